@@ -1,0 +1,1 @@
+namespace Bridges.Tests;

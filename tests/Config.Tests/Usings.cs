@@ -1,0 +1,1 @@
+namespace Config.Tests;
