@@ -33,3 +33,51 @@ public sealed class BridgeState
         }
     }
 }
+
+/// <summary>
+/// A test on a fresh scene and main loop (fixed frame delta) with the dispatcher started and its
+/// queue empty. Tests stay on their own thread: the loop runs on one thread only.
+/// </summary>
+[Collection(BridgeState.Name)]
+public abstract class BridgeTest : IDisposable
+{
+    protected BridgeTest()
+    {
+        Android = BridgeState.Android;
+        SceneManager.Reset();
+        UIEvents.Reset();
+        Loop = new MainLoop(new FixedClock(1 / 60.0));
+        MainThread = Environment.CurrentManagedThreadId;
+        VuvudirorUtility.Initialize();
+        Loop.RunFrame();
+        Android.Journal.Clear();
+    }
+
+    protected SimulatedAndroid Android { get; }
+
+    protected MainLoop Loop { get; }
+
+    protected int MainThread { get; }
+
+    protected bool OnMainThread => Environment.CurrentManagedThreadId == MainThread;
+
+    protected void Frame() => Loop.RunFrame();
+
+    /// <summary>Waits until the Android side has answered everything asked so far.</summary>
+    protected void WaitForAndroid() => WaitFor(Android.Thread.Post);
+
+    /// <summary>Runs <paramref name="start"/> with a completion signal and waits for it.</summary>
+    protected static void WaitFor(Action<Action> start)
+    {
+        using var done = new ManualResetEventSlim();
+        start(done.Set);
+        Assert.True(done.Wait(TimeSpan.FromSeconds(5)), "timed out");
+    }
+
+    public virtual void Dispose()
+    {
+        Loop.Dispose();
+        SceneManager.Reset();
+        GC.SuppressFinalize(this);
+    }
+}

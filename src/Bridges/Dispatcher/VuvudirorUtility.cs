@@ -5,9 +5,13 @@ using Platform;
 /// each frame's drain, in order. The drain holds the lock throughout; the lock is re-entrant, so an
 /// action may queue more, which run in the same drain. An action that raises ends that frame's drain:
 /// the error goes to the console and the actions behind it wait for the next frame.
+/// It lives on the scene object "Pedometer Event Utility", kept across scene loads; once that object
+/// is destroyed, queued actions wait until <see cref="Initialize"/> has created it again.
 /// </summary>
-public class VuvudirorUtility
+public class VuvudirorUtility : Behaviour
 {
+    public const string ObjectName = "Pedometer Event Utility";
+
     static readonly Queue<Action> dispatchQueue = new();
     static readonly object dispatchFence = new();
     static bool isInitialized;
@@ -18,6 +22,9 @@ public class VuvudirorUtility
         if (isInitialized)
             return;
         isInitialized = true;
+        var utility = new GameObject(ObjectName);
+        utility.AddComponent<VuvudirorUtility>();
+        GameObject.DontDestroyOnLoad(utility);
         Application.RunInBackground = true;
         Permissions.RequestUserPermission("android.permission.ACTIVITY_RECOGNITION");
     }
@@ -30,6 +37,10 @@ public class VuvudirorUtility
         lock (dispatchFence)
             dispatchQueue.Enqueue(action);
     }
+
+    protected override void Update() => Drain();
+
+    protected override void OnDestroy() => isInitialized = false;
 
     internal static int QueuedCount
     {

@@ -2,17 +2,15 @@ using Platform;
 
 namespace Bridges.Tests.Dispatcher;
 
-[Collection(BridgeState.Name)]
-public sealed class VuvudirorUtilityTests
+public sealed class VuvudirorUtilityTests : BridgeTest
 {
-    public VuvudirorUtilityTests() => VuvudirorUtility.Drain();
+    static GameObject? UtilityObject => SceneManager.Find(VuvudirorUtility.ObjectName);
 
     [Fact]
-    public async Task Actions_queued_from_an_action_run_in_the_same_drain_and_from_another_thread_in_the_next()
+    public void Actions_queued_from_an_action_run_in_the_same_frame_and_from_another_thread_in_the_next()
     {
         var ran = new List<string>();
         using var queued = new ManualResetEventSlim();
-        var other = new TaskCompletionSource();
         VuvudirorUtility.Dispatch(() =>
         {
             ran.Add("a");
@@ -21,22 +19,22 @@ public sealed class VuvudirorUtilityTests
             {
                 VuvudirorUtility.Dispatch(() => ran.Add("other"));
                 queued.Set();
-                other.SetResult();
             }).Start();
             Assert.False(queued.Wait(100), "another thread must wait for the drain to end");
         });
         VuvudirorUtility.Dispatch(null!);
-        VuvudirorUtility.Dispatch(() => ran.Add("b"));
+        VuvudirorUtility.Dispatch(() => ran.Add("b " + OnMainThread));
 
-        Assert.True(VuvudirorUtility.Drain());
-        Assert.Equal(["a", "b", "a2"], ran);
-        await other.Task.WaitAsync(TimeSpan.FromSeconds(5));
-        Assert.True(VuvudirorUtility.Drain());
-        Assert.Equal(["a", "b", "a2", "other"], ran);
+        Assert.Equal([], ran);
+        Frame();
+        Assert.Equal(["a", "b True", "a2"], ran);
+        Assert.True(queued.Wait(TimeSpan.FromSeconds(5)));
+        Frame();
+        Assert.Equal(["a", "b True", "a2", "other"], ran);
     }
 
     [Fact]
-    public async Task An_action_that_raises_ends_the_drain_releases_the_lock_and_keeps_the_rest()
+    public void An_action_that_raises_ends_the_frame_s_drain_releases_the_lock_and_keeps_the_rest()
     {
         var ran = new List<string>();
         using var capture = new ConsoleCapture();
@@ -44,13 +42,49 @@ public sealed class VuvudirorUtilityTests
         VuvudirorUtility.Dispatch(() => throw new InvalidOperationException("bad action"));
         VuvudirorUtility.Dispatch(() => ran.Add("after"));
 
-        Assert.False(VuvudirorUtility.Drain());
+        Frame();
         Assert.Equal(["first"], ran);
         Assert.Contains(capture.Texts(ConsoleLevel.Error), t => t.Contains("bad action", StringComparison.Ordinal));
-        await Task.Run(() => VuvudirorUtility.Dispatch(() => ran.Add("late"))).WaitAsync(TimeSpan.FromSeconds(5));
+        WaitFor(done => new Thread(() =>
+        {
+            VuvudirorUtility.Dispatch(() => ran.Add("late"));
+            done();
+        }).Start());
         Assert.Equal(2, VuvudirorUtility.QueuedCount);
 
-        Assert.True(VuvudirorUtility.Drain());
+        Frame();
         Assert.Equal(["first", "after", "late"], ran);
+    }
+
+    [Fact]
+    public void The_dispatcher_object_survives_scene_loads_and_is_created_again_after_it_is_destroyed()
+    {
+        Application.RunInBackground = false;
+        Permissions.Reset();
+        var first = UtilityObject;
+        Assert.NotNull(first);
+        Assert.NotNull(first.GetComponent<VuvudirorUtility>());
+        VuvudirorUtility.Initialize();
+        Assert.Single(SceneManager.Roots, r => r.Name == VuvudirorUtility.ObjectName);
+        Assert.False(Application.RunInBackground, "a started dispatcher does nothing on Initialize");
+
+        SceneManager.LoadScene(new SceneAsset("City", [GameObject.CreateTemplate("CityRoot")]));
+        Assert.Same(first, UtilityObject);
+
+        var ran = 0;
+        GameObject.Destroy(first);
+        VuvudirorUtility.Dispatch(() => ran++);
+        Loop.RunFrames(3);
+        Assert.Equal(0, ran);
+
+        VuvudirorUtility.Initialize();
+        var second = UtilityObject;
+        Assert.NotNull(second);
+        Assert.NotSame(first, second);
+        Assert.True(second.KeepAcrossLoads);
+        Assert.True(Application.RunInBackground);
+        Assert.Equal(["android.permission.ACTIVITY_RECOGNITION"], Permissions.Requests);
+        Frame();
+        Assert.Equal(1, ran);
     }
 }

@@ -2,8 +2,7 @@ using Platform;
 
 namespace Bridges.Tests.HealthConnects;
 
-[Collection(BridgeState.Name)]
-public sealed class HealthConnectIOSTests
+public sealed class HealthConnectIOSTests : BridgeTest
 {
     sealed class NativeHealth : IHealthConnectPlugin
     {
@@ -33,9 +32,8 @@ public sealed class HealthConnectIOSTests
     }
 
     [Fact]
-    public async Task Native_answers_from_a_foreign_thread_are_queued_to_the_main_loop()
+    public void Native_answers_from_a_foreign_thread_are_queued_to_the_main_loop()
     {
-        VuvudirorUtility.Drain();
         var native = new NativeHealth();
         var saved = HealthConnect.Implementation;
         IHealthConnect ios = new HealthConnectIOS();
@@ -47,8 +45,8 @@ public sealed class HealthConnectIOSTests
         using var capture = new ConsoleCapture();
         try
         {
-            ios.OnHealthConnectRead += (t, e) => heard.Add($"steps {t} '{e}'");
-            ios.OnHealthConnectPermission += h => heard.Add($"permission {h}");
+            ios.OnHealthConnectRead += (t, e) => heard.Add($"steps {t} '{e}' {OnMainThread}");
+            ios.OnHealthConnectPermission += h => heard.Add($"permission {h} {OnMainThread}");
             ios.Init();
             Assert.True(ios.IsSupport());
             Assert.True(ios.IsAvailable("health"));
@@ -60,14 +58,15 @@ public sealed class HealthConnectIOSTests
             ios.EnterHealthConnectActivitySetting();
             Assert.Equal(["read", "aggregate", "granted", "page", "settings"], native.Calls);
 
-            await Task.Run(() =>
+            WaitFor(done => new Thread(() =>
             {
                 native.Steps!(321, "");
                 native.Permission!(true);
-            });
+                done();
+            }).Start());
             Assert.Empty(heard);
-            VuvudirorUtility.Drain();
-            Assert.Equal(["steps 321 ''", "permission True"], heard);
+            Frame();
+            Assert.Equal(["steps 321 '' True", "permission True True"], heard);
             Assert.Equal(["OnHealthConnectRead totalSteps 321 errMsg ", "OnPermissionResultCallback isHas True"], capture.Texts(ConsoleLevel.Message));
 
             ios.Dispose();
@@ -80,7 +79,7 @@ public sealed class HealthConnectIOSTests
             HealthConnect.UseImplementation(saved);
         }
         HealthConnectIOS.OnHealthConnectRead(1, "late");
-        VuvudirorUtility.Drain();
+        Frame();
         Assert.Equal(2, heard.Count);
     }
 }
