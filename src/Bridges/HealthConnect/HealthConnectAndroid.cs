@@ -48,17 +48,27 @@ public class HealthConnectAndroid : IHealthConnect
         }
     }
 
-    /// <summary>Opens the bridge and registers new callback objects; a second Init releases the earlier bridge first.</summary>
+    /// <summary>
+    /// Opens the bridge and registers new callback objects; a second Init releases the earlier bridge
+    /// first. Where the Android side cannot be reached, writes a console error and stays uninitialised.
+    /// </summary>
     public void Init()
     {
-        _healthConnectBridgeAndroid?.Dispose();
-        _healthConnectBridgeAndroid = null;
-        var bridge = new HealthConnectAndroidBridge();
-        _healthConnectBridgeAndroid = bridge;
-        _stepsResultCallbackAndroidJavaProxy = new StepsResultCallbackAndroidJavaProxy { OnHealthConnectReadDelegate = OnStepsResult };
-        bridge.SetStepsResultCallback(_stepsResultCallbackAndroidJavaProxy);
-        _permissionResultCallbackAndroidJavaProxy = new PermissionResultCallbackAndroidJavaProxy { OnPermissionResultCallbackDelegate = OnPermissionResultCallback };
-        bridge.SetPermissionResultCallback(_permissionResultCallbackAndroidJavaProxy);
+        Dispose();
+        try
+        {
+            var bridge = new HealthConnectAndroidBridge();
+            _healthConnectBridgeAndroid = bridge;
+            _stepsResultCallbackAndroidJavaProxy = new StepsResultCallbackAndroidJavaProxy { OnHealthConnectReadDelegate = OnStepsResult };
+            bridge.SetStepsResultCallback(_stepsResultCallbackAndroidJavaProxy);
+            _permissionResultCallbackAndroidJavaProxy = new PermissionResultCallbackAndroidJavaProxy { OnPermissionResultCallbackDelegate = OnPermissionResultCallback };
+            bridge.SetPermissionResultCallback(_permissionResultCallbackAndroidJavaProxy);
+        }
+        catch (AndroidException e)
+        {
+            Dispose();
+            GameConsole.LogError("HealthConnect Error: " + e.Message);
+        }
     }
 
     /// <summary>Releases the bridge; the subscribers stay.</summary>

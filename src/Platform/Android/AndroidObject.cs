@@ -62,9 +62,11 @@ public class AndroidObject : IDisposable
 
     public T Get<T>(string field)
     {
+        ArgumentNullException.ThrowIfNull(field);
         var runtime = Runtime;
+        var value = AndroidTypes.ReadField(_target, ClassName, field, typeof(T), isStatic: false);
         runtime.Journal.Add(AndroidCallKind.Get, ClassName, field, []);
-        return Convert<T>(AndroidTypes.ReadField(_target, ClassName, field, typeof(T), isStatic: false));
+        return Convert<T>(value);
     }
 
     object? Invoke(string method, object?[] args, Type result)

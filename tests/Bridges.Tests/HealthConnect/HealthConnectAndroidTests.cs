@@ -180,4 +180,35 @@ public sealed class HealthConnectAndroidTests : IDisposable
         _android.HealthConnect.StepsCallback!.Invoke("onResult", 7L);
         Assert.Equal(["steps 7 '' " + Thread.CurrentThread.Name], _answers);
     }
+
+    [Fact]
+    public void Init_without_a_reachable_Android_side_reports_and_stays_uninitialised()
+    {
+        using var bare = new AndroidRuntime("bare Android thread");
+        bare.DefineClass(AndroidPlayer.ClassName, new PlayerWithoutActivity());
+        AndroidRuntime.Install(bare);
+        try
+        {
+            var health = new HealthConnectAndroid();
+            health.Init();
+            Assert.False(health.IsSupport());
+        }
+        finally
+        {
+            AndroidRuntime.Install(_android.Runtime);
+        }
+        Assert.Equal(
+            [
+                "HealthConnect Error: java.lang.ClassNotFoundException: com.velar.mirto.HealthConnectManager",
+                "HealthConnect Error: IsSupport called before Init or after Dispose",
+            ],
+            _console.Texts(ConsoleLevel.Error));
+        Assert.Equal(["FindClass", "GetStatic", "Release", "Release"], bare.Journal.Calls.Select(c => c.Kind.ToString()));
+    }
+
+    public sealed class PlayerWithoutActivity
+    {
+        [AndroidMember]
+        public object currentActivity { get; } = new();
+    }
 }

@@ -46,6 +46,22 @@ public sealed class SimulatedAndroid : IDisposable
         return android;
     }
 
+    /// <summary>
+    /// The desktop's Android side: installed, with some steps already taken this morning, the read
+    /// permission not yet granted (the permission page grants it), and a walker taking
+    /// <paramref name="stepsPerSecond"/> steps every second so live step counts move.
+    /// </summary>
+    public static SimulatedAndroid InstallForDesktop(int stepsPerSecond = 2)
+    {
+        var android = Install();
+        var now = android.HealthStore.Clock();
+        var morning = new DateTimeOffset(now.Date, now.Offset).AddHours(now.Hour >= 8 ? 8 : 0);
+        android.HealthStore.AddSteps(3200, morning);
+        if (stepsPerSecond > 0)
+            android.Walker.StartWalking(TimeSpan.FromSeconds(1), stepsPerSecond);
+        return android;
+    }
+
     /// <summary>Completes once everything the Android side has been asked so far has been answered.</summary>
     public Task WhenIdle() => Thread.WhenIdle();
 
