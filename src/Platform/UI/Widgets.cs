@@ -7,7 +7,14 @@ public enum TextAlignment
     Right,
 }
 
-/// <summary>A text drawn in its object's rectangle, wrapped at its width, centred vertically.</summary>
+public enum TextVerticalAlignment
+{
+    Top,
+    Middle,
+    Bottom,
+}
+
+/// <summary>A text drawn in its object's rectangle, wrapped at its width.</summary>
 public sealed class Text : Component
 {
     public string Value { get; set; } = "";
@@ -17,6 +24,8 @@ public sealed class Text : Component
     public Color Color { get; set; } = Color.White;
 
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+
+    public TextVerticalAlignment VerticalAlignment { get; set; } = TextVerticalAlignment.Middle;
 
     public override string ToString() => Value;
 }
