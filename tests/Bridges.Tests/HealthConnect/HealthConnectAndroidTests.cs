@@ -182,6 +182,24 @@ public sealed class HealthConnectAndroidTests : IDisposable
     }
 
     [Fact]
+    public async Task Unsubscribing_while_answers_arrive_never_fails_on_the_Android_thread()
+    {
+        _health.OnHealthConnectRead -= OnSteps;
+        _android.HealthStore.AddSteps(5);
+        int faults = _android.Thread.Faults.Count;
+        HealthConnectStep subscriber = (_, _) => { };
+        for (int i = 0; i < 2000; i++)
+            _health.ReadSteps();
+        for (int i = 0; i < 5000; i++)
+        {
+            _health.OnHealthConnectRead += subscriber;
+            _health.OnHealthConnectRead -= subscriber;
+        }
+        await _android.WhenIdle().WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(faults, _android.Thread.Faults.Count);
+    }
+
+    [Fact]
     public void Init_without_a_reachable_Android_side_reports_and_stays_uninitialised()
     {
         using var bare = new AndroidRuntime("bare Android thread");
