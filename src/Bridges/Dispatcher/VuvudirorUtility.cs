@@ -38,6 +38,9 @@ public class VuvudirorUtility : Behaviour
             dispatchQueue.Enqueue(action);
     }
 
+    /// <summary>A dispatcher placed on an object by other means is kept across scene loads as well.</summary>
+    protected override void Start() => GameObject.DontDestroyOnLoad(GameObject);
+
     protected override void Update() => Drain();
 
     protected override void OnDestroy() => isInitialized = false;

@@ -59,4 +59,20 @@ public sealed class ReflecterTests
             ],
             capture.Texts(ConsoleLevel.Error));
     }
+
+    [Fact]
+    public void A_module_name_loaded_twice_finds_the_first_loaded()
+    {
+        var context = new System.Runtime.Loader.AssemblyLoadContext("second copy", isCollectible: true);
+        try
+        {
+            var copy = context.LoadFromAssemblyPath(typeof(Sample).Assembly.Location);
+            Assert.NotSame(typeof(Sample).Assembly, copy);
+            Assert.Equal(typeof(Sample), Reflecter.GetAssemblyLoadType(Asm, TypeName));
+        }
+        finally
+        {
+            context.Unload();
+        }
+    }
 }
