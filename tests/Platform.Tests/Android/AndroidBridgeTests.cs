@@ -133,4 +133,26 @@ public sealed class AndroidBridgeTests : IDisposable
             e => Assert.Contains("does not implement com.velar.mirto.IVelarListener.onResume()", e.Message, StringComparison.Ordinal));
         Assert.Equal(2, capture.Texts(ConsoleLevel.Error).Count(t => t.StartsWith("Uncaught exception on Android thread", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public async Task A_running_walk_steps_on_its_own_until_stopped_and_fills_the_health_store()
+    {
+        var listener = new Listener("com.velar.pedometer.PedometerDelegate");
+        using var activity = Activity();
+        using var pedometer = new AndroidObject("com.velar.pedometer.Pedometer", listener, activity);
+        pedometer.Call("initialize");
+        _android.Walker.StartWalking(TimeSpan.FromMilliseconds(5), 2);
+        for (int i = 0; i < 400 && _android.Walker.SensorTotal < 6; i++)
+            await Task.Delay(5);
+        _android.Walker.StopWalking();
+        await _android.WhenIdle();
+        int total = _android.Walker.SensorTotal;
+        await Task.Delay(30);
+        await _android.WhenIdle();
+
+        Assert.True(total >= 6);
+        Assert.Equal(total, _android.Walker.SensorTotal);
+        Assert.Equal(total, _android.HealthStore.TodaySteps());
+        Assert.Equal(total / 2, listener.Heard.Count);
+    }
 }

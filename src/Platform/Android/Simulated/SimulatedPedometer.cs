@@ -123,7 +123,18 @@ public sealed class SimulatedWalker : IDisposable
         lock (_lock)
         {
             _timer?.Dispose();
-            _timer = new Timer(_ => Walk(stepsPerInterval), null, interval, interval);
+            Timer? timer = null;
+            timer = new Timer(_ =>
+            {
+                // A tick already running when the walk stops must not take steps after StopWalking returns.
+                lock (_lock)
+                {
+                    if (_timer == timer)
+                        Walk(stepsPerInterval);
+                }
+            });
+            _timer = timer;
+            timer.Change(interval, interval);
         }
     }
 
