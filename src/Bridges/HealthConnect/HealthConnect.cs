@@ -1,0 +1,41 @@
+using Platform;
+
+/// <summary>
+/// The health-data bridge: <see cref="Implementation"/> is the platform's store. Typical use:
+/// <code>
+/// HealthConnect.Implementation.Init();
+/// HealthConnect.HealthConnectStep = (total, err) => ...;   // runs on the Android thread
+/// HealthConnect.Implementation.OnHealthConnectRead += HealthConnect.HealthConnectStep;
+/// HealthConnect.Implementation.ReadSteps();
+/// </code>
+/// Disposing any instance unsubscribes the two subscribers kept here and disposes the implementation.
+/// </summary>
+public class HealthConnect : IDisposable
+{
+    static HealthConnect()
+    {
+        Implementation = Application.Platform == RuntimePlatform.IPhonePlayer ? new HealthConnectIOS() : new HealthConnectAndroid();
+        VuvudirorUtility.Initialize();
+    }
+
+    public static IHealthConnect Implementation { get; private set; }
+
+    /// <summary>The step subscriber the caller keeps here; <see cref="Dispose"/> unsubscribes it.</summary>
+#pragma warning disable CA2211 // the caller's own slot for its subscriber
+    public static HealthConnectStep? HealthConnectStep;
+
+    /// <summary>The permission subscriber the caller keeps here; <see cref="Dispose"/> unsubscribes it.</summary>
+    public static HealthConnectPermission? HealthConnectPermission;
+#pragma warning restore CA2211
+
+    public void Dispose()
+    {
+        Implementation.OnHealthConnectRead -= HealthConnectStep;
+        Implementation.OnHealthConnectPermission -= HealthConnectPermission;
+        Implementation.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Tests: installs another implementation in place of the one made at start-up.</summary>
+    internal static void UseImplementation(IHealthConnect implementation) => Implementation = implementation;
+}
