@@ -30,6 +30,7 @@ public abstract class LauncherStateTest : IDisposable
         Log.ResetForTests(PersistentDir + "/Log");
         GameMainUtils.ResetForTests();
         GameMainPathUtil.ResetForTests();
+        SceneManager.Reset();
         Console = new ConsoleCapture();
     }
 
@@ -40,6 +41,7 @@ public abstract class LauncherStateTest : IDisposable
     public virtual void Dispose()
     {
         Console.Dispose();
+        SceneManager.Reset();
         Log.ResetForTests(PersistentDir + "/Log");
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }

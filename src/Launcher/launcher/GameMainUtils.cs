@@ -23,7 +23,16 @@ public static class GameMainUtils
     public static bool isCheckServerOpen = true;
     public static string MainAssetPackage = "Main";
     public static GameMainModule? GameMainModule;
+
+    /// <summary>The in-game log viewer "GameStart/Reporter".</summary>
+    public static GameObject? GoReporter;
     static string _guid = string.Empty;
+
+    /// <summary>The root object "GameStart", kept across scene loads.</summary>
+    public static GameObject? GameStart;
+
+    /// <summary>"GameStart/UIRoot/TopLayer", parent of the launcher's panels.</summary>
+    public static GameObject? LaunchLayerTrans;
     static int _systemLanguage;
 
     static readonly string[] s_titles =
@@ -43,10 +52,25 @@ public static class GameMainUtils
         "android.permission.ACTIVITY_RECOGNITION",
     ];
 
-    /// <summary>Creates the configuration record once; a later call keeps the existing one.</summary>
+    /// <summary>
+    /// Creates the configuration record once (a later call keeps the existing one), keeps the root
+    /// "GameStart" across scene loads and finds the panels' layer.
+    /// </summary>
     public static void InitGameMainMoudle()
     {
         GameMainModule ??= new GameMainModule();
+        GameStart = GameObject.FindByPath("GameStart")
+            ?? throw new InvalidOperationException("The scene object \"GameStart\" is missing.");
+        GameObject.DontDestroyOnLoad(GameStart);
+        LaunchLayerTrans = GameObject.FindByPath(GameMainPathUtil.LaunchLayerPath)
+            ?? throw new InvalidOperationException("The scene object \"" + GameMainPathUtil.LaunchLayerPath + "\" is missing.");
+    }
+
+    /// <summary>Finds the log viewer "GameStart/Reporter" and hides it; a scene without one is fine.</summary>
+    public static void InitReporter()
+    {
+        GoReporter = GameObject.FindByPath("GameStart/Reporter");
+        GoReporter?.SetActive(false);
     }
 
     /// <summary>The language from the preference "cur_language", else the system's; Chinese is taken as simplified Chinese.</summary>
@@ -195,6 +219,9 @@ public static class GameMainUtils
         isCheckServerOpen = true;
         MainAssetPackage = "Main";
         GameMainModule = null;
+        GoReporter = null;
+        GameStart = null;
+        LaunchLayerTrans = null;
         _guid = string.Empty;
         _systemLanguage = 0;
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Platform;
 
+
 namespace Launcher.Tests.launcher;
 
 [Collection(LauncherState.Name)]
@@ -117,8 +118,7 @@ public sealed class GameMainUtilsTests : LauncherStateTest
     [Fact]
     public void A_missing_language_section_falls_back_to_English_for_good()
     {
-        GameMainUtils.InitGameMainMoudle();
-        var module = GameMainUtils.GameMainModule!;
+        var module = GameMainUtils.GameMainModule = new GameMainModule();
         module.InitGameConfig("""{"GameConfigInfo": {"English": {"Loading": "Loading"}, "German": {"Loading": "Laden"}}}""");
         GameMainUtils.SystemLanguage = 15;
         Assert.Equal("Laden", module.GetLanguageDataBykey("Loading"));
@@ -136,8 +136,8 @@ public sealed class GameMainUtilsTests : LauncherStateTest
     [Fact]
     public void Without_English_or_the_language_section_a_text_lookup_fails()
     {
-        GameMainUtils.InitGameMainMoudle();
-        GameMainUtils.GameMainModule!.InitGameConfig("""{"GameConfigInfo": {"German": {}}}""");
+        GameMainUtils.GameMainModule = new GameMainModule();
+        GameMainUtils.GameMainModule.InitGameConfig("""{"GameConfigInfo": {"German": {}}}""");
         GameMainUtils.SystemLanguage = 14;
         Assert.Throws<KeyNotFoundException>(() => GameMainUtils.GameMainModule.GetLanguageDataBykey("Loading"));
     }
@@ -167,14 +167,37 @@ public sealed class GameMainUtilsTests : LauncherStateTest
     }
 
     [Fact]
-    public void InitGameMainMoudle_keeps_the_first_record()
+    public void InitGameMainMoudle_keeps_the_first_record_and_finds_the_scene_roots()
     {
+        var root = new GameObject("GameStart");
+        var ui = new GameObject("UIRoot");
+        ui.SetParent(root);
+        var top = new GameObject("TopLayer");
+        top.SetParent(ui);
+        var reporter = new GameObject("Reporter");
+        reporter.SetParent(root);
+
         GameMainUtils.InitGameMainMoudle();
+        Assert.Same(root, GameMainUtils.GameStart);
+        Assert.True(root.KeepAcrossLoads);
+        Assert.Same(top, GameMainUtils.LaunchLayerTrans);
+        GameMainUtils.InitReporter();
+        Assert.Same(reporter, GameMainUtils.GoReporter);
+        Assert.False(reporter.ActiveSelf);
+
         var first = GameMainUtils.GameMainModule!;
         first.IsRuning = true;
         GameMainUtils.InitGameMainMoudle();
         Assert.Same(first, GameMainUtils.GameMainModule);
         Assert.True(GameMainUtils.GameMainModule!.IsRuning);
+    }
+
+    [Fact]
+    public void InitGameMainMoudle_needs_the_launcher_scene_and_InitReporter_does_without()
+    {
+        Assert.Throws<InvalidOperationException>(GameMainUtils.InitGameMainMoudle);
+        GameMainUtils.InitReporter();
+        Assert.Null(GameMainUtils.GoReporter);
     }
 
     [Fact]
@@ -197,8 +220,8 @@ public sealed class GameMainUtilsTests : LauncherStateTest
     [Fact]
     public void GetHostServerURL_appends_the_platform_folder_without_a_separator()
     {
-        GameMainUtils.InitGameMainMoudle();
-        GameMainUtils.GameMainModule!.AssetsLoadUrl = "http://127.0.0.1:8080/assets/";
+        GameMainUtils.GameMainModule = new GameMainModule();
+        GameMainUtils.GameMainModule.AssetsLoadUrl = "http://127.0.0.1:8080/assets/";
         Application.Platform = RuntimePlatform.IPhonePlayer;
         Assert.Equal("http://127.0.0.1:8080/assets/IPhone", GameMainUtils.GetHostServerURL());
     }
