@@ -1,0 +1,279 @@
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+using Platform.Net;
+
+namespace Platform.Tests.Net;
+
+public sealed class WebRequestTests
+{
+    [Fact]
+    public void Get_buffers_the_answer_and_resumes_on_the_loop() => TestLoop.Run(async loop =>
+    {
+        using var server = new LocalHttpServer(_ => ServerResponse.Text("\uFEFFhello wörld"));
+        using var request = WebRequest.Get(server.BaseUrl + "path?q=1");
+        request.SetRequestHeader("X-First", "1");
+        request.SetRequestHeader("accept", "application/json");
+        request.SetRequestHeader("Authorization", "Bearer t");
+        request.SetRequestHeader("x-first", "2");
+
+        var done = await request.SendAsync();
+        loop.AssertOnLoop();
+        Assert.Same(request, done);
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Null(request.Error);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Equal("hello wörld", request.DownloadHandler!.text);
+        Assert.Equal("text/plain; charset=utf-8", request.GetResponseHeader("Content-Type"));
+        Assert.Equal(1f, request.DownloadProgress);
+
+        var received = Assert.Single(server.Requests);
+        Assert.Equal("GET", received.Method);
+        Assert.Equal("/path?q=1", received.Target);
+        Assert.Equal(["x-first", "accept", "authorization"], received.SetHeaderNames.Select(n => n.ToLowerInvariant()));
+        Assert.Equal("2", received.Header("X-First"));
+        Assert.Empty(received.Body);
+    });
+
+    [Fact]
+    public void Post_sends_the_bytes_and_form_fields_with_the_content_type_set() => TestLoop.Run(async _ =>
+    {
+        using var server = new LocalHttpServer(_ => ServerResponse.Text("ok"));
+        using (var post = WebRequest.Post(server.BaseUrl + "a", "{\"k\": \"v\u00e9\"}", "application/json"))
+            Assert.Equal(WebRequestResult.Success, (await post.SendAsync()).Result);
+        using (var form = WebRequest.PostForm(server.BaseUrl + "b", [new("message", "a b&\"c\"\n"), new("mode", "query")]))
+            await form.SendAsync();
+        using (var form = WebRequest.PostForm(server.BaseUrl + "c", [new("x", "1")]))
+        {
+            form.SetRequestHeader("Content-Type", "application/json");
+            await form.SendAsync();
+        }
+
+        var r = server.WaitForRequests(3);
+        Assert.Equal("POST", r[0].Method);
+        Assert.Equal("{\"k\": \"v\u00e9\"}"u8.ToArray(), r[0].Body);
+        Assert.Equal("application/json", r[0].Header("Content-Type"));
+        Assert.Equal("message=a+b%26%22c%22%0A&mode=query", r[1].BodyText);
+        Assert.Equal("application/x-www-form-urlencoded", r[1].Header("Content-Type"));
+        Assert.Equal("x=1", r[2].BodyText);
+        Assert.Equal("application/json", r[2].Header("Content-Type"));
+    });
+
+    [Fact]
+    public void Error_status_is_a_protocol_error_with_its_body_and_an_unreachable_host_a_connection_error() => TestLoop.Run(async loop =>
+    {
+        using var server = new LocalHttpServer(_ => ServerResponse.Text("missing", 404, "Not Found"));
+        using var notFound = WebRequest.Get(server.BaseUrl);
+        await notFound.SendAsync();
+        Assert.Equal(WebRequestResult.ProtocolError, notFound.Result);
+        Assert.Equal(404, notFound.ResponseCode);
+        Assert.Equal("HTTP/1.1 404 Not Found", notFound.Error);
+        Assert.Equal("missing", notFound.DownloadHandler!.text);
+
+        int closedPort;
+        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            closedPort = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        using var refused = WebRequest.Get("http://127.0.0.1:" + closedPort + "/");
+        await refused.SendAsync();
+        loop.AssertOnLoop();
+        Assert.Equal(WebRequestResult.ConnectionError, refused.Result);
+        Assert.Equal(0, refused.ResponseCode);
+        Assert.StartsWith("Cannot connect to destination host", refused.Error);
+
+        foreach (var bad in new[] { "", "not a url", "ftp://127.0.0.1/x" })
+        {
+            using var invalid = WebRequest.Get(bad);
+            await invalid.SendAsync();
+            Assert.Equal(WebRequestResult.ConnectionError, invalid.Result);
+            Assert.NotNull(invalid.Error);
+        }
+    });
+
+    [Fact]
+    public void Streaming_handler_hooks_see_the_length_each_chunk_and_the_end_before_the_task_completes() => TestLoop.Run(async loop =>
+    {
+        var chunks = new[] { "first\n", "second\n", "third" };
+        using var server = new LocalHttpServer(r => r.Target == "/chunked"
+            ? new ServerResponse { Chunks = chunks.Select(Encoding.UTF8.GetBytes).ToArray() }
+            : ServerResponse.Text("0123456789"));
+
+        var streamed = new RecordingHandler(new byte[4]);
+        using (var request = new WebRequest(server.BaseUrl + "chunked", downloadHandler: streamed))
+        {
+            await request.SendAsync();
+            loop.AssertOnLoop();
+            Assert.Equal(WebRequestResult.Success, request.Result);
+            Assert.Equal("", request.DownloadHandler!.text);
+        }
+        Assert.Equal("first\nsecond\nthird", streamed.Received.ToString());
+        Assert.Equal("complete", streamed.Events[^1]);
+        Assert.DoesNotContain(streamed.Events, e => e.StartsWith("length", StringComparison.Ordinal));
+        Assert.True(streamed.Events.Count(e => e == "data") >= 3);
+        Assert.True(streamed.AllInPreallocatedBuffer);
+        Assert.True(streamed.Disposed);
+
+        var sized = new RecordingHandler(null);
+        using (var request = new WebRequest(server.BaseUrl + "sized", downloadHandler: sized))
+            await request.SendAsync();
+        Assert.Equal("length 10", sized.Events[0]);
+        Assert.Equal("0123456789", sized.Received.ToString());
+        Assert.Equal("complete", sized.Events[^1]);
+    });
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_handler_that_refuses_or_fails_gives_a_data_processing_error(bool throws) => TestLoop.Run(async _ =>
+    {
+        using var server = new LocalHttpServer(_ => ServerResponse.Text("data"));
+        using var request = new WebRequest(server.BaseUrl, downloadHandler: new RefusingHandler(throws));
+        await request.SendAsync();
+        Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Contains(throws ? "failed: nope" : "stopped the transfer", request.Error);
+    });
+
+    [Fact]
+    public void Local_files_are_read_through_the_same_request() => TestLoop.Run(async loop =>
+    {
+        var dir = Directory.CreateTempSubdirectory("webfile-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "GameConfig.bytes");
+            File.WriteAllText(path, "{\"GameConfigInfo\": {}}");
+            foreach (var url in new[] { "file://" + path, path })
+            {
+                using var request = WebRequest.Get(url);
+                await request.SendAsync();
+                loop.AssertOnLoop();
+                Assert.Equal(WebRequestResult.Success, request.Result);
+                Assert.Equal("{\"GameConfigInfo\": {}}", request.DownloadHandler!.text);
+            }
+            using var missing = WebRequest.Get("file://" + Path.Combine(dir, "none.bytes"));
+            await missing.SendAsync();
+            Assert.Equal(WebRequestResult.ConnectionError, missing.Result);
+            Assert.Contains("none.bytes", missing.Error);
+            Assert.Equal("", missing.DownloadHandler!.text);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    });
+
+    [Fact]
+    public void Disposing_a_running_request_cancels_it() => TestLoop.Run(async loop =>
+    {
+        using var server = new LocalHttpServer(_ => new ServerResponse { DelayMs = 10_000 });
+        var request = WebRequest.Get(server.BaseUrl);
+        var task = request.SendAsync();
+        Assert.Single(server.WaitForRequests(1));
+        var started = Environment.TickCount64;
+        request.Dispose();
+        await task;
+        loop.AssertOnLoop();
+        Assert.True(Environment.TickCount64 - started < 5000);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Request aborted", request.Error);
+        Assert.Throws<ObjectDisposedException>(() => { _ = request.SendAsync(); });
+    });
+
+    [Fact]
+    public void A_self_signed_server_is_refused_by_the_default_check_and_by_a_standard_handler() => TestLoop.Run(async loop =>
+    {
+        using var server = new LocalHttpServer(_ => ServerResponse.Text("secret"), LocalHttpServer.SelfSigned());
+
+        // A lenient check succeeds, and its pooled connection must not serve the stricter requests after it.
+        using (var lenient = WebRequest.Post(server.BaseUrl, "body", "text/plain"))
+        {
+            lenient.CertificateHandler = new AcceptAll();
+            await lenient.SendAsync();
+            Assert.True(WebRequestResult.Success == lenient.Result, lenient.Error);
+        }
+
+        using var standardHandler = WebRequest.Post(server.BaseUrl, "body", "text/plain");
+        var check = new StandardCheck();
+        standardHandler.CertificateHandler = check;
+        await standardHandler.SendAsync();
+        loop.AssertOnLoop();
+        Assert.Equal(WebRequestResult.ConnectionError, standardHandler.Result);
+        Assert.StartsWith("Unable to complete SSL connection", standardHandler.Error);
+        Assert.Equal("127.0.0.1", check.Host);
+        Assert.Equal(1, check.Calls);
+
+        using var byDefault = WebRequest.Post(server.BaseUrl, "body", "text/plain");
+        await byDefault.SendAsync();
+        Assert.Equal(WebRequestResult.ConnectionError, byDefault.Result);
+        Assert.Equal("", byDefault.DownloadHandler!.text);
+
+        Assert.Single(server.Requests);
+    });
+
+    [Fact]
+    public void A_handler_trusting_the_issuing_root_accepts_the_server() => TestLoop.Run(async _ =>
+    {
+        using var root = TestCertificates.Root();
+        using var leaf = TestCertificates.Leaf(root, "localhost", DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(10));
+        using var server = new LocalHttpServer(_ => ServerResponse.Text("fine"), leaf);
+        using var request = WebRequest.Get(server.BaseUrl);
+        request.CertificateHandler = new TrustRoot(root);
+        await request.SendAsync();
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal("fine", request.DownloadHandler!.text);
+    });
+
+    sealed class RecordingHandler(byte[]? buffer) : DownloadHandlerScript(buffer ?? new byte[4096])
+    {
+        public readonly StringBuilder Received = new();
+        public readonly List<string> Events = [];
+        public bool AllInPreallocatedBuffer = true;
+        public bool Disposed;
+        readonly byte[] _buffer = buffer ?? [];
+
+        public override bool ReceiveData(byte[] data, int dataLength)
+        {
+            Events.Add("data");
+            if (buffer is not null && !ReferenceEquals(data, _buffer))
+                AllInPreallocatedBuffer = false;
+            Received.Append(Encoding.UTF8.GetString(data, 0, dataLength));
+            return true;
+        }
+
+        public override void ReceiveContentLength(int contentLength) => Events.Add("length " + contentLength);
+
+        public override void CompleteContent() => Events.Add("complete");
+
+        protected override void Dispose(bool disposing) => Disposed = true;
+    }
+
+    sealed class RefusingHandler(bool throws) : DownloadHandlerScript
+    {
+        public override bool ReceiveData(byte[] data, int dataLength) => throws ? throw new InvalidOperationException("nope") : false;
+    }
+
+    sealed class AcceptAll : CertificateHandler
+    {
+        public override bool ValidateCertificate(byte[] certificateData) => true;
+    }
+
+    sealed class StandardCheck : CertificateHandler
+    {
+        public int Calls;
+        public string? Host;
+
+        public override bool ValidateCertificate(byte[] certificateData)
+        {
+            Calls++;
+            Host = RequestedHost;
+            return CertificateCheck.IsTrusted(certificateData, RequestedHost, PresentedChain);
+        }
+    }
+
+    sealed class TrustRoot(X509Certificate2 root) : CertificateHandler
+    {
+        public override bool ValidateCertificate(byte[] certificateData) =>
+            CertificateCheck.IsTrusted(certificateData, RequestedHost, PresentedChain, [root]);
+    }
+}
