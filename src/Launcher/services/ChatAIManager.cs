@@ -129,9 +129,7 @@ public static class ChatAIManager
     /// <summary>Form post of "message" = <paramref name="data"/> and "mode" = "query".</summary>
     public static async Task PostAsync2(string api, string data, Action<string>? callBack = null)
     {
-        var url = ChatURL + api;
-        GameConsole.Log(string.Format(CultureInfo.InvariantCulture, "url:{0},data:{1}", url, data));
-        using var request = WebRequest.PostForm(url, [new("message", data), new("mode", "query")]);
+        using var request = WebRequest.PostForm(ChatURL + api, [new("message", data), new("mode", "query")]);
         request.CertificateHandler = new WebRequestCert();
         SetHeaders(request);
         await request.SendAsync();
@@ -171,6 +169,7 @@ public static class ChatAIManager
         Tets();
     }
 
+    /// <summary>A JSON post with the chat headers; the three JSON senders announce it on the console first.</summary>
     static WebRequest JsonPost(string api, string data, DownloadHandler handler, CertificateHandler? check)
     {
         var url = ChatURL + api;

@@ -112,6 +112,7 @@ public sealed class ChatAIManagerTests : ServiceTest
         Assert.Equal("message=a%26b+%22c%22&mode=query", request.BodyText);
         Assert.Equal("application/json", request.Header("Content-Type"));
         Assert.Equal(Key, request.Header("Authorization"));
+        Assert.DoesNotContain(Console.Lines, l => l.Text.StartsWith("url:", StringComparison.Ordinal));
     }
 
     [Fact]
