@@ -413,7 +413,9 @@ public sealed class WebRequest : IDisposable
             foreach (var c in chain.ChainPolicy.ExtraStore)
                 presented.Add(c);
         }
-        handler.RequestedHost = Uri.TryCreate(owner.Url, UriKind.Absolute, out var uri) ? uri.IdnHost : null;
+        // The host this connection was opened for (after a redirect, not the first URL's).
+        handler.RequestedHost = sender is SslStream { TargetHostName: { Length: > 0 } target } ? target
+            : Uri.TryCreate(owner.Url, UriKind.Absolute, out var uri) ? uri.IdnHost : null;
         handler.PresentedChain = presented;
         bool accepted;
         try

@@ -181,6 +181,18 @@ public sealed class WebRequestTests
     });
 
     [Fact]
+    public void A_request_past_its_timeout_ends_as_a_connection_error() => TestLoop.Run(async loop =>
+    {
+        using var server = new LocalHttpServer(_ => new ServerResponse { DelayMs = 10_000 });
+        using var request = WebRequest.Get(server.BaseUrl);
+        request.Timeout = 1;
+        await request.SendAsync();
+        loop.AssertOnLoop();
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Request timeout", request.Error);
+    });
+
+    [Fact]
     public void A_self_signed_server_is_refused_by_the_default_check_and_by_a_standard_handler() => TestLoop.Run(async loop =>
     {
         using var server = new LocalHttpServer(_ => ServerResponse.Text("secret"), LocalHttpServer.SelfSigned());
