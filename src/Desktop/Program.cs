@@ -98,10 +98,16 @@ public static class Program
         {
             renderer.PrepareText();
             Raylib.BeginDrawing();
-            renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            if (screenshotNow)
-                screenshotError = SaveScreenshot(options.Screenshot!);
-            Raylib.EndDrawing();
+            try
+            {
+                renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                if (screenshotNow)
+                    screenshotError = SaveScreenshot(options.Screenshot!);
+            }
+            finally
+            {
+                Raylib.EndDrawing();
+            }
         };
 
         int frames = 0;

@@ -76,9 +76,15 @@ public sealed class Renderer(FontSet fonts)
         var camera = new Camera2D(Offset, Vector2.Zero, 0, Scale);
         Raylib.BeginScissorMode((int)Offset.X, (int)Offset.Y, (int)Math.Ceiling(res.X * Scale), (int)Math.Ceiling(res.Y * Scale));
         Raylib.BeginMode2D(camera);
-        DrawTree(canvasObj, canvas.Bounds);
-        Raylib.EndMode2D();
-        Raylib.EndScissorMode();
+        try
+        {
+            DrawTree(canvasObj, canvas.Bounds);
+        }
+        finally
+        {
+            Raylib.EndMode2D();
+            Raylib.EndScissorMode();
+        }
     }
 
     void DrawTree(GameObject o, RectF rect)
