@@ -1,0 +1,445 @@
+using System.Collections;
+using F;
+
+namespace Foundation.Tests;
+
+/// <summary>Hashes an int key to <c>key % 1000</c>, so keys 5, 1005, 2005, ... share one probe sequence.</summary>
+internal sealed class CollidingComparer : IEqualityComparer<int>
+{
+    public static readonly CollidingComparer Instance = new();
+
+    public bool Equals(int x, int y) => x == y;
+
+    public int GetHashCode(int obj) => obj % 1000;
+}
+
+public class FastDictionaryTests
+{
+    [Theory]
+    [InlineData(-7, 4, 2)]
+    [InlineData(0, 4, 2)]
+    [InlineData(1, 4, 2)]
+    [InlineData(4, 4, 2)]
+    [InlineData(5, 8, 5)]
+    [InlineData(16, 16, 10)]
+    [InlineData(32, 32, 21)]
+    [InlineData(33, 64, 42)]
+    [InlineData(2047, 2048, 1365)]
+    [InlineData(2049, 4096, 2730)]
+    public void Capacity_and_threshold_follow_the_requested_count(int requested, int capacity, int threshold)
+    {
+        var map = new FastDictionary<int, int>(requested);
+        Assert.Equal(capacity, map.Capacity);
+        Assert.Equal(capacity, map.InitialCapacity);
+        Assert.Equal(threshold, map.NextGrowthThreshold);
+        Assert.True(map.IsEmpty);
+        Assert.All(map.Slots, s => Assert.Equal(FastDictionary<int, int>.kUnusedHash, s.Hash));
+    }
+
+    [Fact]
+    public void Default_construction_has_32_slots_and_the_default_comparer()
+    {
+        Assert.Equal(32, new FastDictionary<string, int>().Capacity);
+        var byComparer = new FastDictionary<string, int>(StringComparer.Ordinal);
+        Assert.Equal(32, byComparer.Capacity);
+        Assert.Same(StringComparer.Ordinal, byComparer.Comparer);
+        Assert.Same(EqualityComparer<string>.Default, new FastDictionary<string, int>(8, null).Comparer);
+    }
+
+    [Theory]
+    [InlineData(int.MinValue, 4)]
+    [InlineData(3, 4)]
+    [InlineData(5, 8)]
+    [InlineData(9, 16)]
+    [InlineData(2047, 2048)]
+    [InlineData(2048, 2048)]
+    [InlineData(2049, 4096)]
+    [InlineData(1 << 30, 1 << 30)]
+    [InlineData((1 << 29) + 1, 1 << 30)]
+    public void NextPowerOf2(int v, int expected) => Assert.Equal(expected, DictionaryHelper.NextPowerOf2(v));
+
+    [Fact]
+    public void NextPowerOf2_rejects_counts_above_2_to_the_30()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => DictionaryHelper.NextPowerOf2((1 << 30) + 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => DictionaryHelper.NextPowerOf2(int.MaxValue));
+        Assert.Equal(2048, DictionaryHelper.nextPowerOf2Table.Length);
+        Assert.All(DictionaryHelper.nextPowerOf2Table.Take(5), v => Assert.Equal(4, v));
+    }
+
+    [Fact]
+    public void Third_insertion_into_four_slots_doubles_them()
+    {
+        var map = new FastDictionary<int, string>(1);
+        map.Add(1, "a");
+        map[2] = "b";
+        Assert.Equal(4, map.Capacity);
+        map.Add(3, "c");
+        Assert.Equal(8, map.Capacity);
+        Assert.Equal(5, map.NextGrowthThreshold);
+        Assert.Equal(["a", "b", "c"], new[] { map[1], map[2], map[3] });
+    }
+
+    [Fact]
+    public void Duplicate_add_fails_but_the_indexer_replaces()
+    {
+        var map = new FastDictionary<string, int> { };
+        map.Add("k", 1);
+        var e = Assert.Throws<ArgumentException>(() => map.Add("k", 2));
+        Assert.StartsWith("Cannot add duplicated key.", e.Message);
+        Assert.Equal("key", e.ParamName);
+
+        map["k"] = 3;
+        Assert.Equal(1, map.Count);
+        Assert.Equal(3, map["k"]);
+    }
+
+    [Fact]
+    public void Null_keys()
+    {
+        var map = new FastDictionary<string, int>();
+        Assert.Equal("key", Assert.Throws<ArgumentNullException>(() => map.Add(null!, 1)).ParamName);
+        Assert.Equal("key", Assert.Throws<ArgumentNullException>(() => map.Remove(null!)).ParamName);
+        Assert.Equal("key", Assert.Throws<ArgumentNullException>(() => map.Contains(null!)).ParamName);
+        Assert.Equal("key", Assert.Throws<ArgumentNullException>(() => map.ContainsKey(null!)).ParamName);
+
+        // The indexer and TryGetValue take a null key: the default comparer hashes it to 0.
+        Assert.False(map.TryGetValue(null!, out _));
+        map[null!] = 7;
+        Assert.Equal(7, map[null!]);
+        Assert.Equal(0u, map.Slots.Single(s => s.Hash < FastDictionary<string, int>.kDeletedHash).Hash);
+    }
+
+    [Fact]
+    public void Missing_keys()
+    {
+        var map = new FastDictionary<int, string> { };
+        map[1] = "one";
+        Assert.Throws<KeyNotFoundException>(() => map[2]);
+        Assert.False(map.TryGetValue(2, out var value));
+        Assert.Null(value);
+        Assert.False(map.Remove(2));
+        Assert.False(map.ContainsKey(2));
+        Assert.Equal(1, map.Count);
+    }
+
+    [Fact]
+    public void Colliding_keys_take_the_triangular_probe_sequence()
+    {
+        var map = new FastDictionary<int, int>(32, CollidingComparer.Instance);
+        int[] keys = Enumerable.Range(0, 9).Select(i => 5 + 1000 * i).ToArray();
+        foreach (int k in keys)
+            map.Add(k, k);
+
+        int[] expectedSlots = [5, 6, 8, 11, 15, 20, 26, 1, 9];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            Assert.Equal(keys[i], map.Slots[expectedSlots[i]].Key);
+            Assert.Equal(5u, map.Slots[expectedSlots[i]].Hash);
+        }
+    }
+
+    [Fact]
+    public void Searches_pass_over_deleted_slots()
+    {
+        var map = new FastDictionary<int, int>(32, CollidingComparer.Instance);
+        foreach (int k in new[] { 5, 1005, 2005, 3005 })
+            map.Add(k, k * 2);
+
+        Assert.True(map.Remove(1005));
+        Assert.Equal(FastDictionary<int, int>.kDeletedHash, map.Slots[6].Hash);
+        Assert.True(map.ContainsKey(2005));
+        Assert.Equal(6010, map[3005]);
+        Assert.False(map.Remove(1005));
+
+        // A new entry never reuses the deleted slot: it goes to the first unused one of its sequence.
+        map.Add(4005, 1);
+        Assert.Equal(4005, map.Slots[15].Key);
+        Assert.Equal(1, map.NumberOfDeleted);
+    }
+
+    [Fact]
+    public void Removals_rebuild_when_deleted_slots_crowd_out_unused_ones()
+    {
+        var map = new FastDictionary<int, int>(32);
+        for (int k = 0; k < 21; k++)
+            map.Add(k, k);
+        Assert.Equal(32, map.Capacity);
+
+        for (int k = 0; k < 7; k++)
+            map.Remove(k);
+        Assert.Equal(7, map.NumberOfDeleted);
+        Assert.Equal(21, map.NumberOfUsed);
+
+        map.Remove(7); // 32 - 21 < 8 * 3 / 2
+        Assert.Equal(0, map.NumberOfDeleted);
+        Assert.Equal(13, map.NumberOfUsed);
+        Assert.Equal(32, map.Capacity);
+        Assert.Equal(Enumerable.Range(8, 13), map.Keys.Order());
+    }
+
+    [Theory]
+    [InlineData(8, 256)]
+    [InlineData(512, 512)]
+    public void Removal_rebuilds_shrink_but_never_below_the_initial_capacity(int initial, int rebuilt)
+    {
+        var map = new FastDictionary<int, int>(initial);
+        for (int k = 0; k < 265; k++)
+            map.Add(k, k);
+        Assert.Equal(512, map.Capacity);
+        for (int k = 0; k < 165; k++)
+            map.Remove(k);
+        Assert.Equal(165, map.NumberOfDeleted);
+
+        map.Remove(165); // 512 - 265 < 166 * 3 / 2: rebuild into NextPowerOf2(max(initial, 99 * 2))
+        Assert.Equal(rebuilt, map.Capacity);
+        Assert.Equal(0, map.NumberOfDeleted);
+        Assert.Equal(Enumerable.Range(166, 99), map.Keys.Order());
+    }
+
+    [Fact]
+    public void Inserting_into_a_table_full_of_deleted_markers_rebuilds_instead_of_probing_forever()
+    {
+        // 12 insertions and 12 removals leave 12 deleted slots (too few for a removal rebuild); 20 more insertions
+        // would fill all 32 slots before the live count reaches the growth threshold of 21.
+        var map = new FastDictionary<int, int>(32);
+        for (int k = 0; k < 12; k++)
+            map.Add(k, k);
+        for (int k = 0; k < 12; k++)
+            map.Remove(k);
+        Assert.Equal(12, map.NumberOfDeleted);
+
+        for (int k = 100; k < 120; k++)
+        {
+            map.Add(k, k);
+            Assert.True(map.NumberOfUsed <= map.NextGrowthThreshold);
+        }
+        Assert.Equal(32, map.Capacity);
+        Assert.Equal(20, map.Count);
+        Assert.False(map.ContainsKey(5));
+        Assert.False(map.TryGetValue(12345, out _));
+        Assert.All(Enumerable.Range(100, 20), k => Assert.Equal(k, map[k]));
+    }
+
+    [Fact]
+    public void Threshold_does_not_overflow_at_the_largest_capacity()
+    {
+        var threshold = typeof(FastDictionary<int, int>)
+            .GetMethod("ThresholdFor", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        Assert.Equal(715827882, threshold.Invoke(null, [1 << 30]));
+    }
+
+    [Fact]
+    public void Clear_keeps_the_capacity()
+    {
+        var map = new FastDictionary<int, int>(4);
+        for (int k = 0; k < 40; k++)
+            map[k] = k;
+        map.Remove(3);
+        int capacity = map.Capacity;
+        map.Clear();
+        Assert.Equal(capacity, map.Capacity);
+        Assert.Equal(0, map.Count);
+        Assert.Equal(0, map.NumberOfUsed);
+        Assert.Equal(0, map.NumberOfDeleted);
+        Assert.False(map.ContainsKey(5));
+        map.Add(5, 1);
+        Assert.Equal(1, map[5]);
+    }
+
+    [Fact]
+    public void ContainsValue_compares_live_values_only()
+    {
+        var map = new FastDictionary<int, string?>();
+        map[1] = "a";
+        map[2] = null;
+        Assert.True(map.ContainsValue("a"));
+        Assert.True(map.ContainsValue(null));
+        map.Remove(2);
+        Assert.False(map.ContainsValue(null)); // deleted slots hold null too, but are not live
+        Assert.False(map.ContainsValue("b"));
+    }
+
+    private static FastDictionary<int, string> SlotOrderFixture()
+    {
+        // Keys 5, 1005, 2005 sit in slots 5, 6, 8; key 3 in slot 3: slot order is 3, 5, 1005, 2005.
+        var map = new FastDictionary<int, string>(32, CollidingComparer.Instance);
+        map.Add(2005, "c");
+        map.Add(3, "x");
+        map.Add(5, "a");
+        map.Remove(5);
+        map.Add(1005, "b");
+        map.Add(5, "a");
+        return map;
+    }
+
+    [Fact]
+    public void Enumeration_yields_live_slots_in_slot_order()
+    {
+        var map = SlotOrderFixture();
+        int[] slotOrder = map.Slots.Where(s => s.Hash < FastDictionary<int, string>.kDeletedHash).Select(s => s.Key).ToArray();
+
+        Assert.Equal(slotOrder, map.Select(p => p.Key));
+        Assert.Equal(slotOrder, map.Keys);
+        Assert.Equal(slotOrder.Select(k => map[k]), map.Values);
+        Assert.Equal(4, map.Keys.Count);
+        Assert.Equal(4, map.Values.Count);
+
+        var boxed = new List<object?>();
+        foreach (object? o in (IEnumerable)map)
+            boxed.Add(o);
+        Assert.Equal(map.Select(p => (object)p), boxed);
+    }
+
+    [Fact]
+    public void Every_enumerator_guards_its_non_generic_current()
+    {
+        var map = SlotOrderFixture();
+        AssertGuarded(map.GetEnumerator(), "Can't happen.");
+        AssertGuarded(map.Keys.GetEnumerator(), "Cant happen.");
+        AssertGuarded(map.Values.GetEnumerator(), "Cant happen.");
+
+        static void AssertGuarded<T>(IEnumerator<T> e, string message)
+        {
+            Assert.Equal(message, Assert.Throws<InvalidOperationException>(() => ((IEnumerator)e).Current).Message);
+            int seen = 0;
+            while (e.MoveNext())
+            {
+                Assert.Equal((object?)e.Current, ((IEnumerator)e).Current);
+                seen++;
+            }
+            Assert.Equal(4, seen);
+            Assert.Equal(message, Assert.Throws<InvalidOperationException>(() => ((IEnumerator)e).Current).Message);
+            e.Reset();
+            Assert.True(e.MoveNext());
+        }
+    }
+
+    [Fact]
+    public void Enumerator_value_changes_the_stored_value()
+    {
+        var map = new FastDictionary<string, int>();
+        map["a"] = 1;
+        map["b"] = 2;
+        var e = map.GetEnumerator();
+        while (e.MoveNext())
+            e.Value += 10 * e.Key.Length;
+        Assert.Equal(11, map["a"]);
+        Assert.Equal(12, map["b"]);
+    }
+
+    public static TheoryData<string, Action<int, int>> CopyTargets => new()
+    {
+        { "map", (length, index) => SlotOrderFixture().CopyTo(new KeyValuePair<int, string>[length], index) },
+        { "keys", (length, index) => SlotOrderFixture().Keys.CopyTo(new int[length], index) },
+        { "values", (length, index) => SlotOrderFixture().Values.CopyTo(new string[length], index) },
+    };
+
+    [Theory]
+    [MemberData(nameof(CopyTargets))]
+    public void CopyTo_checks_its_target(string target, Action<int, int> copy)
+    {
+        _ = target;
+        Assert.Equal("index", Assert.Throws<ArgumentOutOfRangeException>(() => copy(10, -1)).ParamName);
+        Assert.Equal("index", Assert.Throws<ArgumentOutOfRangeException>(() => copy(10, 11)).ParamName);
+        Assert.Equal("The array plus the offset is too small.", Assert.Throws<ArgumentException>(() => copy(10, 7)).Message);
+        Assert.Equal("The array plus the offset is too small.", Assert.Throws<ArgumentException>(() => copy(3, 0)).Message);
+        copy(10, 6);
+        copy(4, 0);
+    }
+
+    [Fact]
+    public void CopyTo_writes_in_slot_order_from_the_index_or_nothing()
+    {
+        var map = SlotOrderFixture();
+        var pairs = new KeyValuePair<int, string>[6];
+        map.CopyTo(pairs, 2);
+        Assert.Equal(new KeyValuePair<int, string>[2], pairs[..2]);
+        Assert.Equal(map.ToArray(), pairs[2..]);
+
+        var small = new string[5];
+        Assert.Throws<ArgumentException>(() => map.Values.CopyTo(small, 2));
+        Assert.All(small, Assert.Null);
+
+        var e = Assert.Throws<ArgumentNullException>(() => map.Keys.CopyTo(null!, 0));
+        Assert.Equal("array", e.ParamName);
+        Assert.StartsWith("The array cannot be null", e.Message);
+        Assert.Throws<ArgumentNullException>(() => map.CopyTo(null!, 0));
+    }
+
+    [Fact]
+    public void Copy_with_the_same_comparer_keeps_the_slots_exactly()
+    {
+        var src = SlotOrderFixture();
+        src.Remove(3);
+        var copy = new FastDictionary<int, string>(src);
+        Assert.Equal(src.Capacity, copy.Capacity);
+        Assert.Same(src.Comparer, copy.Comparer);
+        Assert.Equal(src.Slots, copy.Slots);
+        Assert.Equal(src.NumberOfDeleted, copy.NumberOfDeleted);
+        Assert.Equal(src.NumberOfUsed, copy.NumberOfUsed);
+
+        copy[7] = "new";
+        Assert.False(src.ContainsKey(7)); // the slots are copied, not shared
+    }
+
+    [Fact]
+    public void Copy_into_a_larger_capacity_replaces_the_entries_by_their_hashes()
+    {
+        var src = new FastDictionary<int, int>(4);
+        src.Add(1, 10);
+        src.Add(5, 50);
+        src.Remove(1);
+        src.Add(9, 90);
+        var copy = new FastDictionary<int, int>(64, src, src.Comparer);
+        Assert.Equal(64, copy.Capacity);
+        Assert.Equal(2, copy.Count);
+        Assert.Equal(0, copy.NumberOfDeleted);
+        Assert.Equal(50, copy[5]);
+        Assert.Equal(90, copy[9]);
+        Assert.True(copy.Remove(5));
+        Assert.Equal(1, copy.Count);
+    }
+
+    [Fact]
+    public void Copy_with_another_comparer_merges_keys_it_finds_equal()
+    {
+        var src = new FastDictionary<string, int>(StringComparer.Ordinal);
+        src.Add("a", 1);
+        src.Add("A", 2);
+        src.Add("b", 3);
+        string laterOfPair = src.Keys.Last(k => k is "a" or "A");
+
+        var copy = new FastDictionary<string, int>(src, StringComparer.OrdinalIgnoreCase);
+        Assert.Equal(2, copy.Count);
+        Assert.Equal(src[laterOfPair], copy["a"]);
+        Assert.Equal(laterOfPair, copy.Keys.Single(k => k is "a" or "A"));
+        Assert.True(copy.Remove("A"));
+        Assert.False(copy.ContainsKey("a"));
+        Assert.Equal(1, copy.Count);
+
+        // An absent comparer means the default one, applied afresh.
+        var byDefault = new FastDictionary<string, int>(4, src, null);
+        Assert.Same(EqualityComparer<string>.Default, byDefault.Comparer);
+        Assert.Equal(3, byDefault.Count);
+    }
+
+    [Fact]
+    public void Construction_from_pairs_lets_later_pairs_win()
+    {
+        KeyValuePair<string, int>[] pairs = [new("x", 1), new("y", 2), new("X", 3)];
+        var map = new FastDictionary<string, int>(0, pairs, StringComparer.OrdinalIgnoreCase);
+        Assert.Equal(2, map.Count);
+        Assert.Equal(3, map["x"]);
+        Assert.Equal("X", map.Keys.First(k => k.Equals("x", StringComparison.OrdinalIgnoreCase)));
+        Assert.Equal(8, map.Capacity);
+    }
+
+    [Fact]
+    public void Debug_view_lists_the_pairs_in_enumeration_order()
+    {
+        Assert.Equal("dictionary", Assert.Throws<ArgumentNullException>(() => new FastDictionaryDebugView<int, int>(null!)).ParamName);
+        var map = SlotOrderFixture();
+        Assert.Equal(map.ToArray(), new FastDictionaryDebugView<int, string>(map).Items);
+    }
+}
