@@ -5,18 +5,13 @@ public static class Generator
 {
     public const string ConfigDir = "src/Config";
     public const string RowsDir = "tests/Config.Tests/Rows";
+    public const string FixtureDir = "tests/Config.Tests/Fixtures";
 
     /// <summary>Generated files by path relative to <paramref name="repoRoot"/>, in a fixed order.</summary>
     public static SortedDictionary<string, string> Generate(string repoRoot)
     {
-        string configRoot = Path.Combine(repoRoot, ConfigDir);
-        var paths = Directory.EnumerateFiles(configRoot, "*.schema", SearchOption.AllDirectories)
-            .Select(p => Path.GetRelativePath(repoRoot, p).Replace('\\', '/'))
-            .Where(p => !p.Contains("/bin/", StringComparison.Ordinal) && !p.Contains("/obj/", StringComparison.Ordinal))
-            .OrderBy(p => p, StringComparer.Ordinal)
-            .ToList();
         var files = new List<SchemaFile>();
-        foreach (var path in paths)
+        foreach (var path in SchemaPaths(repoRoot, ConfigDir))
         {
             var file = SchemaReader.Parse(path, File.ReadAllText(Path.Combine(repoRoot, path)));
             string expected = file.Module.Length == 0 ? $"{ConfigDir}/cfg.schema" : $"{ConfigDir}/{file.Module}/{file.Module}.schema";
@@ -26,6 +21,11 @@ public static class Generator
             }
 
             files.Add(file);
+        }
+
+        foreach (var path in SchemaPaths(repoRoot, FixtureDir))
+        {
+            files.Add(SchemaReader.Parse(path, File.ReadAllText(Path.Combine(repoRoot, path)), fixture: true));
         }
 
         var schema = SchemaReader.Link(files);
@@ -38,6 +38,21 @@ public static class Generator
 
         output[$"{ConfigDir}/Tables.g.cs"] = RegistryEmitter.Emit(schema);
         return output;
+    }
+
+    private static List<string> SchemaPaths(string repoRoot, string dir)
+    {
+        string full = Path.Combine(repoRoot, dir);
+        if (!Directory.Exists(full))
+        {
+            return [];
+        }
+
+        return Directory.EnumerateFiles(full, "*.schema", SearchOption.AllDirectories)
+            .Select(p => Path.GetRelativePath(repoRoot, p).Replace('\\', '/'))
+            .Where(p => !p.Contains("/bin/", StringComparison.Ordinal) && !p.Contains("/obj/", StringComparison.Ordinal))
+            .OrderBy(p => p, StringComparer.Ordinal)
+            .ToList();
     }
 
     /// <summary>Paths whose committed content differs from the generated one, and generated files no schema produces.</summary>
@@ -57,7 +72,7 @@ public static class Generator
             }
         }
 
-        foreach (var dir in new[] { ConfigDir, RowsDir })
+        foreach (var dir in new[] { ConfigDir, RowsDir, FixtureDir })
         {
             string full = Path.Combine(repoRoot, dir);
             if (!Directory.Exists(full))

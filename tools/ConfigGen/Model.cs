@@ -142,6 +142,9 @@ public sealed class SchemaFile
 
     public string Namespace { get; set; } = string.Empty;
 
+    /// <summary>A test fixture: compiled into the tests, never part of the registry.</summary>
+    public bool IsFixture { get; init; }
+
     public List<TypeDecl> Types { get; } = [];
 
     public List<TableDecl> Tables { get; } = [];
