@@ -33,7 +33,8 @@ public static class Generator
         foreach (var file in files)
         {
             output[$"{file.Directory}/{file.Stem}.g.cs"] = CodeEmitter.Emit(file);
-            output[$"{RowsDir}/{file.Stem}.rows.g.cs"] = RowEmitter.Emit(file);
+            // Fixture builders stay beside their fixture, so Rows/ holds only the real modules' builders.
+            output[$"{(file.IsFixture ? file.Directory : RowsDir)}/{file.Stem}.rows.g.cs"] = RowEmitter.Emit(file);
         }
 
         output[$"{ConfigDir}/Tables.g.cs"] = RegistryEmitter.Emit(schema);
