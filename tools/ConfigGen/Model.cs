@@ -33,6 +33,9 @@ public sealed class FieldType
 
     public bool IsCollection => Kind is Kind.List or Kind.Array;
 
+    /// <summary>Held by reference in C#: a nullable one is tested against null, not with HasValue.</summary>
+    public bool IsReference => Kind is Kind.Record or Kind.String or Kind.List or Kind.Array;
+
     public RecordDecl? RecordOrNull => Named as RecordDecl;
 
     public bool SameKindAs(FieldType other) =>

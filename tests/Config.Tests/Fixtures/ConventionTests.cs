@@ -15,6 +15,7 @@ public class ConventionTests
         Id = 1, Flag = true, Small = -1, Ratio = 0.5f, Precise = 1e-3, Plain = "p", Label_l10n_key = "lk", Label = "L",
         Where = new Vector2(1, 2), Pos = new Vector3(3, 4, 5), Kind = EKind.Many,
         Maybe = 0, MaybeInt = null, MaybeKind = EKind.One, MaybePart = new partRow { Id = 9, Label_l10n_key = "p9", Label = "nine", Item = 5 },
+        MaybeText = "", MaybeReal = -0.5,
         Parts = { new partRow { Id = 1, Label_l10n_key = "p1", Label = "one", Item = 5 }, new partRow { Id = 2, Label_l10n_key = "p2", Label = "two", Item = 6 } },
         PartArray = { new partRow { Id = 3, Label_l10n_key = "p3", Label = "three" } },
         Points = { new Vector3(1, 1, 1) }, Words = { "a", "" }, Kinds = { EKind.None, (EKind)5 },
@@ -28,11 +29,12 @@ public class ConventionTests
         Assert.Equal(0, row.Maybe);          // present with 0, not absent
         Assert.Null(row.MaybeInt);
         Assert.Equal(EKind.One, row.MaybeKind);
+        Assert.Equal("", row.MaybeText); // present and empty, not absent
         Assert.Equal(2000, row.Stamp_Millis);
         Assert.Same(row.Parts[1], row.Parts_Index[2]);
         Assert.Equal(
             "{ Id:1,Flag:True,Small:-1,Ratio:0.5,Precise:0.001,Plain:p,Label:L,Where:<1, 2>,Pos:<3, 4, 5>,Kind:Many,Maybe:0,MaybeInt:,MaybeKind:One," +
-            "MaybePart:{ Id:9,Label:nine,Item:5,},Parts:[{ Id:1,Label:one,Item:5,},{ Id:2,Label:two,Item:6,}],PartArray:[{ Id:3,Label:three,Item:0,}]," +
+            "MaybePart:{ Id:9,Label:nine,Item:5,},MaybeText:,MaybeReal:-0.5,Parts:[{ Id:1,Label:one,Item:5,},{ Id:2,Label:two,Item:6,}],PartArray:[{ Id:3,Label:three,Item:0,}]," +
             "Points:[<1, 1, 1>],Words:[a,],Kinds:[None,5],Stamp:2,CodeRef:40,KindRef:One,Item:5,}",
             row.ToString());
     }
@@ -62,7 +64,8 @@ public class ConventionTests
         var row = new cfg_kinds(ConfigWriter.TableBuffer(absent))[2];
         Assert.Null(row.Maybe);
         Assert.Null(row.MaybePart);
-        Assert.Contains(",Maybe:,MaybeInt:,MaybeKind:,MaybePart:,Parts:[],", row.ToString());
+        Assert.Null(row.MaybeText);
+        Assert.Contains(",Maybe:,MaybeInt:,MaybeKind:,MaybePart:,MaybeText:,MaybeReal:,Parts:[],", row.ToString());
         row.Resolve(Tables());
         row.TranslateText((key, text) => text);
     }

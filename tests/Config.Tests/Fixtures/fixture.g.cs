@@ -26,6 +26,8 @@ namespace cfg.fixture
             MaybeInt = _buf.ReadBool() ? _buf.ReadInt32() : null;
             MaybeKind = _buf.ReadBool() ? (global::cfg.fixture.EKind)_buf.ReadInt32() : null;
             MaybePart = _buf.ReadBool() ? global::cfg.fixture.part.Deserializepart(_buf) : null;
+            MaybeText = _buf.ReadBool() ? _buf.ReadString() : null;
+            MaybeReal = _buf.ReadBool() ? _buf.ReadDouble() : null;
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.fixture.part>(_n);
@@ -114,6 +116,10 @@ namespace cfg.fixture
         public global::cfg.fixture.EKind? MaybeKind { get; }
 
         public global::cfg.fixture.part? MaybePart { get; }
+
+        public string? MaybeText { get; }
+
+        public double? MaybeReal { get; }
 
         public global::System.Collections.Generic.List<global::cfg.fixture.part> Parts { get; }
 
@@ -209,6 +215,13 @@ namespace cfg.fixture
             global::cfg.ConfigText.AppendEnum(_sb, MaybeKind);
             _sb.Append(",MaybePart:");
             global::cfg.ConfigText.Append(_sb, MaybePart);
+            _sb.Append(",MaybeText:");
+            global::cfg.ConfigText.Append(_sb, MaybeText);
+            _sb.Append(",MaybeReal:");
+            if (MaybeReal.HasValue)
+            {
+                global::cfg.ConfigText.Append(_sb, MaybeReal.GetValueOrDefault());
+            }
             _sb.Append(",Parts:");
             global::cfg.ConfigText.AppendList(_sb, Parts);
             _sb.Append(",PartArray:");

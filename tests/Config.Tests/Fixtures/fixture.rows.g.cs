@@ -22,6 +22,8 @@ namespace Rows.fixture
         public int? MaybeInt { get; set; }
         public global::cfg.fixture.EKind? MaybeKind { get; set; }
         public global::Rows.fixture.partRow? MaybePart { get; set; }
+        public string? MaybeText { get; set; }
+        public double? MaybeReal { get; set; }
         public global::System.Collections.Generic.List<global::Rows.fixture.partRow> Parts { get; set; } = new();
         public global::System.Collections.Generic.List<global::Rows.fixture.partRow> PartArray { get; set; } = new();
         public global::System.Collections.Generic.List<global::System.Numerics.Vector3> Points { get; set; } = new();
@@ -64,6 +66,16 @@ namespace Rows.fixture
             if (MaybePart is not null)
             {
                 MaybePart!.WriteTo(w);
+            }
+            w.Bool(MaybeText is not null);
+            if (MaybeText is not null)
+            {
+                w.String(MaybeText!);
+            }
+            w.Bool(MaybeReal.HasValue);
+            if (MaybeReal.HasValue)
+            {
+                w.Double(MaybeReal.GetValueOrDefault());
             }
             w.Count(Parts.Count);
             foreach (var _e in Parts)
