@@ -27,15 +27,15 @@ public sealed class FontCoverageTests
     [Fact]
     public void The_shipped_faces_cover_every_text_of_the_first_scene_and_the_main_scripts()
     {
-        var latin = FontCoverage.Read(File.ReadAllBytes(FontPath("DejaVuSans.ttf")));
-        var cjk = FontCoverage.Read(File.ReadAllBytes(FontPath("DroidSansFallbackFull.ttf")));
-        bool Covered(int cp) => latin.Contains(cp) || cjk.Contains(cp);
+        var faces = FontSet.ShippedFaces().Select(p => FontCoverage.Read(File.ReadAllBytes(p))).ToArray();
+        var (latin, cjk) = (faces[0], faces[1]);
+        bool Covered(int cp) => faces.Any(f => f.Contains(cp));
 
         Application.Reset();
         var scene = SceneLoader.LoadFirstScene();
         var texts = scene.Roots.SelectMany(r => r.SelfAndDescendants()).SelectMany(o => o.GetComponents<Text>()).Select(t => t.Value).ToList();
         Assert.Contains(texts, t => t.Any(c => c >= 0x4E00));
-        texts.AddRange(["Téléchargement …", "Обновление", "Ενημέρωση", "Cập nhật", "正在检查更新", "ダウンロード", "Güncelleme", "Aktualizacja"]);
+        texts.AddRange(["Téléchargement …", "Обновление", "Ενημέρωση", "Cập nhật", "正在检查更新", "ダウンロード", "업데이트 확인 중", "Güncelleme", "Aktualizacja"]);
         foreach (var t in texts)
             foreach (var r in t.EnumerateRunes())
                 Assert.True(r.Value == ' ' || Covered(r.Value), $"U+{r.Value:X4} of \"{t}\" is in no shipped face");
@@ -51,5 +51,31 @@ public sealed class FontCoverageTests
     {
         var bytes = File.ReadAllBytes(FontPath("DejaVuSans.ttf"))[..length];
         Assert.Throws<InvalidDataException>(() => FontCoverage.Read(bytes));
+    }
+}
+
+[Collection(DesktopState.Name)]
+public sealed class FontSetTests
+{
+    [Fact]
+    public void An_unreadable_font_file_is_reported_and_its_characters_listed_as_missing()
+    {
+        using var capture = new ConsoleCapture();
+        GameConsole.EchoToStandardStreams = false;
+        try
+        {
+            using var fonts = new FontSet([Path.Combine(Path.GetTempPath(), "no-such-face.ttf")]);
+            fonts.Require("Hi 你好");
+            fonts.Refresh();
+            Assert.Contains(capture.Texts(ConsoleLevel.Error), e => e.Contains("no-such-face.ttf", StringComparison.Ordinal));
+            Assert.Contains(capture.Texts(ConsoleLevel.Error), e => e.Contains("no usable font file", StringComparison.Ordinal));
+            Assert.Contains(capture.Texts(ConsoleLevel.Warning), w => w.StartsWith("Font: no face has", StringComparison.Ordinal));
+            Assert.Contains(0x4F60, fonts.Missing);
+            Assert.Contains('H', fonts.Missing);
+        }
+        finally
+        {
+            GameConsole.EchoToStandardStreams = true;
+        }
     }
 }
