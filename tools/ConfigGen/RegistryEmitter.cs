@@ -1,0 +1,46 @@
+namespace ConfigGen;
+
+/// <summary>Writes the registry <c>cfg.Tables</c>: every table in load order, then the resolve pass.</summary>
+public static class RegistryEmitter
+{
+    public static string Emit(Schema schema)
+    {
+        var w = new CodeWriter();
+        w.Line();
+        w.Open("namespace cfg");
+        w.Open("public sealed partial class Tables");
+        w.Open("public Tables(global::System.Func<string, global::cfg.ConfigBuffer> loader)");
+        w.Line("global::System.ArgumentNullException.ThrowIfNull(loader);");
+        w.Line("var _tables = new global::System.Collections.Generic.Dictionary<string, object>();");
+        foreach (var t in schema.Tables)
+        {
+            string p = Names.Escape(t.ClassName);
+            w.Line($"{p} = new {t.CSharpName}(loader(\"{t.DataFileName}\"));");
+            w.Line($"_tables.Add(\"{t.RegistryName}\", {p});");
+        }
+
+        foreach (var t in schema.Tables)
+        {
+            w.Line($"{Names.Escape(t.ClassName)}.Resolve(_tables);");
+        }
+
+        w.Close();
+        foreach (var t in schema.Tables)
+        {
+            w.Line();
+            w.Line($"public {t.CSharpName} {Names.Escape(t.ClassName)} {{ get; }}");
+        }
+
+        w.Line();
+        w.Open("public void TranslateText(global::System.Func<string, string, string> translator)");
+        foreach (var t in schema.Tables)
+        {
+            w.Line($"{Names.Escape(t.ClassName)}.TranslateText(translator);");
+        }
+
+        w.Close();
+        w.Close();
+        w.Close();
+        return CodeEmitter.Header("the load positions of all schema files") + w;
+    }
+}
