@@ -11,22 +11,256 @@ namespace cfg
         {
             global::System.ArgumentNullException.ThrowIfNull(loader);
             var _tables = new global::System.Collections.Generic.Dictionary<string, object>();
+            cfg_attrs = new global::cfg.global.cfg_attrs(loader("global_cfg_attrs"));
+            _tables.Add("global.cfg_attrs", cfg_attrs);
+            cfg_global = new global::cfg.global.cfg_global(loader("global_cfg_global"));
+            _tables.Add("global.cfg_global", cfg_global);
+            cfg_rank_enter = new global::cfg.global.cfg_rank_enter(loader("global_cfg_rank_enter"));
+            _tables.Add("global.cfg_rank_enter", cfg_rank_enter);
+            all_i18ns = new global::cfg.cfg_l18n.all_i18ns(loader("cfg_l18n_all_i18ns"));
+            _tables.Add("cfg_l18n.all_i18ns", all_i18ns);
+            cfg_language_support = new global::cfg.cfg_l18n.cfg_language_support(loader("cfg_l18n_cfg_language_support"));
+            _tables.Add("cfg_l18n.cfg_language_support", cfg_language_support);
+            cfg_vehicle = new global::cfg.vehicle.cfg_vehicle(loader("vehicle_cfg_vehicle"));
+            _tables.Add("vehicle.cfg_vehicle", cfg_vehicle);
+            cfg_vehicle_skin = new global::cfg.vehicle.cfg_vehicle_skin(loader("vehicle_cfg_vehicle_skin"));
+            _tables.Add("vehicle.cfg_vehicle_skin", cfg_vehicle_skin);
+            cfg_terrain = new global::cfg.terrain.cfg_terrain(loader("terrain_cfg_terrain"));
+            _tables.Add("terrain.cfg_terrain", cfg_terrain);
+            cfg_terrain_padding_outer = new global::cfg.terrain.cfg_terrain_padding_outer(loader("terrain_cfg_terrain_padding_outer"));
+            _tables.Add("terrain.cfg_terrain_padding_outer", cfg_terrain_padding_outer);
+            cfg_terrain_padding_inter = new global::cfg.terrain.cfg_terrain_padding_inter(loader("terrain_cfg_terrain_padding_inter"));
+            _tables.Add("terrain.cfg_terrain_padding_inter", cfg_terrain_padding_inter);
+            cfg_metro_line = new global::cfg.metro.cfg_metro_line(loader("metro_cfg_metro_line"));
+            _tables.Add("metro.cfg_metro_line", cfg_metro_line);
+            cfg_city_system_lists = new global::cfg.city.cfg_city_system_lists(loader("city_cfg_city_system_lists"));
+            _tables.Add("city.cfg_city_system_lists", cfg_city_system_lists);
+            cfg_city_residents_state = new global::cfg.city.cfg_city_residents_state(loader("city_cfg_city_residents_state"));
+            _tables.Add("city.cfg_city_residents_state", cfg_city_residents_state);
+            cfg_city_template_lists = new global::cfg.city.cfg_city_template_lists(loader("city_cfg_city_template_lists"));
+            _tables.Add("city.cfg_city_template_lists", cfg_city_template_lists);
+            cfg_city_levels = new global::cfg.city.cfg_city_levels(loader("city_cfg_city_levels"));
+            _tables.Add("city.cfg_city_levels", cfg_city_levels);
+            cfg_city_upgrade_sale = new global::cfg.city.cfg_city_upgrade_sale(loader("city_cfg_city_upgrade_sale"));
+            _tables.Add("city.cfg_city_upgrade_sale", cfg_city_upgrade_sale);
+            cfg_city_names = new global::cfg.city.cfg_city_names(loader("city_cfg_city_names"));
+            _tables.Add("city.cfg_city_names", cfg_city_names);
+            cfg_sound = new global::cfg.city.cfg_sound(loader("city_cfg_sound"));
+            _tables.Add("city.cfg_sound", cfg_sound);
+            cfg_city_sound_group = new global::cfg.city.cfg_city_sound_group(loader("city_cfg_city_sound_group"));
+            _tables.Add("city.cfg_city_sound_group", cfg_city_sound_group);
+            cfg_city_sound_item = new global::cfg.city.cfg_city_sound_item(loader("city_cfg_city_sound_item"));
+            _tables.Add("city.cfg_city_sound_item", cfg_city_sound_item);
             cfg_gamePlay = new global::cfg.cfg_gamePlay(loader("cfg_gameplay"));
             _tables.Add("cfg_gamePlay", cfg_gamePlay);
             cfg_minigameScore = new global::cfg.cfg_minigameScore(loader("cfg_minigamescore"));
             _tables.Add("cfg_minigameScore", cfg_minigameScore);
+            cfg_building = new global::cfg.building.cfg_building(loader("building_cfg_building"));
+            _tables.Add("building.cfg_building", cfg_building);
+            cfg_drops = new global::cfg.drop.cfg_drops(loader("drop_cfg_drops"));
+            _tables.Add("drop.cfg_drops", cfg_drops);
+            cfg_senstive_dict1 = new global::cfg.sensitive.cfg_senstive_dict1(loader("sensitive_cfg_senstive_dict1"));
+            _tables.Add("sensitive.cfg_senstive_dict1", cfg_senstive_dict1);
+            cfg_senstive_dict2 = new global::cfg.sensitive.cfg_senstive_dict2(loader("sensitive_cfg_senstive_dict2"));
+            _tables.Add("sensitive.cfg_senstive_dict2", cfg_senstive_dict2);
+            cfg_chances = new global::cfg.chances.cfg_chances(loader("chances_cfg_chances"));
+            _tables.Add("chances.cfg_chances", cfg_chances);
+            cfg_condition = new global::cfg.locks.cfg_condition(loader("locks_cfg_condition"));
+            _tables.Add("locks.cfg_condition", cfg_condition);
+            cfg_mine_machinery = new global::cfg.mine.cfg_mine_machinery(loader("mine_cfg_mine_machinery"));
+            _tables.Add("mine.cfg_mine_machinery", cfg_mine_machinery);
+            cfg_mine_component = new global::cfg.mine.cfg_mine_component(loader("mine_cfg_mine_component"));
+            _tables.Add("mine.cfg_mine_component", cfg_mine_component);
+            cfg_mine_level_hashrate = new global::cfg.mine.cfg_mine_level_hashrate(loader("mine_cfg_mine_level_hashrate"));
+            _tables.Add("mine.cfg_mine_level_hashrate", cfg_mine_level_hashrate);
+            cfg_factory = new global::cfg.mine.cfg_factory(loader("mine_cfg_factory"));
+            _tables.Add("mine.cfg_factory", cfg_factory);
+            cfg_prosperous = new global::cfg.prosperous.cfg_prosperous(loader("prosperous_cfg_prosperous"));
+            _tables.Add("prosperous.cfg_prosperous", cfg_prosperous);
+            cfg_invest_coefficient = new global::cfg.prosperous.cfg_invest_coefficient(loader("prosperous_cfg_invest_coefficient"));
+            _tables.Add("prosperous.cfg_invest_coefficient", cfg_invest_coefficient);
+            cfg_consume_coefficient = new global::cfg.prosperous.cfg_consume_coefficient(loader("prosperous_cfg_consume_coefficient"));
+            _tables.Add("prosperous.cfg_consume_coefficient", cfg_consume_coefficient);
+            cfg_police_office = new global::cfg.building.cfg_police_office(loader("building_cfg_police_office"));
+            _tables.Add("building.cfg_police_office", cfg_police_office);
+            cfg_currency = new global::cfg.currency.cfg_currency(loader("currency_cfg_currency"));
+            _tables.Add("currency.cfg_currency", cfg_currency);
+            cfg_cargo_rack = new global::cfg.cargo_rack.cfg_cargo_rack(loader("cargo_rack_cfg_cargo_rack"));
+            _tables.Add("cargo_rack.cfg_cargo_rack", cfg_cargo_rack);
+            cfg_props = new global::cfg.prop.cfg_props(loader("prop_cfg_props"));
+            _tables.Add("prop.cfg_props", cfg_props);
+            cfg_props_fashion = new global::cfg.prop.cfg_props_fashion(loader("prop_cfg_props_fashion"));
+            _tables.Add("prop.cfg_props_fashion", cfg_props_fashion);
+            cfg_prop_effect = new global::cfg.prop.cfg_prop_effect(loader("prop_cfg_prop_effect"));
+            _tables.Add("prop.cfg_prop_effect", cfg_prop_effect);
+            cfg_attrs.Resolve(_tables);
+            cfg_global.Resolve(_tables);
+            cfg_rank_enter.Resolve(_tables);
+            all_i18ns.Resolve(_tables);
+            cfg_language_support.Resolve(_tables);
+            cfg_vehicle.Resolve(_tables);
+            cfg_vehicle_skin.Resolve(_tables);
+            cfg_terrain.Resolve(_tables);
+            cfg_terrain_padding_outer.Resolve(_tables);
+            cfg_terrain_padding_inter.Resolve(_tables);
+            cfg_metro_line.Resolve(_tables);
+            cfg_city_system_lists.Resolve(_tables);
+            cfg_city_residents_state.Resolve(_tables);
+            cfg_city_template_lists.Resolve(_tables);
+            cfg_city_levels.Resolve(_tables);
+            cfg_city_upgrade_sale.Resolve(_tables);
+            cfg_city_names.Resolve(_tables);
+            cfg_sound.Resolve(_tables);
+            cfg_city_sound_group.Resolve(_tables);
+            cfg_city_sound_item.Resolve(_tables);
             cfg_gamePlay.Resolve(_tables);
             cfg_minigameScore.Resolve(_tables);
+            cfg_building.Resolve(_tables);
+            cfg_drops.Resolve(_tables);
+            cfg_senstive_dict1.Resolve(_tables);
+            cfg_senstive_dict2.Resolve(_tables);
+            cfg_chances.Resolve(_tables);
+            cfg_condition.Resolve(_tables);
+            cfg_mine_machinery.Resolve(_tables);
+            cfg_mine_component.Resolve(_tables);
+            cfg_mine_level_hashrate.Resolve(_tables);
+            cfg_factory.Resolve(_tables);
+            cfg_prosperous.Resolve(_tables);
+            cfg_invest_coefficient.Resolve(_tables);
+            cfg_consume_coefficient.Resolve(_tables);
+            cfg_police_office.Resolve(_tables);
+            cfg_currency.Resolve(_tables);
+            cfg_cargo_rack.Resolve(_tables);
+            cfg_props.Resolve(_tables);
+            cfg_props_fashion.Resolve(_tables);
+            cfg_prop_effect.Resolve(_tables);
         }
+
+        public global::cfg.global.cfg_attrs cfg_attrs { get; }
+
+        public global::cfg.global.cfg_global cfg_global { get; }
+
+        public global::cfg.global.cfg_rank_enter cfg_rank_enter { get; }
+
+        public global::cfg.cfg_l18n.all_i18ns all_i18ns { get; }
+
+        public global::cfg.cfg_l18n.cfg_language_support cfg_language_support { get; }
+
+        public global::cfg.vehicle.cfg_vehicle cfg_vehicle { get; }
+
+        public global::cfg.vehicle.cfg_vehicle_skin cfg_vehicle_skin { get; }
+
+        public global::cfg.terrain.cfg_terrain cfg_terrain { get; }
+
+        public global::cfg.terrain.cfg_terrain_padding_outer cfg_terrain_padding_outer { get; }
+
+        public global::cfg.terrain.cfg_terrain_padding_inter cfg_terrain_padding_inter { get; }
+
+        public global::cfg.metro.cfg_metro_line cfg_metro_line { get; }
+
+        public global::cfg.city.cfg_city_system_lists cfg_city_system_lists { get; }
+
+        public global::cfg.city.cfg_city_residents_state cfg_city_residents_state { get; }
+
+        public global::cfg.city.cfg_city_template_lists cfg_city_template_lists { get; }
+
+        public global::cfg.city.cfg_city_levels cfg_city_levels { get; }
+
+        public global::cfg.city.cfg_city_upgrade_sale cfg_city_upgrade_sale { get; }
+
+        public global::cfg.city.cfg_city_names cfg_city_names { get; }
+
+        public global::cfg.city.cfg_sound cfg_sound { get; }
+
+        public global::cfg.city.cfg_city_sound_group cfg_city_sound_group { get; }
+
+        public global::cfg.city.cfg_city_sound_item cfg_city_sound_item { get; }
 
         public global::cfg.cfg_gamePlay cfg_gamePlay { get; }
 
         public global::cfg.cfg_minigameScore cfg_minigameScore { get; }
 
+        public global::cfg.building.cfg_building cfg_building { get; }
+
+        public global::cfg.drop.cfg_drops cfg_drops { get; }
+
+        public global::cfg.sensitive.cfg_senstive_dict1 cfg_senstive_dict1 { get; }
+
+        public global::cfg.sensitive.cfg_senstive_dict2 cfg_senstive_dict2 { get; }
+
+        public global::cfg.chances.cfg_chances cfg_chances { get; }
+
+        public global::cfg.locks.cfg_condition cfg_condition { get; }
+
+        public global::cfg.mine.cfg_mine_machinery cfg_mine_machinery { get; }
+
+        public global::cfg.mine.cfg_mine_component cfg_mine_component { get; }
+
+        public global::cfg.mine.cfg_mine_level_hashrate cfg_mine_level_hashrate { get; }
+
+        public global::cfg.mine.cfg_factory cfg_factory { get; }
+
+        public global::cfg.prosperous.cfg_prosperous cfg_prosperous { get; }
+
+        public global::cfg.prosperous.cfg_invest_coefficient cfg_invest_coefficient { get; }
+
+        public global::cfg.prosperous.cfg_consume_coefficient cfg_consume_coefficient { get; }
+
+        public global::cfg.building.cfg_police_office cfg_police_office { get; }
+
+        public global::cfg.currency.cfg_currency cfg_currency { get; }
+
+        public global::cfg.cargo_rack.cfg_cargo_rack cfg_cargo_rack { get; }
+
+        public global::cfg.prop.cfg_props cfg_props { get; }
+
+        public global::cfg.prop.cfg_props_fashion cfg_props_fashion { get; }
+
+        public global::cfg.prop.cfg_prop_effect cfg_prop_effect { get; }
+
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
+            cfg_attrs.TranslateText(translator);
+            cfg_global.TranslateText(translator);
+            cfg_rank_enter.TranslateText(translator);
+            all_i18ns.TranslateText(translator);
+            cfg_language_support.TranslateText(translator);
+            cfg_vehicle.TranslateText(translator);
+            cfg_vehicle_skin.TranslateText(translator);
+            cfg_terrain.TranslateText(translator);
+            cfg_terrain_padding_outer.TranslateText(translator);
+            cfg_terrain_padding_inter.TranslateText(translator);
+            cfg_metro_line.TranslateText(translator);
+            cfg_city_system_lists.TranslateText(translator);
+            cfg_city_residents_state.TranslateText(translator);
+            cfg_city_template_lists.TranslateText(translator);
+            cfg_city_levels.TranslateText(translator);
+            cfg_city_upgrade_sale.TranslateText(translator);
+            cfg_city_names.TranslateText(translator);
+            cfg_sound.TranslateText(translator);
+            cfg_city_sound_group.TranslateText(translator);
+            cfg_city_sound_item.TranslateText(translator);
             cfg_gamePlay.TranslateText(translator);
             cfg_minigameScore.TranslateText(translator);
+            cfg_building.TranslateText(translator);
+            cfg_drops.TranslateText(translator);
+            cfg_senstive_dict1.TranslateText(translator);
+            cfg_senstive_dict2.TranslateText(translator);
+            cfg_chances.TranslateText(translator);
+            cfg_condition.TranslateText(translator);
+            cfg_mine_machinery.TranslateText(translator);
+            cfg_mine_component.TranslateText(translator);
+            cfg_mine_level_hashrate.TranslateText(translator);
+            cfg_factory.TranslateText(translator);
+            cfg_prosperous.TranslateText(translator);
+            cfg_invest_coefficient.TranslateText(translator);
+            cfg_consume_coefficient.TranslateText(translator);
+            cfg_police_office.TranslateText(translator);
+            cfg_currency.TranslateText(translator);
+            cfg_cargo_rack.TranslateText(translator);
+            cfg_props.TranslateText(translator);
+            cfg_props_fashion.TranslateText(translator);
+            cfg_prop_effect.TranslateText(translator);
         }
     }
 }
