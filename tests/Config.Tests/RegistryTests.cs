@@ -203,6 +203,16 @@ public class RegistryTests
         Assert.Throws<NullReferenceException>(() => tables.TranslateText(null!));
     }
 
+    [Fact]
+    public void BenchmarkJsonClassesMatchTheSchemas()
+    {
+        string root = ConfigGen.Generator.FindRepoRoot(AppContext.BaseDirectory);
+        string committed = File.ReadAllText(Path.Combine(root, "bench/Config/ConfigJson.g.cs"));
+        Assert.True(
+            committed == JsonModelEmitter.Emit(SampleSchema.Load(root)),
+            "bench/Config/ConfigJson.g.cs is stale; run `dotnet run --project tools/ConfigSample -- --json-models bench/Config/ConfigJson.g.cs`");
+    }
+
     private static Type? RowType(Type table) =>
         table.GetProperty("DataList")?.PropertyType.GetGenericArguments()[0]
         ?? table.GetField("_data", BindingFlags.NonPublic | BindingFlags.Instance)?.FieldType;
