@@ -310,7 +310,7 @@ public static class CodeEmitter
         {
             w.Line($"{Text}.AppendEnum(_sb, {p});");
         }
-        else if (t.Nullable && t.Kind != Kind.Record && t.Kind != Kind.Long)
+        else if (t.Nullable && !t.IsReference && t.Kind != Kind.Long)
         {
             w.Open($"if ({p}.HasValue)");
             w.Line($"{Text}.Append(_sb, {p}.GetValueOrDefault());");

@@ -5,18 +5,13 @@ public static class Generator
 {
     public const string ConfigDir = "src/Config";
     public const string RowsDir = "tests/Config.Tests/Rows";
+    public const string FixtureDir = "tests/Config.Tests/Fixtures";
 
     /// <summary>Generated files by path relative to <paramref name="repoRoot"/>, in a fixed order.</summary>
     public static SortedDictionary<string, string> Generate(string repoRoot)
     {
-        string configRoot = Path.Combine(repoRoot, ConfigDir);
-        var paths = Directory.EnumerateFiles(configRoot, "*.schema", SearchOption.AllDirectories)
-            .Select(p => Path.GetRelativePath(repoRoot, p).Replace('\\', '/'))
-            .Where(p => !p.Contains("/bin/", StringComparison.Ordinal) && !p.Contains("/obj/", StringComparison.Ordinal))
-            .OrderBy(p => p, StringComparer.Ordinal)
-            .ToList();
         var files = new List<SchemaFile>();
-        foreach (var path in paths)
+        foreach (var path in SchemaPaths(repoRoot, ConfigDir))
         {
             var file = SchemaReader.Parse(path, File.ReadAllText(Path.Combine(repoRoot, path)));
             string expected = file.Module.Length == 0 ? $"{ConfigDir}/cfg.schema" : $"{ConfigDir}/{file.Module}/{file.Module}.schema";
@@ -28,16 +23,37 @@ public static class Generator
             files.Add(file);
         }
 
+        foreach (var path in SchemaPaths(repoRoot, FixtureDir))
+        {
+            files.Add(SchemaReader.Parse(path, File.ReadAllText(Path.Combine(repoRoot, path)), fixture: true));
+        }
+
         var schema = SchemaReader.Link(files);
         var output = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var file in files)
         {
             output[$"{file.Directory}/{file.Stem}.g.cs"] = CodeEmitter.Emit(file);
-            output[$"{RowsDir}/{file.Stem}.rows.g.cs"] = RowEmitter.Emit(file);
+            // Fixture builders stay beside their fixture, so Rows/ holds only the real modules' builders.
+            output[$"{(file.IsFixture ? file.Directory : RowsDir)}/{file.Stem}.rows.g.cs"] = RowEmitter.Emit(file);
         }
 
         output[$"{ConfigDir}/Tables.g.cs"] = RegistryEmitter.Emit(schema);
         return output;
+    }
+
+    private static List<string> SchemaPaths(string repoRoot, string dir)
+    {
+        string full = Path.Combine(repoRoot, dir);
+        if (!Directory.Exists(full))
+        {
+            return [];
+        }
+
+        return Directory.EnumerateFiles(full, "*.schema", SearchOption.AllDirectories)
+            .Select(p => Path.GetRelativePath(repoRoot, p).Replace('\\', '/'))
+            .Where(p => !p.Contains("/bin/", StringComparison.Ordinal) && !p.Contains("/obj/", StringComparison.Ordinal))
+            .OrderBy(p => p, StringComparer.Ordinal)
+            .ToList();
     }
 
     /// <summary>Paths whose committed content differs from the generated one, and generated files no schema produces.</summary>
@@ -57,7 +73,7 @@ public static class Generator
             }
         }
 
-        foreach (var dir in new[] { ConfigDir, RowsDir })
+        foreach (var dir in new[] { ConfigDir, RowsDir, FixtureDir })
         {
             string full = Path.Combine(repoRoot, dir);
             if (!Directory.Exists(full))

@@ -33,6 +33,9 @@ public sealed class FieldType
 
     public bool IsCollection => Kind is Kind.List or Kind.Array;
 
+    /// <summary>Held by reference in C#: a nullable one is tested against null, not with HasValue.</summary>
+    public bool IsReference => Kind is Kind.Record or Kind.String or Kind.List or Kind.Array;
+
     public RecordDecl? RecordOrNull => Named as RecordDecl;
 
     public bool SameKindAs(FieldType other) =>
@@ -141,6 +144,9 @@ public sealed class SchemaFile
     public required string Path { get; init; }
 
     public string Namespace { get; set; } = string.Empty;
+
+    /// <summary>A test fixture: compiled into the tests, never part of the registry.</summary>
+    public bool IsFixture { get; init; }
 
     public List<TypeDecl> Types { get; } = [];
 

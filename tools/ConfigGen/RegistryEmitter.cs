@@ -5,6 +5,7 @@ public static class RegistryEmitter
 {
     public static string Emit(Schema schema)
     {
+        var tables = schema.Tables.Where(t => !t.File.IsFixture).ToList();
         var w = new CodeWriter();
         w.Line();
         w.Open("namespace cfg");
@@ -12,20 +13,20 @@ public static class RegistryEmitter
         w.Open("public Tables(global::System.Func<string, global::cfg.ConfigBuffer> loader)");
         w.Line("global::System.ArgumentNullException.ThrowIfNull(loader);");
         w.Line("var _tables = new global::System.Collections.Generic.Dictionary<string, object>();");
-        foreach (var t in schema.Tables)
+        foreach (var t in tables)
         {
             string p = Names.Escape(t.ClassName);
             w.Line($"{p} = new {t.CSharpName}(loader(\"{t.DataFileName}\"));");
             w.Line($"_tables.Add(\"{t.RegistryName}\", {p});");
         }
 
-        foreach (var t in schema.Tables)
+        foreach (var t in tables)
         {
             w.Line($"{Names.Escape(t.ClassName)}.Resolve(_tables);");
         }
 
         w.Close();
-        foreach (var t in schema.Tables)
+        foreach (var t in tables)
         {
             w.Line();
             w.Line($"public {t.CSharpName} {Names.Escape(t.ClassName)} {{ get; }}");
@@ -33,7 +34,7 @@ public static class RegistryEmitter
 
         w.Line();
         w.Open("public void TranslateText(global::System.Func<string, string, string> translator)");
-        foreach (var t in schema.Tables)
+        foreach (var t in tables)
         {
             w.Line($"{Names.Escape(t.ClassName)}.TranslateText(translator);");
         }

@@ -84,10 +84,10 @@ public static class RowEmitter
             }
             else if (t.Nullable)
             {
-                string has = t.Kind == Kind.Record ? $"{p} is not null" : $"{p}.HasValue";
+                string has = t.IsReference ? $"{p} is not null" : $"{p}.HasValue";
                 w.Line($"w.Bool({has});");
                 w.Open($"if ({has})");
-                w.Line(WriteCall(t, t.Kind == Kind.Record ? $"{p}!" : $"{p}.GetValueOrDefault()"));
+                w.Line(WriteCall(t, t.IsReference ? $"{p}!" : $"{p}.GetValueOrDefault()"));
                 w.Close();
             }
             else

@@ -5,9 +5,9 @@ namespace ConfigGen;
 /// <summary>Parses schema files (format in SCHEMA.md) and links them into one checked model.</summary>
 public static class SchemaReader
 {
-    public static SchemaFile Parse(string path, string text)
+    public static SchemaFile Parse(string path, string text, bool fixture = false)
     {
-        var file = new SchemaFile { Path = path };
+        var file = new SchemaFile { Path = path, IsFixture = fixture };
         string[] lines = text.Replace("\r\n", "\n").Split('\n');
         TypeDecl? block = null;
         for (int i = 0; i < lines.Length; i++)

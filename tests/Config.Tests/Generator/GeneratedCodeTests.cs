@@ -14,7 +14,9 @@ public class GeneratedCodeTests
         string temp = Path.Combine(Path.GetTempPath(), "configgen-" + Guid.NewGuid().ToString("N"));
         try
         {
-            foreach (var schema in Directory.EnumerateFiles(Path.Combine(root, ConfigGen.Generator.ConfigDir), "*.schema", SearchOption.AllDirectories))
+            var schemas = new[] { ConfigGen.Generator.ConfigDir, ConfigGen.Generator.FixtureDir }
+                .SelectMany(dir => Directory.EnumerateFiles(Path.Combine(root, dir), "*.schema", SearchOption.AllDirectories));
+            foreach (var schema in schemas)
             {
                 string target = Path.Combine(temp, Path.GetRelativePath(root, schema));
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
