@@ -204,6 +204,28 @@ public class RegistryTests
     }
 
     [Fact]
+    public void SampleFilesOnDiskLoadTheSameRegistry()
+    {
+        var schema = SampleSchema.LoadFromHere();
+        var sample = SampleSet.Build(schema, SampleSizes.Small(5));
+        Assert.Equal(sample.Tables.Select(t => t.Bytes), SampleSet.Build(schema, SampleSizes.Small(5)).Tables.Select(t => t.Bytes));
+
+        string folder = Path.Combine(Path.GetTempPath(), "config-sample-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            sample.WriteTo(folder);
+            Assert.Equal(LoadOrder.Select(FileName).Order(StringComparer.Ordinal), Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+            var tables = new Tables(name => new ConfigBuffer(File.ReadAllBytes(Path.Combine(folder, name))));
+            Assert.Equal(sample.Table("shop.cfg_goods").Rows.Count, tables.cfg_goods.DataList.Count);
+            Assert.Equal(sample.Table("cfg_l18n.all_i18ns").Rows.Count, tables.all_i18ns.DataList.Count);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void BenchmarkJsonClassesMatchTheSchemas()
     {
         string root = ConfigGen.Generator.FindRepoRoot(AppContext.BaseDirectory);
