@@ -55,8 +55,9 @@ public sealed class UIUpdateNoticeTipTests : PanelSceneTest
             var stream = client.GetStream();
             var head = new StringBuilder();
             var buffer = new byte[4096];
-            while (!head.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
-                head.Append(Encoding.ASCII.GetString(buffer, 0, await stream.ReadAsync(buffer)));
+            int n;
+            while (!head.ToString().Contains("\r\n\r\n", StringComparison.Ordinal) && (n = await stream.ReadAsync(buffer)) > 0)
+                head.Append(Encoding.ASCII.GetString(buffer, 0, n));
             Volatile.Write(ref target, head.ToString().Split(' ')[1]);
             var page = Encoding.UTF8.GetBytes("<title>公告</title><h1>版本 2.4</h1><p>地铁开通了。</p><ul><li>挖矿更快</li></ul>");
             await stream.WriteAsync(Encoding.ASCII.GetBytes(
