@@ -112,10 +112,17 @@ public static class AssetManager
         return op;
     }
 
-    /// <summary>Turns a template bundle's bytes into the loaded template; set by the scene layer.</summary>
-    internal static Func<string, byte[], object> TemplateFactory { get; set; } = (name, bytes) => new TemplateSource(name, bytes);
-
-    internal static object MakeTemplate(string name, byte[] bytes) => TemplateFactory(name, bytes);
+    /// <summary>
+    /// Reads a template bundle: a scene file (see <see cref="SceneLoader"/>) with exactly one root,
+    /// whose behaviours are found by type name among the loaded code modules and our own types.
+    /// </summary>
+    internal static GameObject ReadTemplate(string name, byte[] bytes)
+    {
+        var scene = SceneLoader.Parse(bytes, "template " + name);
+        if (scene.Roots.Count != 1)
+            throw new InvalidDataException($"template {name}: expected one root object, found {scene.Roots.Count}");
+        return scene.Roots[0];
+    }
 
     /// <summary>Back to a fresh process (tests).</summary>
     public static void Reset()
@@ -135,6 +142,3 @@ public static class AssetManager
             throw new InvalidOperationException("AssetManager.Initialize has not been called");
     }
 }
-
-/// <summary>A template's bytes as stored in its bundle.</summary>
-public sealed record TemplateSource(string Name, byte[] Bytes);

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Platform.Assets;
 
 public enum OperationStatus
@@ -12,41 +10,27 @@ public enum OperationStatus
 
 /// <summary>
 /// An asynchronous package operation. Its work runs off the main loop; its outcome (status, error,
-/// <see cref="Completed"/>, awaiters) is delivered through the synchronization context that was
-/// current when the operation was made, so on the main loop it resumes on the main loop. Awaiting
-/// never throws: it resumes when the operation has finished, succeeded or failed, and the caller
-/// tests <see cref="Status"/>.
+/// <see cref="AsyncOperation.Completed"/>, awaiters) is delivered on the main loop, or on the
+/// synchronization context that was current when the operation was made. Awaiting never throws:
+/// it resumes when the operation has finished, succeeded or failed, and the caller tests
+/// <see cref="Status"/> and <see cref="AsyncOperation.Error"/>.
 /// </summary>
-public abstract class AssetOperation
+public abstract class AssetOperation : AsyncOperation
 {
-    readonly TaskCompletionSource _done = new();
-    readonly SynchronizationContext? _context = SynchronizationContext.Current;
-    Action<AssetOperation>? _completed;
+    readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    readonly SynchronizationContext? _context = SynchronizationContext.Current ?? MainLoop.Current?.SynchronizationContext;
     int _finishing;
+    volatile bool _processing;
 
-    public OperationStatus Status { get; private set; }
+    public OperationStatus Status =>
+        IsDone ? (Error is null ? OperationStatus.Succeeded : OperationStatus.Failed)
+        : _processing ? OperationStatus.Processing
+        : OperationStatus.None;
 
-    /// <summary>Why the operation failed; empty otherwise.</summary>
-    public string Error { get; private set; } = string.Empty;
-
-    public bool IsDone => Status is OperationStatus.Succeeded or OperationStatus.Failed;
-
-    /// <summary>Raised once on completion; a handler added afterwards runs at once.</summary>
-    public event Action<AssetOperation> Completed
-    {
-        add
-        {
-            if (IsDone) value(this);
-            else _completed += value;
-        }
-        remove => _completed -= value;
-    }
-
+    /// <summary>Completes (never faults) when the operation has finished, for code off the main loop.</summary>
     public Task Task => _done.Task;
 
-    public TaskAwaiter GetAwaiter() => _done.Task.GetAwaiter();
-
-    protected void MarkProcessing() => Post(() => { if (!IsDone) Status = OperationStatus.Processing; });
+    protected void MarkProcessing() => _processing = true;
 
     /// <summary>Ends the operation (first call wins): null error is success.</summary>
     protected void Finish(string? error)
@@ -55,13 +39,19 @@ public abstract class AssetOperation
             return;
         Post(() =>
         {
-            OnFinishing(error is null);
-            Error = error ?? string.Empty;
-            Status = error is null ? OperationStatus.Succeeded : OperationStatus.Failed;
-            _done.TrySetResult();
-            var handlers = _completed;
-            _completed = null;
-            handlers?.Invoke(this);
+            try
+            {
+                OnFinishing(error is null);
+            }
+            finally
+            {
+                if (error is null)
+                    Complete();
+                else
+                    Fail(error);
+                Progress = 1;
+                _done.TrySetResult();
+            }
         });
     }
 
@@ -70,7 +60,7 @@ public abstract class AssetOperation
     {
     }
 
-    /// <summary>Runs an action where the operation's owner lives (inline when it has no context).</summary>
+    /// <summary>Runs an action where the operation's owner lives (inline when it has no context or is there).</summary>
     protected void Post(Action action)
     {
         if (_context is null || _context == SynchronizationContext.Current)
@@ -83,7 +73,7 @@ public abstract class AssetOperation
     protected void RunInBackground(Func<Task<string?>> work)
     {
         MarkProcessing();
-        _ = Task.Run(async () =>
+        _ = System.Threading.Tasks.Task.Run(async () =>
         {
             string? error;
             try
@@ -102,7 +92,7 @@ public abstract class AssetOperation
     }
 }
 
-/// <summary>An operation with nothing to add to the base (initialisation, cache clearing).</summary>
+/// <summary>An operation with nothing to add to the base (initialisation, manifest update, cache clearing).</summary>
 public sealed class PackageOperation : AssetOperation
 {
     internal PackageOperation()
@@ -111,5 +101,5 @@ public sealed class PackageOperation : AssetOperation
 
     internal void Start(Func<Task<string?>> work) => RunInBackground(work);
 
-    internal void Fail(string error) => Finish(error);
+    internal void Reject(string error) => Finish(error);
 }

@@ -63,12 +63,12 @@ public sealed class AssetPackage
         var op = new PackageOperation();
         if (IsInitialized)
         {
-            op.Fail($"package {PackageName} is already initialised");
+            op.Reject($"package {PackageName} is already initialised");
             return op;
         }
         if (Interlocked.Exchange(ref _initializing, 1) != 0)
         {
-            op.Fail($"package {PackageName} is being initialised");
+            op.Reject($"package {PackageName} is being initialised");
             return op;
         }
         op.Start(async () =>
@@ -194,7 +194,7 @@ public sealed class AssetPackage
         var op = new PackageOperation();
         if (!IsInitialized)
         {
-            op.Fail($"package {PackageName} is not initialised");
+            op.Reject($"package {PackageName} is not initialised");
             return op;
         }
         if (Remote is not { } remote)
@@ -204,7 +204,7 @@ public sealed class AssetPackage
         }
         if (!PackageManifest.IsPlainFileName(packageVersion))
         {
-            op.Fail($"package {PackageName}: version \"{packageVersion}\" is not a valid version name");
+            op.Reject($"package {PackageName}: version \"{packageVersion}\" is not a valid version name");
             return op;
         }
         op.Start(() => UpdateRemoteManifest(remote, packageVersion, saveVersion, timeoutSeconds));
@@ -325,7 +325,7 @@ public sealed class AssetPackage
         }
         if (manifest is null)
         {
-            op.Fail($"package {PackageName} has no manifest yet");
+            op.Reject($"package {PackageName} has no manifest yet");
             return op;
         }
         op.Start(() =>
@@ -363,24 +363,18 @@ public sealed class AssetPackage
     /// <summary>Loads a text asset (<see cref="TextAsset"/>) or a template by name.</summary>
     public AssetHandle LoadAssetAsync(string location) => LoadAsset(location, null);
 
+    /// <summary>Loads a <see cref="TextAsset"/> (T = TextAsset) or a template (T = GameObject).</summary>
     public AssetHandle LoadAssetAsync<T>(string location)
-        where T : class => LoadAsset(location, typeof(T) == typeof(TextAsset) ? AssetKind.Text : typeof(T) == typeof(object) ? null : AssetKind.Template);
+        where T : class => LoadAsset(location,
+            typeof(T) == typeof(TextAsset) ? AssetKind.Text : typeof(T) == typeof(GameObject) ? AssetKind.Template : null);
 
     AssetHandle LoadAsset(string location, AssetKind? expected)
     {
-        var handle = new AssetHandle(this, location, expected);
+        var handle = new AssetHandle(this, location);
         if (!IsInitialized)
-        {
-            handle.Start(() => throw new InvalidOperationException($"package {PackageName} is not initialised"));
-            return handle;
-        }
-        handle.Start(async () =>
-        {
-            var (kind, bytes) = await Task.Run(() => ReadAsset(location)).ConfigureAwait(false);
-            if (expected is { } want && want != kind)
-                throw new InvalidDataException($"asset \"{location}\" of package {PackageName} is a {kind.ToString().ToLowerInvariant()}, not a {want.ToString().ToLowerInvariant()}");
-            return kind == AssetKind.Text ? new TextAsset(location, bytes) : AssetManager.MakeTemplate(location, bytes);
-        });
+            handle.Fail(new InvalidOperationException($"package {PackageName} is not initialised"));
+        else
+            handle.Start(() => ReadAsset(location), expected);
         return handle;
     }
 

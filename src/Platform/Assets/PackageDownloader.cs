@@ -249,11 +249,13 @@ public sealed class PackageDownloader : AssetOperation
 
     void ReportProgress()
     {
-        if (OnDownloadProgress is null || Interlocked.Exchange(ref _progressPending, 1) != 0)
+        if (Interlocked.Exchange(ref _progressPending, 1) != 0)
             return;
         Post(() =>
         {
             Volatile.Write(ref _progressPending, 0);
+            if (!IsDone)
+                Progress = TotalDownloadBytes == 0 ? 0 : (float)CurrentDownloadBytes / TotalDownloadBytes;
             OnDownloadProgress?.Invoke(TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes);
         });
     }

@@ -40,7 +40,7 @@ public sealed class CodeLoadException(string message, Exception? inner = null) :
 public static class CodeLoader
 {
     static readonly Lock s_lock = new();
-    static GameCodeContext s_context = new();
+    static readonly GameCodeContext s_context = new();
     static readonly List<Assembly> s_modules = [];
     static readonly Dictionary<string, RegisteredMetadata> s_metadata = new(StringComparer.OrdinalIgnoreCase);
 
@@ -92,6 +92,7 @@ public static class CodeLoader
     /// </summary>
     public static Assembly LoadModule(byte[] image)
     {
+        Assembly asm;
         ArgumentNullException.ThrowIfNull(image);
         var info = AssemblyImage.TryRead(image, out var code, out var reason)
                    ?? throw new CodeLoadException($"code module refused ({code}): {reason}");
@@ -108,7 +109,6 @@ public static class CodeLoader
             }
             if (AssemblyLoadContext.Default.Assemblies.Any(a => string.Equals(a.GetName().Name, info.Name, StringComparison.OrdinalIgnoreCase)))
                 throw new CodeLoadException($"code module {info.Name} has the name of a built-in module");
-            Assembly asm;
             try
             {
                 using var ms = new MemoryStream(image, writable: false);
@@ -119,8 +119,10 @@ public static class CodeLoader
                 throw new CodeLoadException($"code module {info.Name} failed to load: {e.Message}", e);
             }
             s_modules.Add(asm);
-            return asm;
         }
+        // Templates name the module's behaviours by type name.
+        SceneLoader.RegisterAssembly(asm);
+        return asm;
     }
 
     /// <summary>
@@ -163,15 +165,11 @@ public static class CodeLoader
         }
     }
 
-    /// <summary>Forgets modules and metadata and starts a fresh load context (tests; loaded code stays in memory).</summary>
-    public static void Reset()
+    /// <summary>Forgets the registered metadata (tests). Loaded modules stay: code cannot be unloaded.</summary>
+    public static void ClearMetadata()
     {
         lock (s_lock)
-        {
-            s_modules.Clear();
             s_metadata.Clear();
-            s_context = new GameCodeContext();
-        }
     }
 
     sealed class GameCodeContext : AssemblyLoadContext

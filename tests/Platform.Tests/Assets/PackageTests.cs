@@ -238,7 +238,7 @@ public sealed class PackageTests : AssetTestBase
         var rest = next.CreateDownloader(10, 3, 60);
         Assert.Equal(["GameCode.dll"], rest.FileNames);
         foreach (var a in next.ActiveManifest!.Assets.Where(a => a.Name != "GameCode.dll"))
-            Succeeded(await Done(next.LoadAssetAsync<TextAsset>(a.Name)));
+            Succeeded(await Done(next.LoadAssetAsync(a.Name)));
         d.CancelDownload();
     }
 

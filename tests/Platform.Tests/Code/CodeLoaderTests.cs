@@ -10,9 +10,9 @@ public sealed class CodeLoaderTests : IDisposable
     static readonly byte[] GameCode = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "GameCode.dll"));
     static readonly byte[] PlatformImage = File.ReadAllBytes(typeof(Application).Assembly.Location);
 
-    public CodeLoaderTests() => CodeLoader.Reset();
+    public CodeLoaderTests() => CodeLoader.ClearMetadata();
 
-    public void Dispose() => CodeLoader.Reset();
+    public void Dispose() => CodeLoader.ClearMetadata();
 
     public static TheoryData<string, byte[], MetadataMode, MetadataResult> Images => new()
     {
@@ -64,7 +64,7 @@ public sealed class CodeLoaderTests : IDisposable
         Assert.Same(CodeLoader.Context, AssemblyLoadContext.GetLoadContext(asm));
         Assert.NotSame(AssemblyLoadContext.Default, CodeLoader.Context);
         Assert.Same(asm, CodeLoader.LoadModule(GameCode));
-        Assert.Equal([asm], CodeLoader.LoadedModules);
+        Assert.Single(CodeLoader.LoadedModules, m => m == asm);
 
         var info = CodeLoader.FindType("GameCode.GameInfo");
         Assert.NotNull(info);
@@ -90,9 +90,10 @@ public sealed class CodeLoaderTests : IDisposable
             1 => "MZ but nothing after"u8.ToArray(),
             _ => GameCode[..(GameCode.Length / 2)],
         };
+        int before = CodeLoader.LoadedModules.Count;
         var e = Assert.Throws<CodeLoadException>(() => CodeLoader.LoadModule(image));
         Assert.StartsWith("code module refused", e.Message);
-        Assert.Empty(CodeLoader.LoadedModules);
+        Assert.Equal(before, CodeLoader.LoadedModules.Count);
     }
 
     [Fact]
