@@ -16,6 +16,8 @@ public sealed class AssetHandle : AssetOperation
 
     public AssetPackage Package { get; }
 
+    public new OperationAwaiter<AssetHandle> GetAwaiter() => new(this);
+
     public string Location { get; }
 
     public object? AssetObject => _asset;
@@ -90,6 +92,8 @@ public sealed class InstantiateOperation : AssetOperation
     }
 
     public GameObject? Result { get; private set; }
+
+    public new OperationAwaiter<InstantiateOperation> GetAwaiter() => new(this);
 
     internal void Begin(Func<GameObject> make)
     {

@@ -92,12 +92,27 @@ public abstract class AssetOperation : AsyncOperation
     }
 }
 
+/// <summary>Awaits an operation and gives back the operation itself, typed.</summary>
+public readonly struct OperationAwaiter<T>(T op) : System.Runtime.CompilerServices.ICriticalNotifyCompletion
+    where T : AsyncOperation
+{
+    public bool IsCompleted => op.IsDone;
+
+    public T GetResult() => op;
+
+    public void OnCompleted(Action continuation) => op.OnDone(continuation);
+
+    public void UnsafeOnCompleted(Action continuation) => op.OnDone(continuation);
+}
+
 /// <summary>An operation with nothing to add to the base (initialisation, manifest update, cache clearing).</summary>
 public sealed class PackageOperation : AssetOperation
 {
     internal PackageOperation()
     {
     }
+
+    public new OperationAwaiter<PackageOperation> GetAwaiter() => new(this);
 
     internal void Start(Func<Task<string?>> work) => RunInBackground(work);
 

@@ -71,7 +71,7 @@ public sealed class AssetPackage
             op.Reject($"package {PackageName} is being initialised");
             return op;
         }
-        op.Start(async () =>
+        op.Start(() =>
         {
             try
             {
@@ -84,7 +84,7 @@ public sealed class AssetPackage
                 };
                 if (error is null)
                     _parameters = parameters;
-                return await Task.FromResult(error).ConfigureAwait(false);
+                return Task.FromResult(error);
             }
             finally
             {
@@ -122,9 +122,18 @@ public sealed class AssetPackage
         Directory.CreateDirectory(CacheFolder);
         Directory.CreateDirectory(ManifestFolder);
         // Downloads cut off by a killed run are never trusted: start from an empty temp folder.
-        if (Directory.Exists(TempFolder))
-            Directory.Delete(TempFolder, recursive: true);
         Directory.CreateDirectory(TempFolder);
+        foreach (var f in Directory.EnumerateFiles(TempFolder))
+        {
+            try
+            {
+                File.Delete(f);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                AssetManager.Logger.Warning($"package {PackageName}: temporary file {f} not deleted: {e.Message}");
+            }
+        }
 
         _manifest = TryReadSavedManifest() ?? TryReadBuiltinManifest(null);
         return null;

@@ -45,6 +45,8 @@ public sealed class PackageDownloader : AssetOperation
 
     internal PackageManifest? Manifest { get; }
 
+    public new OperationAwaiter<PackageDownloader> GetAwaiter() => new(this);
+
     public int TotalDownloadCount { get; }
 
     public long TotalDownloadBytes { get; }

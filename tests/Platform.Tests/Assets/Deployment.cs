@@ -6,17 +6,36 @@ namespace Platform.Tests.Assets;
 /// <summary>One deployment built from the repository for the whole test run.</summary>
 public static class Deployment
 {
-    static readonly Lazy<DeployLayout> s_layout = new(() => DeploymentBuilder.Build(new DeployOptions
-    {
-        RepositoryRoot = DeploymentBuilder.FindRepositoryRoot(AppContext.BaseDirectory),
-        OutputFolder = Path.Combine(Path.GetTempPath(), "citygame-deploy-" + Environment.ProcessId),
-    }));
+    static readonly Lazy<DeployLayout> s_layout = new(Build);
 
     public static DeployLayout Layout => s_layout.Value;
 
-    public static ByteSubstitution Table => ByteSubstitution.FromHex(File.ReadAllText(
-        Path.Combine(DeploymentBuilder.DeploymentInputs(DeploymentBuilder.FindRepositoryRoot(AppContext.BaseDirectory)), "deploy-settings.json"))
-        .Split('"').First(s => s.Length == 512));
+    /// <summary>The deployment's substitution table, as its packaged settings file holds it.</summary>
+    public static ByteSubstitution Table => s_table.Value;
+
+    static readonly Lazy<ByteSubstitution> s_table = new(() => ByteSubstitution.FromHex(
+        System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(
+            File.ReadAllBytes(Path.Combine(Layout.PackagedFolder, PackagedSettings.FileName)))![ByteSubstitution.SettingKey]));
+
+    static DeployLayout Build()
+    {
+        var layout = DeploymentBuilder.Build(new DeployOptions
+        {
+            RepositoryRoot = DeploymentBuilder.FindRepositoryRoot(AppContext.BaseDirectory),
+            OutputFolder = Path.Combine(Path.GetTempPath(), "citygame-deploy-" + Environment.ProcessId),
+        });
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(layout.Root, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        };
+        return layout;
+    }
 }
 
 /// <summary>The game's decoding hooks as the launcher supplies them: a 32-byte head and a decoding file stream.</summary>

@@ -67,7 +67,7 @@ public sealed class LaunchTests : AssetTestBase
             var p = AssetManager.CreatePackage("Main");
             var init = await p.InitializeAsync(Remote());
             OnLoop("init");
-            Assert.Equal(OperationStatus.Succeeded, ((PackageOperation)init).Status);
+            Assert.Equal(OperationStatus.Succeeded, init.Status);
             await p.UpdateManifestAsync("1.0.0", true, 60);
             OnLoop("manifest");
             var d = p.CreateDownloader(10, 3, 60);

@@ -24,8 +24,10 @@ public sealed class PackageTests : AssetTestBase
         AssetManager.Reset();
         AssetManager.Initialize();
         Application.PackagedAssetsPath = Layout.PackagedFolder;
+        PackagedSettings.Reset();
         var offline = AssetManager.CreatePackage("Main");
-        var dec = new SubstitutionDecryption(Deployment.Table);
+        // The table as the client reads it: the packaged setting the builder wrote.
+        var dec = new SubstitutionDecryption(ByteSubstitution.FromSettings());
         Succeeded(await Done(offline.InitializeAsync(new OfflineParameters { DecryptionServices = dec })));
         Assert.Equal("1.0.0", offline.ActiveVersion);
         Assert.Equal(0, offline.CreateDownloader(10, 3, 60).TotalDownloadCount);
