@@ -29,10 +29,7 @@ public sealed class GameLaunch : Behaviour
         else
             panel.SetActive(false);
 
-        ModuleLines = CodeLoader.LoadedModules
-            .Select(m => m.GetName())
-            .Select(n => $"{n.Name} {n.Version}")
-            .ToArray();
+        ModuleLines = CodeLoader.LoadedModules.Select(GameData.ModuleInfo.Describe).ToArray();
         var list = GameObject.Find<Text>(ModuleListPath);
         if (list is not null)
             list.Value = ModuleLines.Count == 0 ? "(no code modules)" : string.Join("\n", ModuleLines);

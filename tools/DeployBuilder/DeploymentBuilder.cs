@@ -36,7 +36,7 @@ public sealed class DeployOptions
 
     public string WorkSpace { get; init; } = "";
 
-    /// <summary>Code modules to ship (asset name to bytes); default: GameCode.dll and Platform.dll beside the tool.</summary>
+    /// <summary>Code modules to ship (asset name to bytes); default: GameData.dll, GameCode.dll and Platform.dll beside the tool.</summary>
     public IReadOnlyDictionary<string, byte[]>? CodeModules { get; init; }
 }
 
@@ -130,6 +130,7 @@ public static class DeploymentBuilder
             File.Copy(f.Path, Path.Combine(stage, Path.GetFileName(f.Path)));
         var modules = o.CodeModules ?? new Dictionary<string, byte[]>
         {
+            ["GameData.dll"] = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "GameData.dll")),
             ["GameCode.dll"] = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "GameCode.dll")),
             ["Platform.dll"] = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Platform.dll")),
         };

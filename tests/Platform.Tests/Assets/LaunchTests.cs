@@ -44,6 +44,13 @@ public sealed class LaunchTests : AssetTestBase
         }
     }
 
+    /// <summary>The main code modules the deployment's client configuration names, in order.</summary>
+    string[] HotDllList()
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(Layout.PackagedFolder, "Config", "GameConfig.bytes")));
+        return doc.RootElement.GetProperty("GameConfigInfo").GetProperty("ServerTitle").GetProperty("HotDllList").GetString()!.Split('|');
+    }
+
     static GameObject LauncherScene()
     {
         var root = new GameObject("GameStart");
@@ -87,9 +94,12 @@ public sealed class LaunchTests : AssetTestBase
                 Assert.Equal(MetadataResult.OK, CodeLoader.RegisterSupplementaryMetadata(h.GetAssetObject<TextAsset>()!.Bytes, MetadataMode.SuperSet));
                 h.Release();
             }
-            var code = p.LoadAssetAsync<TextAsset>("GameCode.dll");
-            await code;
-            CodeLoader.LoadModule(code.GetAssetObject<TextAsset>()!.Bytes);
+            foreach (var name in HotDllList())
+            {
+                var code = await p.LoadAssetAsync<TextAsset>(name);
+                CodeLoader.LoadModule(code.GetAssetObject<TextAsset>()!.Bytes);
+                code.Release();
+            }
 
             var template = p.LoadAssetAsync<GameObject>("GameLaunch");
             await template;
@@ -112,7 +122,9 @@ public sealed class LaunchTests : AssetTestBase
         var behaviour = launched.Components.Single(c => c.GetType().Name == "GameLaunch");
         Assert.Same(CodeLoader.Context, AssemblyLoadContext.GetLoadContext(behaviour.GetType().Assembly));
         Assert.False(GameObject.FindByPath("GameStart/UIRoot/TopLayer/UIUpdateChecker")!.ActiveSelf);
-        Assert.Contains("GameCode", launched.Find<Text>("Screen/Modules")!.Value);
+        var lines = launched.Find<Text>("Screen/Modules")!.Value.Split('\n');
+        Assert.Contains("GameData 1.0.0", lines);
+        Assert.Contains("GameCode 1.0.0", lines);
         Assert.Contains(_console.Texts(ConsoleLevel.Message), l => l.Contains("took over from the launcher"));
     }
 

@@ -7,6 +7,7 @@ namespace Platform.Tests.Code;
 [Collection(PlatformState.Name)]
 public sealed class CodeLoaderTests : IDisposable
 {
+    static readonly byte[] GameData = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "GameData.dll"));
     static readonly byte[] GameCode = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "GameCode.dll"));
     static readonly byte[] PlatformImage = File.ReadAllBytes(typeof(Application).Assembly.Location);
 
@@ -52,6 +53,7 @@ public sealed class CodeLoaderTests : IDisposable
         Assert.Equal(MetadataResult.ImageMismatch, CodeLoader.RegisterSupplementaryMetadata(Rebuilt(PlatformImage), MetadataMode.Consistent));
         Assert.Single(CodeLoader.Metadata);
 
+        CodeLoader.LoadModule(GameData);
         CodeLoader.LoadModule(GameCode);
         var e = Assert.Throws<CodeLoadException>(() => CodeLoader.LoadModule(Rebuilt(GameCode)));
         Assert.Contains("other content", e.Message);
@@ -60,6 +62,8 @@ public sealed class CodeLoaderTests : IDisposable
     [Fact]
     public void A_main_module_loads_into_the_game_context_and_shares_our_types()
     {
+        // In list order, as the launcher loads them: GameCode builds on GameData.
+        var data = CodeLoader.LoadModule(GameData);
         var asm = CodeLoader.LoadModule(GameCode);
         Assert.Same(CodeLoader.Context, AssemblyLoadContext.GetLoadContext(asm));
         Assert.NotSame(AssemblyLoadContext.Default, CodeLoader.Context);
@@ -73,6 +77,10 @@ public sealed class CodeLoaderTests : IDisposable
         // Its references to our own assemblies bind to the very assemblies the application runs.
         var platformRef = asm.GetReferencedAssemblies().Single(a => a.Name == "Platform");
         Assert.Same(typeof(Application).Assembly, CodeLoader.Context.LoadFromAssemblyName(platformRef));
+        // ... and to earlier game modules in the game's own context.
+        var dataRef = asm.GetReferencedAssemblies().Single(a => a.Name == "GameData");
+        Assert.Same(data, CodeLoader.Context.LoadFromAssemblyName(dataRef));
+        Assert.Same(CodeLoader.Context, AssemblyLoadContext.GetLoadContext(data));
         Assert.Same(typeof(Application), CodeLoader.FindType("Platform.Application"));
         Assert.Null(CodeLoader.FindType("GameCode.NoSuchType"));
         Assert.Null(CodeLoader.FindType("Platform.Application, GameCode"));
