@@ -261,17 +261,45 @@ public sealed class PackageTests : AssetTestBase
         Assert.Equal(0, Host.CountOf(code));
     }
 
+    static void CopyTree(string from, string to)
+    {
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(d.Replace(from, to));
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(f, f.Replace(from, to));
+    }
+
     [Fact]
-    public async Task Unused_cache_files_and_the_sandbox_are_cleared()
+    public async Task A_new_version_downloads_only_what_changed_and_the_old_files_are_cleared()
     {
         var p = await RemotePackage();
         Succeeded(await Done(p.UpdateManifestAsync("1.0.0")));
         var d = p.CreateDownloader(10, 3, 60);
         d.BeginDownload();
         Succeeded(await Done(d));
-        File.WriteAllText(Path.Combine(p.CacheFolder, "old.bundle"), "stale");
+
+        // Version 1.0.1 on a host of our own: one asset changed, the rest as before.
+        var host = Path.Combine(Dir, "host");
+        CopyTree(Layout.HostFolder, host);
+        var source = Path.Combine(Dir, "source");
+        CopyTree(Path.Combine(Layout.SourceFolder, "Main"), source);
+        File.WriteAllText(Path.Combine(source, "LoadingTips.txt"), "Tips for 1.0.1");
+        DeploymentBuilder.PackPackage(source, "1.0.1", Deployment.Table, [Path.Combine(host, "Android", "Main")]);
+        Host.Root = host;
+
+        Succeeded(await Done(p.UpdateManifestAsync("1.0.1")));
+        var update = p.CreateDownloader(10, 3, 60);
+        Assert.Equal(["LoadingTips"], update.FileNames);
+        update.BeginDownload();
+        Succeeded(await Done(update));
+        var tips = await Done(p.LoadAssetAsync<TextAsset>("LoadingTips"));
+        Assert.Equal("Tips for 1.0.1", tips.GetAssetObject<TextAsset>()!.Text);
+
+        File.WriteAllText(Path.Combine(p.CacheFolder, "stray.bundle"), "stale");
         Succeeded(await Done(p.ClearUnusedCacheAsync()));
         Assert.Equal(p.ActiveManifest!.Assets.Select(a => a.File).Order(), CacheFiles(p));
+        Assert.Equal([PackageManifest.FileNameFor("Main", "1.0.1")], Directory.GetFiles(Path.Combine(p.SandboxFolder, "Manifests")).Select(f => Path.GetFileName(f)));
 
         Succeeded(await Done(AssetManager.ClearSandboxAsync()));
         Assert.False(Directory.Exists(AssetManager.SandboxRoot));
