@@ -67,7 +67,12 @@ public sealed class PackageManifest
     public ManifestAsset? Find(string name) => _byName.GetValueOrDefault(name);
 
     /// <summary>Name of a version's manifest file: "{package}_{version}.manifest.json".</summary>
-    public static string FileNameFor(string package, string version) => $"{package}_{version}.manifest.json";
+    public static string FileNameFor(string package, string version)
+    {
+        CheckName(package, "package name");
+        CheckName(version, "package version");
+        return $"{package}_{version}.manifest.json";
+    }
 
     /// <summary>Name of the file holding a package's current version: "{package}.version".</summary>
     public static string VersionFileNameFor(string package) => package + ".version";

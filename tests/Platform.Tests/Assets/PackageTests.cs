@@ -88,6 +88,14 @@ public sealed class PackageTests : AssetTestBase
         var bad = await Done(p.UpdateManifestAsync("../1.0.0"));
         Assert.Equal(OperationStatus.Failed, bad.Status);
 
+        // A saved version that is not a plain name is ignored, never used as a path.
+        var saved = Path.Combine(p.SandboxFolder, "Main.version");
+        File.WriteAllText(saved, "../../../escape");
+        AssetManager.Reset();
+        AssetManager.Initialize();
+        Assert.Null((await RemotePackage()).ActiveVersion);
+        File.WriteAllText(saved, "1.0.0");
+
         // The next run starts from the saved manifest without asking the host.
         AssetManager.Reset();
         AssetManager.Initialize();
