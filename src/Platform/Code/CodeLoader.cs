@@ -71,8 +71,7 @@ public static class CodeLoader
             return code;
         if (mode == MetadataMode.Consistent)
         {
-            var loaded = AssemblyLoadContext.Default.Assemblies.FirstOrDefault(a =>
-                string.Equals(a.GetName().Name, info.Name, StringComparison.OrdinalIgnoreCase));
+            var loaded = BuiltIn(info.Name);
             if (loaded is null || loaded.ManifestModule.ModuleVersionId != info.Mvid)
                 return MetadataResult.ImageMismatch;
         }
@@ -83,6 +82,23 @@ public static class CodeLoader
             s_metadata.Add(info.Name, new RegisteredMetadata(info, mode, image.ToArray()));
         }
         return MetadataResult.OK;
+    }
+
+    /// <summary>The application's own module of that name, loading it when it ships but is not loaded yet.</summary>
+    static Assembly? BuiltIn(string name)
+    {
+        var loaded = AssemblyLoadContext.Default.Assemblies.FirstOrDefault(a =>
+            string.Equals(a.GetName().Name, name, StringComparison.OrdinalIgnoreCase));
+        if (loaded is not null)
+            return loaded;
+        try
+        {
+            return AssemblyLoadContext.Default.LoadFromAssemblyName(new AssemblyName(name));
+        }
+        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+        {
+            return null;
+        }
     }
 
     /// <summary>

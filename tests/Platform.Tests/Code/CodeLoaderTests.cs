@@ -22,8 +22,8 @@ public sealed class CodeLoaderTests : IDisposable
         { "cut image", PlatformImage[..600], MetadataMode.SuperSet, MetadataResult.BadImageFormat },
         { "built-in module", PlatformImage, MetadataMode.SuperSet, MetadataResult.OK },
         { "built-in module, consistent", PlatformImage, MetadataMode.Consistent, MetadataResult.OK },
-        { "module not built in, consistent", GameCode, MetadataMode.Consistent, MetadataResult.ImageMismatch },
-        { "module not built in, superset", GameCode, MetadataMode.SuperSet, MetadataResult.OK },
+        { "module not built in, consistent", Synthetic("NotShipped"), MetadataMode.Consistent, MetadataResult.ImageMismatch },
+        { "module not built in, superset", Synthetic("NotShipped"), MetadataMode.SuperSet, MetadataResult.OK },
     };
 
     [Theory]
@@ -32,6 +32,17 @@ public sealed class CodeLoaderTests : IDisposable
     {
         Assert.True(expected == CodeLoader.RegisterSupplementaryMetadata(image, mode), what);
         Assert.Equal(expected == MetadataResult.OK ? 1 : 0, CodeLoader.Metadata.Count);
+    }
+
+    /// <summary>A small assembly made here, so it ships nowhere.</summary>
+    static byte[] Synthetic(string name)
+    {
+        var ab = new System.Reflection.Emit.PersistedAssemblyBuilder(new AssemblyName(name), typeof(object).Assembly);
+        var mb = ab.DefineDynamicModule(name);
+        mb.DefineType(name + ".Marker", TypeAttributes.Public | TypeAttributes.Class).CreateType();
+        using var ms = new MemoryStream();
+        ab.Save(ms);
+        return ms.ToArray();
     }
 
     /// <summary>The same assembly with another module id: a different build under the same name.</summary>
