@@ -97,6 +97,31 @@ public sealed class CodeLoaderTests : IDisposable
         Assert.Null(CodeLoader.FindType("Platform.Application, GameCode"));
     }
 
+    [Fact]
+    public void A_reference_nothing_ships_is_served_from_registered_metadata()
+    {
+        // "Helper" ships nowhere; "Client" derives from its type. Only the registered image can serve it.
+        var helper = Synthetic("Helper" + Guid.NewGuid().ToString("N")[..8]);
+        var helperName = AssemblyImage.TryRead(helper, out _, out _)!.Name;
+        var scratch = new AssemblyLoadContext("scratch", isCollectible: true);
+        var helperType = scratch.LoadFromStream(new MemoryStream(helper)).GetType(helperName + ".Marker")!;
+
+        var clientName = "Client" + Guid.NewGuid().ToString("N")[..8];
+        var ab = new System.Reflection.Emit.PersistedAssemblyBuilder(new AssemblyName(clientName), typeof(object).Assembly);
+        var tb = ab.DefineDynamicModule(clientName).DefineType(clientName + ".Derived", TypeAttributes.Public | TypeAttributes.Class, helperType);
+        tb.DefineDefaultConstructor(MethodAttributes.Public);
+        tb.CreateType();
+        using var ms = new MemoryStream();
+        ab.Save(ms);
+        scratch.Unload();
+
+        Assert.Equal(MetadataResult.OK, CodeLoader.RegisterSupplementaryMetadata(helper, MetadataMode.SuperSet));
+        var client = CodeLoader.LoadModule(ms.ToArray());
+        var baseType = client.GetType(clientName + ".Derived", throwOnError: true)!.BaseType!;
+        Assert.Equal(helperName, baseType.Assembly.GetName().Name);
+        Assert.Same(CodeLoader.Context, AssemblyLoadContext.GetLoadContext(baseType.Assembly));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
