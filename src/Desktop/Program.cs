@@ -1,10 +1,236 @@
+using System.Numerics;
+using Assembly = System.Reflection.Assembly;
+using AssemblyName = System.Reflection.AssemblyName;
+using System.Runtime.InteropServices;
+using Platform;
+using Raylib_cs;
+
 namespace Desktop;
 
+/// <summary>
+/// The desktop program: opens a window, loads the first scene, runs the main loop and draws the
+/// user interface every frame. Exit codes: 0 done, 1 could not run (no display, bad scene,
+/// screenshot not written), 2 bad flags.
+/// </summary>
 public static class Program
 {
+    const int WindowWidth = 540, WindowHeight = 960;
+
     public static int Main(string[] args)
     {
-        Platform.GameConsole.Log("CityGame desktop " + Platform.Application.Version);
+        Options options;
+        try
+        {
+            options = Options.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message + ". " + Options.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(Options.Usage);
+            return 0;
+        }
+        try
+        {
+            return Run(options);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("error: " + OneLine(e));
+            return 1;
+        }
+    }
+
+    static string OneLine(Exception e) => (e.GetType().Name + ": " + e.Message).ReplaceLineEndings(" ");
+
+    static int Run(Options options)
+    {
+        if (DisplayMissing(out var why))
+        {
+            Console.Error.WriteLine("error: " + why);
+            return 1;
+        }
+        if (options.DataDir is not null)
+        {
+            Directory.CreateDirectory(options.DataDir);
+            Application.PersistentDataPath = options.DataDir;
+        }
+        RegisterGameAssemblies();
+        var scene = options.ScenePath is null ? SceneLoader.LoadFirstScene() : SceneLoader.LoadFile(options.ScenePath);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(WindowWidth, WindowHeight, "CityGame " + Application.Version);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("error: cannot open a window (no usable display or OpenGL driver)");
+            return 1;
+        }
+        try
+        {
+            Raylib.SetTargetFPS(60);
+            Raylib.SetExitKey(KeyboardKey.Null);
+            GraphicsFacts.Fill();
+            GameConsole.Log($"Graphics: {SystemInfo.GraphicsDeviceName} ({SystemInfo.GraphicsDeviceVendor}), {SystemInfo.GraphicsDeviceVersion}");
+            return RunWindow(options, scene);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    static int RunWindow(Options options, SceneAsset scene)
+    {
+        using var fonts = new FontSet(FontSet.ShippedFaces());
+        var renderer = new Renderer(fonts);
+        using var loop = new MainLoop(options.FixedDelta is { } d ? new FixedClock(d) : new RealClock());
+        Resources.Register("Default_Asset", new RenderPipelineAsset("Default_Asset"));
+        SceneManager.LoadScene(scene);
+
+        bool screenshotNow = false;
+        string? screenshotError = null;
+        loop.InputPhase += () => ReadInput(renderer);
+        loop.RenderPhase += () =>
+        {
+            renderer.PrepareText();
+            Raylib.BeginDrawing();
+            try
+            {
+                renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                if (screenshotNow)
+                    screenshotError = SaveScreenshot(options.Screenshot!);
+            }
+            finally
+            {
+                Raylib.EndDrawing();
+            }
+        };
+
+        int frames = 0;
+        while (true)
+        {
+            bool closing = Raylib.WindowShouldClose() || Application.IsQuitRequested;
+            bool last = closing || (options.Frames is { } n && frames + 1 >= n);
+            screenshotNow = last && options.Screenshot is not null;
+            if (closing && !screenshotNow)
+                break;
+            loop.RunFrame();
+            frames++;
+            if (last)
+                break;
+        }
+        SceneManager.Reset();
+        if (screenshotError is not null)
+        {
+            Console.Error.WriteLine("error: " + screenshotError);
+            return 1;
+        }
         return 0;
+    }
+
+    static void ReadInput(Renderer renderer)
+    {
+        var p = renderer.ToCanvas(Raylib.GetMousePosition());
+        var canvas = SceneManager.AllObjects().Select(o => o.GetComponent<Canvas>()).FirstOrDefault(c => c is not null);
+        var size = canvas?.ReferenceResolution ?? new Vector2(720, 1280);
+        if (Raylib.IsWindowFocused() && p.X >= 0 && p.Y >= 0 && p.X < size.X && p.Y < size.Y)
+            Pointer.Set(p, Raylib.IsMouseButtonDown(MouseButton.Left));
+        else
+            Pointer.Leave();
+        Raylib.SetMouseCursor(UIEvents.HitTest(Pointer.Position) is not null && Pointer.IsPresent ? MouseCursor.PointingHand : MouseCursor.Default);
+        if (Raylib.IsKeyPressed(KeyboardKey.F1))
+        {
+            var reporter = SceneManager.Find("GameStart/Reporter");
+            reporter?.SetActive(!reporter.ActiveSelf);
+        }
+    }
+
+    static string? SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            try
+            {
+                return Raylib.ExportImage(image, full) ? null : "cannot write the screenshot " + full;
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return "cannot write the screenshot " + path + ": " + e.Message;
+        }
+    }
+
+    /// <summary>
+    /// On Linux and the BSDs a window needs an X11 or Wayland display. An X11 display is tried
+    /// before the window library sees it, which would otherwise end the process on an unreachable one.
+    /// </summary>
+    static bool DisplayMissing(out string why)
+    {
+        why = "";
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+            return false;
+        var x11 = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x11))
+        {
+            if (!string.IsNullOrEmpty(wayland))
+                return false;
+            why = "no display: neither DISPLAY nor WAYLAND_DISPLAY is set (on a machine without a screen run under xvfb-run -a)";
+            return true;
+        }
+        if (X11DisplayReachable() == false)
+        {
+            why = $"cannot connect to the X display \"{x11}\" (on a machine without a screen run under xvfb-run -a)";
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether the X server named by DISPLAY accepts a connection; null when the X library is not there.</summary>
+    static unsafe bool? X11DisplayReachable()
+    {
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib))
+            return null;
+        try
+        {
+            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
+                return null;
+            var display = ((delegate* unmanaged<byte*, nint>)open)(null);
+            if (display == 0)
+                return false;
+            ((delegate* unmanaged<nint, int>)close)(display);
+            return true;
+        }
+        finally
+        {
+            NativeLibrary.Free(lib);
+        }
+    }
+
+    /// <summary>Lets scene files name the behaviours of the game's own libraries (e.g. the launcher's).</summary>
+    static void RegisterGameAssemblies()
+    {
+        foreach (var name in new[] { "Launcher", "Bridges", "Foundation" })
+        {
+            try
+            {
+                SceneLoader.RegisterAssembly(Assembly.Load(new AssemblyName(name)));
+            }
+            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+            {
+                GameConsole.LogWarning($"Library {name} not loaded: {e.Message}");
+            }
+        }
     }
 }

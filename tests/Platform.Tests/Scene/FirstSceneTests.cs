@@ -113,6 +113,33 @@ public sealed class FirstSceneTests : LoopFixture
         Assert.Equal("line 49", shown[^2]);
     }
 
+    [Fact]
+    public void Pointer_clicks_reach_the_dialog_buttons_and_the_mask_but_not_through_the_dialog()
+    {
+        SceneManager.LoadScene(Load());
+        var tip = SceneManager.Find(Top + "GameStartUINoticeTip")!;
+        tip.SetActive(true);
+        var clicks = new List<string>();
+        foreach (var path in new[] { "ContentRoot/ButtonOne/Button", "ContentRoot/ButtonTwo/Button", "ContentRoot/ButtonThree/Button", "BgRoot/Mask/MaskBtn" })
+            tip.Find<Button>(path)!.OnClick.AddListener(() => clicks.Add(path.Split('/')[^2]));
+
+        void Tap(Vector2 p)
+        {
+            Pointer.Set(p, true);
+            Loop.RunFrame();
+            Pointer.Set(p, false);
+            Loop.RunFrame();
+        }
+        Tap(UILayout.RectOf(tip.Find("ContentRoot/ButtonTwo/Button")!).Center);
+        Tap(UILayout.RectOf(tip.Find("ContentRoot/ButtonOne/Button/text")!).Center); // the label is not a target: its button is
+        var dialog = UILayout.RectOf(tip.Find("BgRoot/BgParent")!);
+        Tap(dialog.Center with { Y = dialog.Y + 120 });                                // dialog body: nothing
+        Tap(new Vector2(20, 20));                                                       // the dimmed background: the mask
+        tip.Find("ContentRoot/ButtonThree")!.SetActive(false);
+        Tap(UILayout.RectOf(tip.Find("ContentRoot/ButtonThree/Button")!).Center);     // hidden button: nothing
+        Assert.Equal(["ButtonTwo", "ButtonOne", "Mask"], clicks);
+    }
+
     [Theory]
     [InlineData("{", "not valid JSON")]
     [InlineData("[]", "must be a JSON object")]

@@ -1,0 +1,179 @@
+using System.Numerics;
+using Platform;
+using Raylib_cs;
+using PColor = Platform.Color;
+using PImage = Platform.Image;
+using PText = Platform.Text;
+using RColor = Raylib_cs.Color;
+
+namespace Desktop;
+
+/// <summary>
+/// Draws the user-interface model: every active object under a canvas, parents before children,
+/// each as its image, slider, web-view area and text, in that order. The canvas is scaled to fit
+/// the window and centred, with black bars on the sides.
+/// </summary>
+public sealed class Renderer(FontSet fonts)
+{
+    /// <summary>Canvas-to-screen scale and offset of the last frame.</summary>
+    public float Scale { get; private set; } = 1;
+
+    public Vector2 Offset { get; private set; }
+
+    public static RColor ToRaylib(PColor c) => new(c.R, c.G, c.B, c.A);
+
+    /// <summary>Screen position to canvas units, for the reference resolution of the first canvas.</summary>
+    public Vector2 ToCanvas(Vector2 screen) => (screen - Offset) / Scale;
+
+    /// <summary>Collects the characters the texts need (call before drawing).</summary>
+    public void PrepareText()
+    {
+        foreach (var o in SceneManager.AllObjects())
+        {
+            var t = o.GetComponent<PText>();
+            if (t is not null && t.Value.Length > 0)
+                fonts.Require(t.Value);
+        }
+        fonts.Refresh();
+    }
+
+    public void Draw(int screenWidth, int screenHeight)
+    {
+        Raylib.ClearBackground(RColor.Black);
+        foreach (var root in SceneManager.Roots.ToArray())
+        {
+            foreach (var canvasObj in CanvasesUnder(root))
+                DrawCanvas(canvasObj, screenWidth, screenHeight);
+        }
+    }
+
+    static IEnumerable<GameObject> CanvasesUnder(GameObject root)
+    {
+        // The outermost canvases: a canvas inside a canvas is drawn as part of the outer one.
+        var stack = new Stack<GameObject>();
+        stack.Push(root);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            if (!o.ActiveInHierarchy)
+                continue;
+            if (o.GetComponent<Canvas>() is not null)
+            {
+                yield return o;
+                continue;
+            }
+            for (int i = o.Children.Count - 1; i >= 0; i--)
+                stack.Push(o.Children[i]);
+        }
+    }
+
+    void DrawCanvas(GameObject canvasObj, int sw, int sh)
+    {
+        var canvas = canvasObj.GetComponent<Canvas>()!;
+        var res = canvas.ReferenceResolution;
+        Scale = Math.Min(sw / res.X, sh / res.Y);
+        Offset = new Vector2((sw - res.X * Scale) / 2, (sh - res.Y * Scale) / 2);
+        var camera = new Camera2D(Offset, Vector2.Zero, 0, Scale);
+        Raylib.BeginScissorMode((int)Offset.X, (int)Offset.Y, (int)Math.Ceiling(res.X * Scale), (int)Math.Ceiling(res.Y * Scale));
+        Raylib.BeginMode2D(camera);
+        try
+        {
+            DrawTree(canvasObj, canvas.Bounds);
+        }
+        finally
+        {
+            Raylib.EndMode2D();
+            Raylib.EndScissorMode();
+        }
+    }
+
+    void DrawTree(GameObject o, RectF rect)
+    {
+        if (!o.ActiveSelf)
+            return;
+        DrawObject(o, rect);
+        foreach (var child in o.Children)
+        {
+            var rt = child.GetComponent<RectTransform>();
+            DrawTree(child, rt is null ? rect : rt.Layout(rect));
+        }
+    }
+
+    void DrawObject(GameObject o, RectF r)
+    {
+        var image = o.GetComponent<PImage>();
+        if (image is not null && image.Color.A > 0)
+        {
+            var color = image.Color;
+            var button = o.GetComponent<Button>();
+            if (button is not null)
+                color = color.Multiply(button.CurrentTint);
+            DrawBox(r, image.CornerRadius, ToRaylib(color), o.EulerAngles);
+        }
+        var slider = o.GetComponent<Slider>();
+        if (slider is not null)
+        {
+            float radius = r.Height / 2;
+            DrawBox(r, radius, ToRaylib(slider.BackgroundColor), Vector3.Zero);
+            if (slider.Value > 0)
+                DrawBox(r with { Width = Math.Max(r.Height, r.Width * slider.Value) }, radius, ToRaylib(slider.FillColor), Vector3.Zero);
+        }
+        var web = o.GetComponent<WebView>();
+        if (web is not null)
+        {
+            var caption = web.Url is null ? "Web page" : web.Url;
+            DrawLines(fonts.Wrap(caption, 22, r.Width - 40), r, 22, new RColor(110, 118, 132, 255), TextAlignment.Center, TextVerticalAlignment.Middle);
+        }
+        var text = o.GetComponent<PText>();
+        if (text is not null && text.Value.Length > 0 && text.Color.A > 0)
+            DrawLines(fonts.Wrap(text.Value, text.FontSize, Math.Max(1, r.Width)), r, text.FontSize, ToRaylib(text.Color), text.Alignment, text.VerticalAlignment);
+    }
+
+    static void DrawBox(RectF r, float radius, RColor color, Vector3 euler)
+    {
+        float w = r.Width, h = r.Height;
+        if (euler.Y != 0)
+            w *= MathF.Abs(MathF.Cos(euler.Y * MathF.PI / 180f));
+        var center = r.Center;
+        if (euler.Z != 0)
+        {
+            Raylib.DrawRectanglePro(new Rectangle(center.X, center.Y, w, h), new Vector2(w / 2, h / 2), euler.Z, color);
+            return;
+        }
+        var rect = new Rectangle(center.X - w / 2, center.Y - h / 2, w, h);
+        float shortest = Math.Min(w, h);
+        if (radius <= 0 || shortest <= 0)
+            Raylib.DrawRectangleRec(rect, color);
+        else
+            Raylib.DrawRectangleRounded(rect, Math.Clamp(2 * radius / shortest, 0, 1), 16, color);
+    }
+
+    void DrawLines(List<string> lines, RectF r, float size, RColor color, TextAlignment align, TextVerticalAlignment valign)
+    {
+        float lineHeight = size * 1.25f;
+        float total = lines.Count * lineHeight;
+        float y = valign switch
+        {
+            TextVerticalAlignment.Top => r.Y,
+            TextVerticalAlignment.Bottom => r.Bottom - total,
+            _ => r.Y + (r.Height - total) / 2,
+        };
+        // A log view keeps its newest (last) lines in sight.
+        int first = 0;
+        if (valign == TextVerticalAlignment.Top && total > r.Height)
+            first = lines.Count - Math.Max(1, (int)(r.Height / lineHeight));
+        for (int i = first; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            float w = fonts.Measure(line, size);
+            float x = align switch
+            {
+                TextAlignment.Left => r.X,
+                TextAlignment.Right => r.Right - w,
+                _ => r.X + (r.Width - w) / 2,
+            };
+            fonts.Draw(line, new Vector2(x, y + (lineHeight - size) / 2), size, color);
+            y += lineHeight;
+        }
+    }
+}
