@@ -381,25 +381,38 @@ public sealed class AssetPackage
     {
         var handle = new AssetHandle(this, location);
         if (!IsInitialized)
+        {
             handle.Fail(new InvalidOperationException($"package {PackageName} is not initialised"));
-        else
-            handle.Start(() => ReadAsset(location), expected);
+            return handle;
+        }
+        // Where the asset is comes from the game's query service, which is asked on the main loop only.
+        Func<(AssetKind, byte[])> read;
+        try
+        {
+            read = Resolve(location);
+        }
+        catch (InvalidDataException e)
+        {
+            handle.Fail(e);
+            return handle;
+        }
+        handle.Start(read, expected);
         return handle;
     }
 
-    (AssetKind Kind, byte[] Bytes) ReadAsset(string location)
+    /// <summary>Finds the asset's file now; the returned reader runs off the main loop.</summary>
+    Func<(AssetKind, byte[])> Resolve(string location)
     {
         if (_parameters is EditorSimulationParameters)
         {
             if (_simulated is null || !_simulated.TryGetValue(location, out var src))
                 throw new InvalidDataException($"package {PackageName} has no asset \"{location}\"");
-            return (src.Kind, File.ReadAllBytes(src.Path));
+            return () => (src.Kind, File.ReadAllBytes(src.Path));
         }
         var manifest = _manifest ?? throw new InvalidDataException($"package {PackageName} has no manifest yet");
         var asset = manifest.Find(location) ?? throw new InvalidDataException($"package {PackageName} {manifest.Version} has no asset \"{location}\"");
         var path = Locate(asset);
-        var payload = ReadBundle(asset, path, manifest.Encoded);
-        return (asset.Kind, payload);
+        return () => (asset.Kind, ReadBundle(asset, path, manifest.Encoded));
     }
 
     string Locate(ManifestAsset asset)

@@ -11,6 +11,7 @@ public sealed class LaunchTests : AssetTestBase
     readonly MainLoop _loop;
     readonly ConsoleCapture _console = new();
     readonly List<string> _offLoop = [];
+    readonly List<string> _asked = [];
 
     public LaunchTests()
     {
@@ -72,7 +73,11 @@ public sealed class LaunchTests : AssetTestBase
         MainLoop.Run(async () =>
         {
             var p = AssetManager.CreatePackage("Main");
-            var init = await p.InitializeAsync(Remote());
+            // The game's query service is not thread-safe: the manager asks it on the main loop only.
+            // GameCode.dll ships with the application: it is asked about at every load.
+            Application.PackagedAssetsPath = Layout.PackagedFolder;
+            var query = new FixedQuery("Main/" + Layout.Manifest.Find("GameCode.dll")!.File) { OnAsk = f => { OnLoop("query " + f); _asked.Add(f); } };
+            var init = await p.InitializeAsync(Remote(query));
             OnLoop("init");
             Assert.Equal(OperationStatus.Succeeded, init.Status);
             await p.UpdateManifestAsync("1.0.0", true, 60);
@@ -116,6 +121,7 @@ public sealed class LaunchTests : AssetTestBase
         _loop.RunFrames(2); // the behaviour starts on the next frame
 
         Assert.Empty(_offLoop);
+        Assert.Contains(_asked, f => f.StartsWith("Main/", StringComparison.Ordinal));
         Assert.NotEmpty(progress);
         Assert.NotNull(launched);
         Assert.True(launched.IsLive);
