@@ -39,7 +39,7 @@ public sealed class LaunchTests : AssetTestBase
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (!done())
         {
-            Assert.True(DateTime.UtcNow < deadline, "the step did not finish");
+            Assert.True(DateTime.UtcNow < deadline, "the step did not finish: " + string.Join("\n", _console.Texts(ConsoleLevel.Error)));
             _loop.RunFrame();
             Thread.Sleep(1);
         }
@@ -80,6 +80,14 @@ public sealed class LaunchTests : AssetTestBase
             var init = await p.InitializeAsync(Remote(query));
             OnLoop("init");
             Assert.Equal(OperationStatus.Succeeded, init.Status);
+            // Even an operation refused at once reports through handlers attached after it was made.
+            var refused = p.InitializeAsync(Remote(query)); // already initialised
+            bool refusedSeen = false;
+            refused.Completed += _ => refusedSeen = true;
+            await refused;
+            Assert.True(refusedSeen);
+            Assert.Equal(OperationStatus.Failed, refused.Status);
+
             await p.UpdateManifestAsync("1.0.0", true, 60);
             OnLoop("manifest");
             var d = p.CreateDownloader(10, 3, 60);
