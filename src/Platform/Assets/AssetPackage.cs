@@ -303,9 +303,9 @@ public sealed class AssetPackage
                     continue;
                 items.Add(a);
             }
-            return new PackageDownloader(this, manifest, items, Hosts(remote), maxConcurrent, retries, timeoutSeconds);
+            return new PackageDownloader(this, items, Hosts(remote), maxConcurrent, retries, timeoutSeconds);
         }
-        return new PackageDownloader(this, _manifest, items, [], maxConcurrent, retries, timeoutSeconds);
+        return new PackageDownloader(this, items, [], maxConcurrent, retries, timeoutSeconds);
     }
 
     internal string CachePath(ManifestAsset a) => Path.Combine(CacheFolder, a.File);

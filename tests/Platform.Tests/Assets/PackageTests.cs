@@ -200,6 +200,9 @@ public sealed class PackageTests : AssetTestBase
         Assert.Equal(2, Host.CountOf(cut));
         Assert.All(failing, f => Assert.Equal(3, Host.CountOf(f)));
         Assert.Equal(files.Order(), CacheFiles(p));
+        // What is cached is whole: every bundle's SHA-256 is its name.
+        Assert.All(Directory.GetFiles(p.CacheFolder), f =>
+            Assert.Equal(Path.GetFileNameWithoutExtension(f), Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))));
         Assert.Equal(p.ActiveManifest.Assets.Sum(a => a.Size), d.CurrentDownloadBytes);
     }
 
