@@ -51,6 +51,25 @@ public sealed class PackageTests : AssetTestBase
         Assert.Equal(File.ReadAllBytes(Path.Combine(Layout.SourceFolder, "Main", "GameCode.dll.bytes")), code.GetAssetObject<TextAsset>()!.Bytes);
     }
 
+    [Theory]
+    [InlineData(1u)]
+    [InlineData(31u)]
+    [InlineData(32u)]
+    [InlineData(33u)]
+    [InlineData(1024u)]
+    public async Task Encoded_bundles_read_whole_through_any_read_buffer_size(uint bufferSize)
+    {
+        Application.PackagedAssetsPath = Layout.PackagedFolder;
+        var p = AssetManager.CreatePackage("Main");
+        Succeeded(await Done(p.InitializeAsync(new OfflineParameters { DecryptionServices = new SubstitutionDecryption(Deployment.Table, bufferSize) })));
+        foreach (var (name, file) in new[] { ("GameCode.dll", "GameCode.dll.bytes"), ("AOTAssemblyNames", "AOTAssemblyNames.txt") })
+        {
+            var h = await Done(p.LoadAssetAsync<TextAsset>(name));
+            Succeeded(h);
+            Assert.Equal(File.ReadAllBytes(Path.Combine(Layout.SourceFolder, "Main", file)), h.GetAssetObject<TextAsset>()!.Bytes);
+        }
+    }
+
     [Fact]
     public async Task Initialisation_fails_clearly_without_its_source()
     {
@@ -181,6 +200,9 @@ public sealed class PackageTests : AssetTestBase
         Assert.Equal(2, Host.CountOf(cut));
         Assert.All(failing, f => Assert.Equal(3, Host.CountOf(f)));
         Assert.Equal(files.Order(), CacheFiles(p));
+        // What is cached is whole: every bundle's SHA-256 is its name.
+        Assert.All(Directory.GetFiles(p.CacheFolder), f =>
+            Assert.Equal(Path.GetFileNameWithoutExtension(f), Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))));
         Assert.Equal(p.ActiveManifest.Assets.Sum(a => a.Size), d.CurrentDownloadBytes);
     }
 
@@ -345,6 +367,43 @@ public sealed class PackageTests : AssetTestBase
         Assert.Contains("has no asset \"NoSuchAsset\"", unknown.Error);
         var notYet = await Done(p.LoadAssetAsync<TextAsset>("LoadingTips"));
         Assert.Contains("not downloaded", notYet.Error);
+    }
+
+    [Fact]
+    public async Task Manifests_from_the_host_must_carry_the_deployment_signature()
+    {
+        var key = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(
+            File.ReadAllBytes(Path.Combine(Layout.PackagedFolder, PackagedSettings.FileName)))![ManifestSignature.SettingKey];
+        var host = Path.Combine(Dir, "host");
+        CopyTree(Layout.HostFolder, host);
+        var pkg = Path.Combine(host, "Android", "Main");
+        var good = File.ReadAllBytes(Path.Combine(pkg, PackageManifest.FileNameFor("Main", "1.0.0")));
+        var goodSig = File.ReadAllBytes(Path.Combine(pkg, PackageManifest.FileNameFor("Main", "1.0.0") + ".sig"));
+        // 6.6.6: unsigned. 7.7.7: the signature of another manifest. 8.8.8: signed by someone else.
+        foreach (var v in new[] { "6.6.6", "7.7.7", "8.8.8" })
+            File.WriteAllBytes(Path.Combine(pkg, PackageManifest.FileNameFor("Main", v)), Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(good).Replace("\"1.0.0\"", $"\"{v}\"")));
+        File.WriteAllBytes(Path.Combine(pkg, PackageManifest.FileNameFor("Main", "7.7.7") + ".sig"), goodSig);
+        using (var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256))
+            File.WriteAllBytes(Path.Combine(pkg, PackageManifest.FileNameFor("Main", "8.8.8") + ".sig"),
+                ManifestSignature.Sign(File.ReadAllBytes(Path.Combine(pkg, PackageManifest.FileNameFor("Main", "8.8.8"))), other));
+        Host.Root = host;
+
+        var p = AssetManager.CreatePackage("Main");
+        Succeeded(await Done(p.InitializeAsync(new RemoteHostParameters
+        {
+            DecryptionServices = new SubstitutionDecryption(Deployment.Table),
+            DefaultHostServer = HostUrl,
+            FallbackHostServer = HostUrl,
+            ManifestPublicKey = key,
+        })));
+        foreach (var (v, text) in new[] { ("6.6.6", "signature missing"), ("7.7.7", "does not verify"), ("8.8.8", "does not verify") })
+        {
+            var op = await Done(p.UpdateManifestAsync(v));
+            Assert.Equal(OperationStatus.Failed, op.Status);
+            Assert.Contains(text, op.Error);
+        }
+        Assert.Empty(Directory.GetFiles(Path.Combine(p.SandboxFolder, "Manifests")));
+        Succeeded(await Done(p.UpdateManifestAsync("1.0.0")));
     }
 
     [Fact]
