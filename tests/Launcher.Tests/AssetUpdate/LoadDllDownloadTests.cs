@@ -198,3 +198,21 @@ public sealed class LoadDllPackagedTests() : LoadDllTest(packagedCopy: true)
         Assert.Equal(Layout.Manifest.Assets.Select(a => $"BuiltinPackages/Main/{a.File}").Order(), asked.Order());
     }
 }
+
+/// <summary>Offline: the packaged copy only, read through the decoding stream; nothing is asked of the host.</summary>
+public sealed class LoadDllOfflineTests() : LoadDllTest(packagedCopy: true)
+{
+    [Fact]
+    public void Offline_mode_launches_from_the_packaged_copy_without_the_host()
+    {
+        GameMainUtils.PlayMode = PlayMode.Offline;
+        StartUpdate();
+        RunUntil(() => Launched, "the launch object");
+        NoStepFailed();
+
+        Assert.Empty(Host.Requests);
+        Assert.Empty(Android.Journal.Of("CheckAssetExist"));
+        Assert.Contains(Records, r => r.StartsWith("LoadMetadataForAOTAssembly:Platform.dll. mode:SuperSet ret:", StringComparison.Ordinal));
+        Assert.Equal(1f, Slider.Value);
+    }
+}
