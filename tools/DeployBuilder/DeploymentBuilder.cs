@@ -44,6 +44,12 @@ public sealed class DeployOptions
 
     /// <summary>Code modules to ship (asset name to bytes); default: GameData.dll, GameCode.dll and Platform.dll beside the tool.</summary>
     public IReadOnlyDictionary<string, byte[]>? CodeModules { get; init; }
+
+    /// <summary>
+    /// Configuration data files to ship, in load order (data file name to bytes); default: the sample
+    /// data set made from the repository's schema.
+    /// </summary>
+    public IReadOnlyList<KeyValuePair<string, byte[]>>? ConfigData { get; init; }
 }
 
 /// <summary>Where a built deployment put its parts.</summary>
@@ -65,6 +71,12 @@ public static class DeploymentBuilder
     public const string ServerConfigName = "ServerConfig.json";
     public const string ServerGameConfigName = "GameConfig.json";
     public const string NoticeBase = "notice";
+
+    /// <summary>Folder of the configuration data files in the package: each is the text asset "config/{data file name}".</summary>
+    public const string ConfigFolder = "config";
+
+    /// <summary>The text asset listing the configuration data files, one name a line, in load order.</summary>
+    public const string ConfigIndexAsset = ConfigFolder + "/tables";
 
     static readonly JsonSerializerOptions s_json = new()
     {
@@ -145,6 +157,24 @@ public static class DeploymentBuilder
         };
         foreach (var (name, bytes) in modules)
             File.WriteAllBytes(Path.Combine(stage, name + ".bytes"), bytes);
+        StageConfig(o.ConfigData ?? SampleConfig.For(o.RepositoryRoot), Path.Combine(stage, ConfigFolder));
+    }
+
+    /// <summary>The configuration data files under "config/" and their index "config/tables".</summary>
+    static void StageConfig(IReadOnlyList<KeyValuePair<string, byte[]>> files, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (name, bytes) in files)
+        {
+            // The name becomes the asset's name as it stands: no suffix the package source would strip.
+            if (!PackageManifest.IsPlainFileName(name) || PackageSource.NameOf(name).Name != name || name == "tables")
+                throw new InvalidDataException($"configuration data file name \"{name}\" is not a plain name of its own");
+            if (!names.Add(name))
+                throw new InvalidDataException($"configuration data file \"{name}\" is given twice");
+            File.WriteAllBytes(Path.Combine(folder, name), bytes);
+        }
+        File.WriteAllText(Path.Combine(folder, "tables.txt"), string.Join('\n', files.Select(f => f.Key)) + "\n");
     }
 
     /// <summary>Packs every asset of a source folder into bundle files named by their SHA-256 and writes the manifest.</summary>

@@ -4,10 +4,11 @@ namespace Platform.Assets;
 public sealed record SourceAsset(string Name, AssetKind Kind, string Path);
 
 /// <summary>
-/// A package's source folder: every visible top-level file is one asset. "X.template.json" is the
-/// template X; "X.bytes" and "X.txt" are the text asset X ("GameCode.dll.bytes" is "GameCode.dll");
-/// any other file is a text asset under its full file name. The deployment builder packs exactly
-/// this, and editor simulation reads it directly.
+/// A package's source folder: every visible file is one asset. "X.template.json" is the template X;
+/// "X.bytes" and "X.txt" are the text asset X ("GameCode.dll.bytes" is "GameCode.dll"); any other
+/// file is a text asset under its full file name. A file in a visible subfolder is named by its
+/// path with '/' ("config/city_cfg_city_names"). The deployment builder packs exactly this, and
+/// editor simulation reads it directly.
 /// </summary>
 public static class PackageSource
 {
@@ -19,18 +20,31 @@ public static class PackageSource
             throw new DirectoryNotFoundException($"package source folder {folder} does not exist");
         var result = new List<SourceAsset>();
         var names = new Dictionary<string, string>(StringComparer.Ordinal);
+        ScanInto(folder, folder, "", result, names);
+        return result;
+    }
+
+    static void ScanInto(string root, string folder, string prefix, List<SourceAsset> result, Dictionary<string, string> names)
+    {
         foreach (var path in Directory.EnumerateFiles(folder).Order(StringComparer.Ordinal))
         {
             var file = System.IO.Path.GetFileName(path);
             if (file.StartsWith('.'))
                 continue;
             var (name, kind) = NameOf(file);
+            name = prefix + name;
+            var relative = prefix + file;
             if (names.TryGetValue(name, out var other))
-                throw new InvalidDataException($"{folder}: files {other} and {file} both make the asset \"{name}\"");
-            names[name] = file;
+                throw new InvalidDataException($"{root}: files {other} and {relative} both make the asset \"{name}\"");
+            names[name] = relative;
             result.Add(new SourceAsset(name, kind, path));
         }
-        return result;
+        foreach (var sub in Directory.EnumerateDirectories(folder).Order(StringComparer.Ordinal))
+        {
+            var dir = System.IO.Path.GetFileName(sub);
+            if (!dir.StartsWith('.'))
+                ScanInto(root, sub, prefix + dir + "/", result, names);
+        }
     }
 
     public static (string Name, AssetKind Kind) NameOf(string fileName)

@@ -97,4 +97,32 @@ public sealed class FormatTests
     [InlineData(".bytes", ".bytes", AssetKind.Text)]
     public void Source_files_name_their_assets(string file, string name, AssetKind kind) =>
         Assert.Equal((name, kind), PackageSource.NameOf(file));
+
+    [Fact]
+    public void Files_in_subfolders_are_named_by_their_path_and_hidden_ones_are_left_out()
+    {
+        var dir = Directory.CreateTempSubdirectory("source-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "config", "deep"));
+            Directory.CreateDirectory(Path.Combine(dir, ".git"));
+            File.WriteAllText(Path.Combine(dir, "GameLaunch.template.json"), "{}");
+            File.WriteAllText(Path.Combine(dir, "config", "city_cfg_city_names"), "");
+            File.WriteAllText(Path.Combine(dir, "config", "tables.txt"), "");
+            File.WriteAllText(Path.Combine(dir, "config", ".hidden"), "");
+            File.WriteAllText(Path.Combine(dir, "config", "deep", "x.bytes"), "");
+            File.WriteAllText(Path.Combine(dir, ".git", "HEAD"), "");
+            Assert.Equal(
+                ["GameLaunch Template", "config/city_cfg_city_names Text", "config/tables Text", "config/deep/x Text"],
+                PackageSource.Scan(dir).Select(a => $"{a.Name} {a.Kind}"));
+
+            File.WriteAllText(Path.Combine(dir, "config", "tables.bytes"), "");
+            var e = Assert.Throws<InvalidDataException>(() => PackageSource.Scan(dir));
+            Assert.Contains("config/tables.bytes and config/tables.txt both make the asset \"config/tables\"", e.Message);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

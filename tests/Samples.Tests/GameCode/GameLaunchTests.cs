@@ -1,0 +1,218 @@
+using System.Text.RegularExpressions;
+using DeployBuilder;
+using Platform;
+using Platform.Android;
+using Platform.Assets;
+using Platform.Code;
+using Platform.Tests.Assets;
+
+namespace Samples.Tests.GameCode;
+
+/// <summary>
+/// The sample game module as the launcher starts it: its code loaded from a built deployment, the
+/// "GameLaunch" template instantiated, then frames on a fixed-delta main loop. The screen shows the
+/// configuration registry built from the package's data files and the steps of the simulated walker.
+/// </summary>
+[Collection(SampleState.Name)]
+public sealed partial class GameLaunchTests : IDisposable
+{
+    const string ConfigTables = "Screen/ConfigTables";
+    const string ConfigTiming = "Screen/ConfigTiming";
+    const string StepsToday = "Screen/StepsToday";
+    const string StepsPermission = "Screen/StepsPermission";
+    const string StepsLive = "Screen/StepsLive";
+
+    readonly DeployLayout _layout = Deployment.Layout;
+    readonly string _dir = Directory.CreateTempSubdirectory("sample-").FullName;
+    readonly SimulatedAndroid _android = SampleState.Android;
+    readonly ConsoleCapture _console = new();
+    readonly MainLoop _loop;
+
+    public GameLaunchTests()
+    {
+        SceneManager.Reset();
+        UIEvents.Reset();
+        Application.Reset(Path.Combine(_dir, "data"), _layout.PackagedFolder);
+        PackagedSettings.Reset();
+        AssetManager.Reset();
+        AssetManager.Initialize();
+        _loop = new MainLoop(new FixedClock(1 / 60.0));
+    }
+
+    public void Dispose()
+    {
+        _loop.Dispose();
+        SceneManager.Reset();
+        AssetManager.Reset();
+        PackagedSettings.Reset();
+        Application.Reset();
+        _console.Dispose();
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    public static TheoryData<string> PlayModes => ["editor", "offline"];
+
+    InitializeParameters Parameters(string mode, string? sourceFolder = null) => mode switch
+    {
+        "editor" => new EditorSimulationParameters { SourceFolder = sourceFolder ?? Path.Combine(_layout.SourceFolder, DeploymentBuilder.PackageName) },
+        _ => new OfflineParameters { DecryptionServices = new SubstitutionDecryption(Deployment.Table) },
+    };
+
+    /// <summary>Initialises "Main", loads the code modules and instantiates "GameLaunch", as the launcher's last steps do.</summary>
+    GameObject Launch(InitializeParameters parameters)
+    {
+        GameObject? launched = null;
+        string? failed = null;
+        MainLoop.Run(async () =>
+        {
+            var package = AssetManager.CreatePackage(DeploymentBuilder.PackageName);
+            AssetManager.SetDefaultPackage(package);
+            var init = await package.InitializeAsync(parameters);
+            if (init.Error is not null)
+            {
+                failed = init.Error;
+                return;
+            }
+            foreach (var name in (string[])["GameData.dll", "GameCode.dll"])
+            {
+                var code = await package.LoadAssetAsync<TextAsset>(name);
+                CodeLoader.LoadModule(code.GetAssetObject<TextAsset>()!.Bytes);
+                code.Release();
+            }
+            var template = await package.LoadAssetAsync<GameObject>("GameLaunch");
+            launched = (await template.InstantiateAsync()).Result;
+            failed = template.Error;
+        });
+        RunUntil(() => launched is not null || failed is not null, "the launch");
+        Assert.True(failed is null, failed);
+        return launched!;
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds; asset reads and Android answers run meanwhile on other threads.</summary>
+    void RunUntil(Func<bool> done, string what)
+    {
+        var until = Environment.TickCount64 + 30_000;
+        while (!done())
+        {
+            Assert.True(Environment.TickCount64 < until, $"timed out waiting for {what}; errors: {string.Join("\n", _console.Texts(ConsoleLevel.Error))}");
+            _loop.RunFrame();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Waits until the Android side has answered everything asked so far.</summary>
+    void WaitForAndroid()
+    {
+        using var done = new ManualResetEventSlim();
+        _android.Thread.Post(done.Set);
+        Assert.True(done.Wait(TimeSpan.FromSeconds(5)), "the Android side did not answer");
+    }
+
+    static int LiveCount(GameObject launched) =>
+        int.Parse(TextAt(launched, StepsLive).Split(' ')[2], System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.InvariantCulture);
+
+    static string TextAt(GameObject launched, string path) => launched.Find<Text>(path)!.Value;
+
+    /// <summary>Rows in the deployment's data files: each file starts with its row count.</summary>
+    static int SampleRows() =>
+        SampleConfig.For(DeploymentBuilder.FindRepositoryRoot(AppContext.BaseDirectory)).Sum(f => new cfg.ConfigBuffer(f.Value).ReadCount());
+
+    [Theory]
+    [MemberData(nameof(PlayModes))]
+    public void The_screen_shows_the_configuration_and_the_walkers_steps(string mode)
+    {
+        _android.HealthStore.AddSteps(3200, SampleState.Noon.AddHours(-4));
+        int pages = _android.HealthConnect.OpenedPages.Count;
+        var launched = Launch(Parameters(mode));
+
+        RunUntil(() => !TextAt(launched, ConfigTables).StartsWith("Loading", StringComparison.Ordinal), "the configuration");
+        Assert.Equal($"75 tables, {SampleRows():N0} rows", TextAt(launched, ConfigTables));
+        Assert.Matches(TimingLine(), TextAt(launched, ConfigTiming));
+        Assert.Contains(_console.Texts(ConsoleLevel.Message), l => l.StartsWith("GameLaunch: configuration loaded: 75 tables", StringComparison.Ordinal));
+
+        // The permission page grants the read permission; today's total follows.
+        RunUntil(() => TextAt(launched, StepsToday) == "Today: 3,200 steps", "today's steps");
+        Assert.Equal("Step permission: granted", TextAt(launched, StepsPermission));
+        Assert.Equal([HealthPage.Permissions], _android.HealthConnect.OpenedPages.Skip(pages));
+        Assert.Equal("Live steps: 0", TextAt(launched, StepsLive));
+
+        // Pedometer updates arrive as running sums at the frame after the Android side sent them.
+        _android.Walker.Walk(8);
+        WaitForAndroid();
+        Assert.Equal("Live steps: 0", TextAt(launched, StepsLive));
+        _loop.RunFrame();
+        Assert.Equal("Live steps: 8 (6 m)", TextAt(launched, StepsLive));
+        _android.Walker.Walk(4);
+        RunUntil(() => TextAt(launched, StepsLive) == "Live steps: 12 (9 m)", "the second step update");
+
+        // The walked steps reach the health store, and the total is read again every two seconds.
+        int frame = _loop.FrameCount;
+        RunUntil(() => TextAt(launched, StepsToday) == "Today: 3,212 steps", "today's steps to grow");
+        Assert.InRange(_loop.FrameCount - frame, 1, 3 * 60);
+        Assert.Empty(_console.Texts(ConsoleLevel.Error));
+    }
+
+    [Fact]
+    public void The_walker_on_its_timer_moves_the_live_count()
+    {
+        var launched = Launch(Parameters("editor"));
+        RunUntil(() => TextAt(launched, StepsLive) == "Live steps: 0", "the pedometer");
+        _android.Walker.StartWalking(TimeSpan.FromMilliseconds(20), 3);
+        RunUntil(() => LiveCount(launched) >= 9, "three timed updates");
+        _android.Walker.StopWalking();
+        Assert.Equal(0, LiveCount(launched) % 3);
+    }
+
+    [Fact]
+    public void Without_the_permission_the_screen_says_so_and_reads_nothing()
+    {
+        _android.HealthStore.GrantOnPermissionPage = false;
+        var launched = Launch(Parameters("editor"));
+        RunUntil(() => TextAt(launched, StepsPermission) == "Step permission: not granted", "the permission answer");
+        _loop.RunFrames(3 * 60);
+        Assert.Equal("Today: needs the step permission", TextAt(launched, StepsToday));
+        Assert.DoesNotContain(_android.Journal.Calls, c => c.Member.StartsWith("readSteps", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string> DamagedFiles => new()
+    {
+        { "missing", "package Main has no asset \"config/city_cfg_city_names\"" },
+        { "truncated", "last file read: \"city_cfg_city_names\"): the data ends before a value it announces" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_missing_or_damaged_data_file_shows_its_error_on_the_screen(string damage, string error)
+    {
+        var source = Path.Combine(_dir, "source");
+        CopyFolder(Path.Combine(_layout.SourceFolder, DeploymentBuilder.PackageName), source);
+        var file = Path.Combine(source, "config", "city_cfg_city_names");
+        if (damage == "missing")
+            File.Delete(file);
+        else
+            File.WriteAllBytes(file, File.ReadAllBytes(file)[..40]);
+
+        var launched = Launch(Parameters("editor", source));
+        RunUntil(() => TextAt(launched, ConfigTables) == "Configuration not loaded", "the failure");
+        Assert.Contains(error, TextAt(launched, ConfigTiming));
+        Assert.Contains(_console.Texts(ConsoleLevel.Error), l => l.StartsWith("GameLaunch: configuration not loaded: ", StringComparison.Ordinal) && l.Contains(error));
+    }
+
+    static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
+    }
+
+    [GeneratedRegex(@"^loaded in \d+ ms: read \d+ ms, built \d+ ms$")]
+    private static partial Regex TimingLine();
+}
