@@ -54,6 +54,16 @@ public sealed class FontSet : IDisposable
         Need(0xB7);
     }
 
+    /// <summary>
+    /// The faces shipped in the "Fonts" folder beside the program, in order of preference: Latin,
+    /// Cyrillic, Greek and Vietnamese; Chinese and Japanese; Korean.
+    /// </summary>
+    public static string[] ShippedFaces()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "Fonts");
+        return [Path.Combine(dir, "DejaVuSans.ttf"), Path.Combine(dir, "DroidSansFallbackFull.ttf"), Path.Combine(dir, "NanumBarunGothic.ttf")];
+    }
+
     /// <summary>The faces in use (file paths).</summary>
     public IEnumerable<string> FacePaths => _faces.Select(f => f.Path);
 

@@ -84,8 +84,7 @@ public static class Program
 
     static int RunWindow(Options options, SceneAsset scene)
     {
-        var fontDir = Path.Combine(AppContext.BaseDirectory, "Fonts");
-        using var fonts = new FontSet([Path.Combine(fontDir, "DejaVuSans.ttf"), Path.Combine(fontDir, "DroidSansFallbackFull.ttf")]);
+        using var fonts = new FontSet(FontSet.ShippedFaces());
         var renderer = new Renderer(fonts);
         using var loop = new MainLoop(options.FixedDelta is { } d ? new FixedClock(d) : new RealClock());
         Resources.Register("Default_Asset", new RenderPipelineAsset("Default_Asset"));

@@ -27,15 +27,15 @@ public sealed class FontCoverageTests
     [Fact]
     public void The_shipped_faces_cover_every_text_of_the_first_scene_and_the_main_scripts()
     {
-        var latin = FontCoverage.Read(File.ReadAllBytes(FontPath("DejaVuSans.ttf")));
-        var cjk = FontCoverage.Read(File.ReadAllBytes(FontPath("DroidSansFallbackFull.ttf")));
-        bool Covered(int cp) => latin.Contains(cp) || cjk.Contains(cp);
+        var faces = FontSet.ShippedFaces().Select(p => FontCoverage.Read(File.ReadAllBytes(p))).ToArray();
+        var (latin, cjk) = (faces[0], faces[1]);
+        bool Covered(int cp) => faces.Any(f => f.Contains(cp));
 
         Application.Reset();
         var scene = SceneLoader.LoadFirstScene();
         var texts = scene.Roots.SelectMany(r => r.SelfAndDescendants()).SelectMany(o => o.GetComponents<Text>()).Select(t => t.Value).ToList();
         Assert.Contains(texts, t => t.Any(c => c >= 0x4E00));
-        texts.AddRange(["Téléchargement …", "Обновление", "Ενημέρωση", "Cập nhật", "正在检查更新", "ダウンロード", "Güncelleme", "Aktualizacja"]);
+        texts.AddRange(["Téléchargement …", "Обновление", "Ενημέρωση", "Cập nhật", "正在检查更新", "ダウンロード", "업데이트 확인 중", "Güncelleme", "Aktualizacja"]);
         foreach (var t in texts)
             foreach (var r in t.EnumerateRunes())
                 Assert.True(r.Value == ' ' || Covered(r.Value), $"U+{r.Value:X4} of \"{t}\" is in no shipped face");

@@ -1,0 +1,216 @@
+using System.Reflection;
+using System.Runtime.Loader;
+
+namespace Platform.Code;
+
+/// <summary>How supplementary metadata relates to the built-in module of the same name.</summary>
+public enum MetadataMode
+{
+    /// <summary>The image must be exactly the built-in module that is loaded (same module id).</summary>
+    Consistent,
+
+    /// <summary>The image may hold more than the built-in module (or stand in for an absent one).</summary>
+    SuperSet,
+}
+
+/// <summary>Result of registering supplementary metadata.</summary>
+public enum MetadataResult
+{
+    OK,
+    EmptyImage,
+    BadImageFormat,
+    NotAnAssembly,
+    /// <summary>Consistent mode, but no loaded built-in module has that name and module id.</summary>
+    ImageMismatch,
+    /// <summary>Metadata of that name, with other content, is registered already.</summary>
+    DuplicateName,
+}
+
+/// <summary>Supplementary metadata registered for a built-in code module.</summary>
+public sealed record RegisteredMetadata(AssemblyImage Image, MetadataMode Mode, byte[] Bytes);
+
+/// <summary>The failure to load a code module.</summary>
+public sealed class CodeLoadException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// Loads the downloaded game code. Every main code module goes into one load context, so later
+/// modules and templates resolve types from earlier ones and from our own assemblies; references
+/// that neither satisfies are served from registered supplementary metadata.
+/// </summary>
+public static class CodeLoader
+{
+    static readonly Lock s_lock = new();
+    static readonly GameCodeContext s_context = new();
+    static readonly List<Assembly> s_modules = [];
+    static readonly Dictionary<string, RegisteredMetadata> s_metadata = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>The load context of the game code.</summary>
+    public static AssemblyLoadContext Context => s_context;
+
+    /// <summary>The main code modules, in load order.</summary>
+    public static IReadOnlyList<Assembly> LoadedModules
+    {
+        get { lock (s_lock) return s_modules.ToArray(); }
+    }
+
+    public static IReadOnlyList<RegisteredMetadata> Metadata
+    {
+        get { lock (s_lock) return s_metadata.Values.ToArray(); }
+    }
+
+    /// <summary>
+    /// Registers the image of a built-in code module as supplementary metadata. The image must be a
+    /// readable assembly; in <see cref="MetadataMode.Consistent"/> mode it must also be the module
+    /// that is loaded. Failures are answered with a code, never raised.
+    /// </summary>
+    public static MetadataResult RegisterSupplementaryMetadata(byte[] image, MetadataMode mode)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        var info = AssemblyImage.TryRead(image, out var code, out _);
+        if (info is null)
+            return code;
+        if (mode == MetadataMode.Consistent)
+        {
+            var loaded = BuiltIn(info.Name);
+            if (loaded is null || loaded.ManifestModule.ModuleVersionId != info.Mvid)
+                return MetadataResult.ImageMismatch;
+        }
+        lock (s_lock)
+        {
+            if (s_metadata.TryGetValue(info.Name, out var had))
+                return had.Image.Mvid == info.Mvid ? MetadataResult.OK : MetadataResult.DuplicateName;
+            s_metadata.Add(info.Name, new RegisteredMetadata(info, mode, image.ToArray()));
+        }
+        return MetadataResult.OK;
+    }
+
+    /// <summary>The application's own module of that name, loading it when it ships but is not loaded yet.</summary>
+    static Assembly? BuiltIn(string name)
+    {
+        var loaded = AssemblyLoadContext.Default.Assemblies.FirstOrDefault(a =>
+            string.Equals(a.GetName().Name, name, StringComparison.OrdinalIgnoreCase));
+        if (loaded is not null)
+            return loaded;
+        try
+        {
+            return AssemblyLoadContext.Default.LoadFromAssemblyName(new AssemblyName(name));
+        }
+        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Loads a main code module from its bytes into the game's load context. Loading the same image
+    /// again gives the module already loaded. Raises <see cref="CodeLoadException"/> for bytes
+    /// that are not a loadable assembly.
+    /// </summary>
+    public static Assembly LoadModule(byte[] image)
+    {
+        Assembly asm;
+        ArgumentNullException.ThrowIfNull(image);
+        var info = AssemblyImage.TryRead(image, out var code, out var reason)
+                   ?? throw new CodeLoadException($"code module refused ({code}): {reason}");
+        if (info.IsReferenceAssembly)
+            throw new CodeLoadException($"code module {info.Name} is a reference assembly and cannot run");
+        lock (s_lock)
+        {
+            var same = s_modules.FirstOrDefault(a => string.Equals(a.GetName().Name, info.Name, StringComparison.OrdinalIgnoreCase));
+            if (same is not null)
+            {
+                if (same.ManifestModule.ModuleVersionId == info.Mvid)
+                    return same;
+                throw new CodeLoadException($"code module {info.Name} is loaded already with other content");
+            }
+            if (AssemblyLoadContext.Default.Assemblies.Any(a => string.Equals(a.GetName().Name, info.Name, StringComparison.OrdinalIgnoreCase)))
+                throw new CodeLoadException($"code module {info.Name} has the name of a built-in module");
+            try
+            {
+                using var ms = new MemoryStream(image, writable: false);
+                asm = s_context.LoadFromStream(ms);
+            }
+            catch (Exception e) when (e is BadImageFormatException or FileLoadException)
+            {
+                throw new CodeLoadException($"code module {info.Name} failed to load: {e.Message}", e);
+            }
+            s_modules.Add(asm);
+        }
+        // Templates name the module's behaviours by type name.
+        SceneLoader.RegisterAssembly(asm);
+        return asm;
+    }
+
+    /// <summary>
+    /// Finds a type by full name ("Ns.Type") or assembly-qualified name ("Ns.Type, Assembly"):
+    /// the main code modules first, latest first, then the application's own assemblies.
+    /// </summary>
+    public static Type? FindType(string typeName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(typeName);
+        string name = typeName;
+        string? assembly = null;
+        int comma = typeName.IndexOf(',');
+        if (comma >= 0)
+        {
+            name = typeName[..comma].Trim();
+            assembly = typeName[(comma + 1)..].Split(',')[0].Trim();
+        }
+        foreach (var asm in Candidates())
+        {
+            if (assembly is not null && !string.Equals(asm.GetName().Name, assembly, StringComparison.OrdinalIgnoreCase))
+                continue;
+            var t = asm.GetType(name, throwOnError: false);
+            if (t is not null)
+                return t;
+        }
+        return null;
+    }
+
+    static IEnumerable<Assembly> Candidates()
+    {
+        Assembly[] modules;
+        lock (s_lock)
+            modules = s_modules.ToArray();
+        for (int i = modules.Length - 1; i >= 0; i--)
+            yield return modules[i];
+        foreach (var a in AssemblyLoadContext.Default.Assemblies)
+        {
+            if (!a.IsDynamic)
+                yield return a;
+        }
+    }
+
+    /// <summary>Forgets the registered metadata (tests). Loaded modules stay: code cannot be unloaded.</summary>
+    public static void ClearMetadata()
+    {
+        lock (s_lock)
+            s_metadata.Clear();
+    }
+
+    sealed class GameCodeContext : AssemblyLoadContext
+    {
+        public GameCodeContext()
+            : base("GameCode", isCollectible: false) => Resolving += ResolveFromMetadata;
+
+        protected override Assembly? Load(AssemblyName assemblyName)
+        {
+            lock (s_lock)
+            {
+                // A module loaded earlier wins; anything else goes to the application's own context.
+                return s_modules.FirstOrDefault(a => string.Equals(a.GetName().Name, assemblyName.Name, StringComparison.OrdinalIgnoreCase));
+            }
+        }
+
+        static Assembly? ResolveFromMetadata(AssemblyLoadContext context, AssemblyName name)
+        {
+            RegisteredMetadata? md;
+            lock (s_lock)
+                md = name.Name is null ? null : s_metadata.GetValueOrDefault(name.Name);
+            if (md is null || md.Image.IsReferenceAssembly)
+                return null;
+            using var ms = new MemoryStream(md.Bytes, writable: false);
+            return context.LoadFromStream(ms);
+        }
+    }
+}

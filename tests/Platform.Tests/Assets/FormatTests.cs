@@ -1,0 +1,100 @@
+using System.Text;
+using Platform.Assets;
+
+namespace Platform.Tests.Assets;
+
+public sealed class FormatTests
+{
+    [Fact]
+    public void Substitution_round_trips_and_bundles_carry_a_32_byte_head()
+    {
+        var table = ByteSubstitution.CreateRandom();
+        Assert.Equal(table.ToHex(), ByteSubstitution.FromHex(table.ToHex()).ToHex());
+        var all = Enumerable.Range(0, 256).Select(i => (byte)i).ToArray();
+        var data = all.ToArray();
+        table.Encode(data);
+        Assert.Equal(all.Order(), data.Order());
+        table.Decode(data);
+        Assert.Equal(all, data);
+
+        var payload = "hello bundle"u8.ToArray();
+        var file = BundleFile.Pack(payload, table);
+        Assert.Equal(32 + payload.Length, file.Length);
+        table.Decode(file);
+        Assert.Equal("CGAB"u8.ToArray(), file[..4]);
+        Assert.Equal(payload.Length, BundleFile.ReadHead(file, "b"));
+        Assert.Equal(payload, file[32..]);
+    }
+
+    [Theory]
+    [InlineData("00", "512 hex digits")]
+    [InlineData("zz", "512 hex digits")]
+    [InlineData("dup", "appears twice")]
+    [InlineData("nothex", "not hexadecimal")]
+    public void Bad_substitution_tables_are_refused(string which, string message)
+    {
+        string hex = which switch
+        {
+            "dup" => "00" + Convert.ToHexString(Enumerable.Range(0, 255).Select(i => (byte)i).ToArray()),
+            "nothex" => new string('g', 512),
+            _ => which,
+        };
+        var e = Assert.Throws<InvalidDataException>(() => ByteSubstitution.FromHex(hex));
+        Assert.Contains(message, e.Message);
+    }
+
+    const string Sha = "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef";
+
+    static string Manifest(string assets, string head = "\"format\": 1, \"package\": \"Main\", \"version\": \"1.0.0\", \"encoded\": true") =>
+        "{" + head + ", \"assets\": [" + assets + "]}";
+
+    static string Asset(string name = "A", string kind = "text", string file = "a.bundle", long size = 40, string sha = Sha) =>
+        $"{{\"name\": \"{name}\", \"kind\": \"{kind}\", \"file\": \"{file}\", \"size\": {size}, \"sha256\": \"{sha}\"}}";
+
+    public static TheoryData<string, string> BadManifests => new()
+    {
+        { "{", "not a manifest" },
+        { "null", "empty manifest" },
+        { Manifest(Asset(), "\"format\": 2, \"package\": \"Main\", \"version\": \"1\""), "format 2 is not supported" },
+        { Manifest(Asset(), "\"format\": 1, \"version\": \"1\""), "lacks" },
+        { Manifest(Asset(), "\"format\": 1, \"package\": \"Main\", \"version\": \"../1\""), "package version" },
+        { Manifest(Asset(file: "../../etc/passwd")), "not a plain file name" },
+        { Manifest(Asset(file: "sub/a.bundle")), "not a plain file name" },
+        { Manifest(Asset(file: "..")), "not a plain file name" },
+        { Manifest(Asset() + "," + Asset(file: "b.bundle")), "listed twice" },
+        { Manifest(Asset() + "," + Asset(name: "B")), "used twice" },
+        { Manifest(Asset(kind: "movie")), "unknown kind" },
+        { Manifest(Asset(size: -1)), "out of range" },
+        { Manifest(Asset(size: 1L << 40)), "out of range" },
+        { Manifest(Asset(sha: "ABC")), "sha256" },
+        { Manifest("{\"name\": \"A\", \"kind\": \"text\", \"size\": 1, \"sha256\": \"" + Sha + "\"}"), "lacks \"file\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadManifests))]
+    public void Malformed_manifests_are_refused(string json, string message)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(json), "test.json"));
+        Assert.StartsWith("test.json: ", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void A_manifest_survives_its_own_text_form()
+    {
+        var m = PackageManifest.Parse(Encoding.UTF8.GetBytes(Manifest(Asset() + "," + Asset(name: "GameLaunch", kind: "template", file: "b.bundle"))), "m");
+        var again = PackageManifest.Parse(m.ToJson(), "again");
+        Assert.Equal(m.Assets, again.Assets);
+        Assert.Equal(AssetKind.Template, again.Find("GameLaunch")!.Kind);
+        Assert.True(again.Encoded);
+    }
+
+    [Theory]
+    [InlineData("GameLaunch.template.json", "GameLaunch", AssetKind.Template)]
+    [InlineData("GameCode.dll.bytes", "GameCode.dll", AssetKind.Text)]
+    [InlineData("AOTAssemblyNames.txt", "AOTAssemblyNames", AssetKind.Text)]
+    [InlineData("CityNames.json", "CityNames.json", AssetKind.Text)]
+    [InlineData(".bytes", ".bytes", AssetKind.Text)]
+    public void Source_files_name_their_assets(string file, string name, AssetKind kind) =>
+        Assert.Equal((name, kind), PackageSource.NameOf(file));
+}

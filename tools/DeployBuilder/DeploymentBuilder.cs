@@ -1,0 +1,247 @@
+using System.Security.Cryptography;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Platform.Assets;
+
+namespace DeployBuilder;
+
+public sealed class DeployOptions
+{
+    /// <summary>The repository checkout (holds Game.slnx).</summary>
+    public required string RepositoryRoot { get; init; }
+
+    public required string OutputFolder { get; init; }
+
+    /// <summary>Where the host folder is served; every URL in the documents starts with it.</summary>
+    public string BaseUrl { get; init; } = "http://127.0.0.1:8080/";
+
+    public string AssetVersion { get; init; } = "1.0.0";
+
+    /// <summary>The application version the server configuration expects.</summary>
+    public string AppVersion { get; init; } = "1.0.0";
+
+    /// <summary>Store bundles under the byte substitution (off only to inspect a deployment).</summary>
+    public bool Encode { get; init; } = true;
+
+    /// <summary>Put a packaged copy of the package into the packaged-assets folder.</summary>
+    public bool IncludeBuiltin { get; init; } = true;
+
+    /// <summary>Deployment settings (substitution table and the like); default: Deployment/deploy-settings.json.</summary>
+    public string? SettingsFile { get; init; }
+
+    public string ChatUrl { get; init; } = "";
+
+    public string ChatApiKey { get; init; } = "";
+
+    public string WorkSpace { get; init; } = "";
+
+    /// <summary>Code modules to ship (asset name to bytes); default: GameData.dll, GameCode.dll and Platform.dll beside the tool.</summary>
+    public IReadOnlyDictionary<string, byte[]>? CodeModules { get; init; }
+}
+
+/// <summary>Where a built deployment put its parts.</summary>
+public sealed record DeployLayout(string Root, string HostFolder, string PackagedFolder, string SourceFolder, PackageManifest Manifest)
+{
+    /// <summary>The package's folder on the host: "{host}/Android/Main".</summary>
+    public string HostPackageFolder => Path.Combine(HostFolder, DeploymentBuilder.PlatformFolder, DeploymentBuilder.PackageName);
+}
+
+/// <summary>
+/// Makes a deployment: the asset package "Main" (encoded bundles and a manifest per version) on
+/// the host and in the packaged assets, the server configuration and server game configuration
+/// documents, the packaged client configuration and the packaged settings file.
+/// </summary>
+public static class DeploymentBuilder
+{
+    public const string PackageName = "Main";
+    public const string PlatformFolder = "Android";
+    public const string ServerConfigName = "ServerConfig.json";
+    public const string ServerGameConfigName = "GameConfig.json";
+    public const string NoticeBase = "notice";
+
+    static readonly JsonSerializerOptions s_json = new()
+    {
+        WriteIndented = true,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    public static string DeploymentInputs(string repo) => Path.Combine(repo, "tools", "DeployBuilder", "Deployment");
+
+    public static string PackageSourceFolder(string repo) => Path.Combine(repo, "samples", "GameAssets", PackageName);
+
+    public static DeployLayout Build(DeployOptions o)
+    {
+        PackageManifest.CheckName(o.AssetVersion, "asset version");
+        if (!Uri.TryCreate(o.BaseUrl, UriKind.Absolute, out var baseUri) || (baseUri.Scheme != "http" && baseUri.Scheme != "https"))
+            throw new ArgumentException($"base URL \"{o.BaseUrl}\" is not an absolute http(s) URL");
+        var baseUrl = o.BaseUrl.EndsWith('/') ? o.BaseUrl : o.BaseUrl + "/";
+        var inputs = DeploymentInputs(o.RepositoryRoot);
+        var settings = ReadStringMap(o.SettingsFile ?? Path.Combine(inputs, "deploy-settings.json"));
+        var table = settings.TryGetValue(ByteSubstitution.SettingKey, out var hex)
+            ? ByteSubstitution.FromHex(hex)
+            : throw new InvalidDataException($"deployment settings lack \"{ByteSubstitution.SettingKey}\"");
+
+        // Build beside the target and swap it in at the end: a failed build leaves the old one whole.
+        var final = Path.GetFullPath(o.OutputFolder);
+        var work = final.TrimEnd(Path.DirectorySeparatorChar) + ".building-" + Guid.NewGuid().ToString("N")[..8];
+        Directory.CreateDirectory(work);
+        try
+        {
+            var host = Path.Combine(work, "host");
+            var packaged = Path.Combine(work, "packaged");
+            var source = Path.Combine(work, "source");
+
+            var stage = Path.Combine(source, PackageName);
+            StageSource(o, stage);
+            var manifest = PackPackage(stage, o.AssetVersion, o.Encode ? table : null,
+                o.IncludeBuiltin
+                    ? [Path.Combine(host, PlatformFolder, PackageName), Path.Combine(packaged, AssetManager.BuiltinFolderName, PackageName)]
+                    : [Path.Combine(host, PlatformFolder, PackageName)]);
+
+            var gameConfig = GameConfigDocument(o, baseUrl, inputs);
+            WriteText(Path.Combine(host, ServerGameConfigName), gameConfig);
+            WriteText(Path.Combine(packaged, "Config", "GameConfig.bytes"), gameConfig);
+            WriteText(Path.Combine(host, ServerConfigName), ServerConfigDocument(o, baseUrl));
+            WritePages(host, inputs);
+
+            settings[AssetManager.EditorSourceRootSetting] = "../source";
+            WriteText(Path.Combine(packaged, Platform.PackagedSettings.FileName), JsonSerializer.Serialize(settings, s_json));
+
+            if (Directory.Exists(final))
+                Directory.Delete(final, recursive: true);
+            Directory.CreateDirectory(Path.GetDirectoryName(final)!);
+            Directory.Move(work, final);
+            return new DeployLayout(final, Path.Combine(final, "host"), Path.Combine(final, "packaged"), Path.Combine(final, "source"), manifest);
+        }
+        catch
+        {
+            if (Directory.Exists(work))
+                Directory.Delete(work, recursive: true);
+            throw;
+        }
+    }
+
+    /// <summary>The package's source folder: the repository's assets plus the code modules as ".bytes" files.</summary>
+    static void StageSource(DeployOptions o, string stage)
+    {
+        Directory.CreateDirectory(stage);
+        foreach (var f in PackageSource.Scan(PackageSourceFolder(o.RepositoryRoot)))
+            File.Copy(f.Path, Path.Combine(stage, Path.GetFileName(f.Path)));
+        var modules = o.CodeModules ?? new Dictionary<string, byte[]>
+        {
+            ["GameData.dll"] = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "GameData.dll")),
+            ["GameCode.dll"] = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "GameCode.dll")),
+            ["Platform.dll"] = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Platform.dll")),
+        };
+        foreach (var (name, bytes) in modules)
+            File.WriteAllBytes(Path.Combine(stage, name + ".bytes"), bytes);
+    }
+
+    /// <summary>Packs every asset of a source folder into bundle files named by their SHA-256 and writes the manifest.</summary>
+    public static PackageManifest PackPackage(string sourceFolder, string version, ByteSubstitution? table, IReadOnlyList<string> targets)
+    {
+        var assets = new List<ManifestAsset>();
+        foreach (var t in targets)
+            Directory.CreateDirectory(t);
+        foreach (var src in PackageSource.Scan(sourceFolder))
+        {
+            var file = BundleFile.Pack(File.ReadAllBytes(src.Path), table);
+            var sha = Convert.ToHexStringLower(SHA256.HashData(file));
+            var name = sha + ".bundle";
+            foreach (var t in targets)
+                File.WriteAllBytes(Path.Combine(t, name), file);
+            assets.Add(new ManifestAsset(src.Name, src.Kind, name, file.Length, sha));
+        }
+        var manifest = new PackageManifest(PackageName, version, table is not null, assets);
+        foreach (var t in targets)
+        {
+            File.WriteAllBytes(Path.Combine(t, PackageManifest.FileNameFor(PackageName, version)), manifest.ToJson());
+            File.WriteAllText(Path.Combine(t, PackageManifest.VersionFileNameFor(PackageName)), version);
+        }
+        return manifest;
+    }
+
+    static string GameConfigDocument(DeployOptions o, string baseUrl, string inputs)
+    {
+        var title = ReadStringMap(Path.Combine(inputs, "server-title.json"));
+        title["GameServerUrl"] = baseUrl + ServerConfigName;
+        title["ChatURL"] = o.ChatUrl;
+        title["ChatAPIKey"] = o.ChatApiKey;
+        title["WorkSpace"] = o.WorkSpace;
+        var sections = new SortedDictionary<string, Dictionary<string, string>>(StringComparer.Ordinal) { ["ServerTitle"] = title };
+        var texts = JsonSerializer.Deserialize<Dictionary<string, Dictionary<string, string>>>(File.ReadAllBytes(Path.Combine(inputs, "launcher-texts.json")))
+                    ?? throw new InvalidDataException("launcher-texts.json is empty");
+        if (!texts.ContainsKey("English"))
+            throw new InvalidDataException("launcher-texts.json needs an \"English\" section");
+        foreach (var (lang, map) in texts)
+            sections[lang] = map;
+        return JsonSerializer.Serialize(new Dictionary<string, object> { ["GameConfigInfo"] = sections }, s_json);
+    }
+
+    static string ServerConfigDocument(DeployOptions o, string baseUrl)
+    {
+        JsonObject Entry() => new()
+        {
+            ["appVersion"] = o.AppVersion,
+            ["assetsVersion"] = o.AssetVersion,
+            ["appDownAddress"] = baseUrl + "store.html",
+            ["gameConfig"] = ServerGameConfigName,
+            ["server"] = "127.0.0.1:9100",
+            ["assetsLoadUrl"] = baseUrl,
+            ["whitelistSwitch"] = false,
+            ["maintenanceUrl"] = baseUrl + "maintenance.html",
+            ["announcementUrl"] = baseUrl + "announcement.html",
+            ["isbring"] = false,
+            ["NoticeData"] = baseUrl + NoticeBase,
+        };
+        var doc = new JsonObject
+        {
+            ["Android"] = new JsonObject { ["default"] = Entry() },
+            ["IOS"] = new JsonObject { ["default"] = Entry() },
+            ["WebGL"] = new JsonObject { ["default"] = Entry() },
+            ["Condition"] = baseUrl + "condition.html",
+            ["PrivacyPolicy"] = baseUrl + "privacy.html",
+        };
+        return doc.ToJsonString(s_json);
+    }
+
+    static void WritePages(string host, string inputs)
+    {
+        var pages = Path.Combine(inputs, "pages");
+        if (!Directory.Exists(pages))
+            return;
+        foreach (var f in Directory.EnumerateFiles(pages))
+            File.Copy(f, Path.Combine(host, Path.GetFileName(f)));
+    }
+
+    static Dictionary<string, string> ReadStringMap(string path)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(path))
+                   ?? throw new InvalidDataException($"{path} is empty");
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{path}: not a JSON object of strings ({e.Message})", e);
+        }
+    }
+
+    static void WriteText(string path, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text, new System.Text.UTF8Encoding(false));
+    }
+
+    /// <summary>The repository root: the nearest folder upwards holding Game.slnx.</summary>
+    public static string FindRepositoryRoot(string start)
+    {
+        for (var d = new DirectoryInfo(Path.GetFullPath(start)); d is not null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Game.slnx")))
+                return d.FullName;
+        }
+        throw new DirectoryNotFoundException($"no Game.slnx above {start}");
+    }
+}

@@ -1,0 +1,49 @@
+using DeployBuilder;
+
+// dotnet run --project tools/DeployBuilder -- [--out DIR] [--base-url URL] [--asset-version V]
+//     [--app-version V] [--settings FILE] [--no-encode] [--no-builtin]
+var args2 = args.ToList();
+string? Take(string flag)
+{
+    int i = args2.IndexOf(flag);
+    if (i < 0)
+        return null;
+    if (i + 1 >= args2.Count)
+        throw new ArgumentException(flag + " needs a value");
+    var v = args2[i + 1];
+    args2.RemoveRange(i, 2);
+    return v;
+}
+bool Flag(string flag) => args2.Remove(flag);
+
+try
+{
+    var repo = DeploymentBuilder.FindRepositoryRoot(Environment.CurrentDirectory);
+    var options = new DeployOptions
+    {
+        RepositoryRoot = repo,
+        OutputFolder = Take("--out") ?? Path.Combine(repo, "artifacts", "deploy"),
+        BaseUrl = Take("--base-url") ?? "http://127.0.0.1:8080/",
+        AssetVersion = Take("--asset-version") ?? "1.0.0",
+        AppVersion = Take("--app-version") ?? "1.0.0",
+        SettingsFile = Take("--settings"),
+        ChatUrl = Environment.GetEnvironmentVariable("DEPLOY_CHAT_URL") ?? "",
+        ChatApiKey = Environment.GetEnvironmentVariable("DEPLOY_CHAT_API_KEY") ?? "",
+        WorkSpace = Environment.GetEnvironmentVariable("DEPLOY_CHAT_WORKSPACE") ?? "",
+        Encode = !Flag("--no-encode"),
+        IncludeBuiltin = !Flag("--no-builtin"),
+    };
+    if (args2.Count > 0)
+        throw new ArgumentException("unknown arguments: " + string.Join(' ', args2));
+    var layout = DeploymentBuilder.Build(options);
+    Console.WriteLine($"deployment written to {layout.Root}");
+    Console.WriteLine($"  host:     {layout.HostFolder}  (serve at {options.BaseUrl})");
+    Console.WriteLine($"  packaged: {layout.PackagedFolder}");
+    Console.WriteLine($"  package {layout.Manifest.Package} {layout.Manifest.Version}: {layout.Manifest.Assets.Count} assets");
+    return 0;
+}
+catch (Exception e) when (e is ArgumentException or IOException or InvalidDataException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine("DeployBuilder: " + e.Message);
+    return 1;
+}
