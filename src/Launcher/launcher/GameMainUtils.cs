@@ -33,6 +33,15 @@ public static class GameMainUtils
 
     /// <summary>"GameStart/UIRoot/TopLayer", parent of the launcher's panels.</summary>
     public static GameObject? LaunchLayerTrans;
+
+    /// <summary>The progress panel.</summary>
+    public static UILauncher? UILauncher;
+
+    /// <summary>The notice dialog.</summary>
+    public static UINoticeTip? UINoticeTips;
+
+    /// <summary>The notice web page panel.</summary>
+    public static UIUpdateNoticeTip? UIUpdateNotice;
     static int _systemLanguage;
 
     static readonly string[] s_titles =
@@ -222,6 +231,10 @@ public static class GameMainUtils
         GoReporter = null;
         GameStart = null;
         LaunchLayerTrans = null;
+        UILauncher = null;
+        UINoticeTips = null;
+        UIUpdateNotice = null;
+        global::UINoticeTip.ResetForTests();
         _guid = string.Empty;
         _systemLanguage = 0;
     }
