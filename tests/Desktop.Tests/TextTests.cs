@@ -53,3 +53,29 @@ public sealed class FontCoverageTests
         Assert.Throws<InvalidDataException>(() => FontCoverage.Read(bytes));
     }
 }
+
+[Collection(DesktopState.Name)]
+public sealed class FontSetTests
+{
+    [Fact]
+    public void An_unreadable_font_file_is_reported_and_its_characters_listed_as_missing()
+    {
+        using var capture = new ConsoleCapture();
+        GameConsole.EchoToStandardStreams = false;
+        try
+        {
+            using var fonts = new FontSet([Path.Combine(Path.GetTempPath(), "no-such-face.ttf")]);
+            fonts.Require("Hi 你好");
+            fonts.Refresh();
+            Assert.Contains(capture.Texts(ConsoleLevel.Error), e => e.Contains("no-such-face.ttf", StringComparison.Ordinal));
+            Assert.Contains(capture.Texts(ConsoleLevel.Error), e => e.Contains("no usable font file", StringComparison.Ordinal));
+            Assert.Contains(capture.Texts(ConsoleLevel.Warning), w => w.StartsWith("Font: no face has", StringComparison.Ordinal));
+            Assert.Contains(0x4F60, fonts.Missing);
+            Assert.Contains('H', fonts.Missing);
+        }
+        finally
+        {
+            GameConsole.EchoToStandardStreams = true;
+        }
+    }
+}

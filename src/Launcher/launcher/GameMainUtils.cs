@@ -6,7 +6,7 @@ using Platform;
 /// The launcher's process-wide values and small utilities: the configuration record, the asset
 /// package name, language, install id, permissions, size texts and version comparison.
 /// </summary>
-public static class GameMainUtils
+public static partial class GameMainUtils
 {
     public const int ONE_MB = 1048576;
     public const float Bytes2Mb = 9.536743e-07f;
@@ -235,6 +235,7 @@ public static class GameMainUtils
         UINoticeTips = null;
         UIUpdateNotice = null;
         global::UINoticeTip.ResetForTests();
+        PlayMode = Platform.Assets.PlayMode.EditorSimulation;
         _guid = string.Empty;
         _systemLanguage = 0;
     }

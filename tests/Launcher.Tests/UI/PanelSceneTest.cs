@@ -1,0 +1,50 @@
+using System.Numerics;
+using Platform;
+
+namespace Launcher.Tests.UI;
+
+/// <summary>The first scene loaded from its packaged file, a main loop at 60 frames a second and an English and Chinese game configuration.</summary>
+public abstract class PanelSceneTest : LauncherStateTest
+{
+    public const string TopLayer = "GameStart/UIRoot/TopLayer";
+    protected readonly MainLoop Loop;
+
+    protected PanelSceneTest()
+    {
+        UIEvents.Reset();
+        Loop = new MainLoop(new FixedClock(1 / 60.0));
+        // The boot behaviour is not under test here: it stays a placeholder whatever assemblies other tests registered.
+        SceneLoader.RegisterComponent("GameStart", () => new MissingComponent("GameStart"));
+        SceneLoader.RegisterComponent("Rotate", () => new Rotate());
+        SceneManager.LoadScene(SceneLoader.LoadFile(Path.Combine(AppContext.BaseDirectory, "PackagedAssets", "Scenes", "GameStart.json")));
+        GameMainUtils.GameMainModule = new GameMainModule();
+        GameMainUtils.GameMainModule.InitGameConfig("""
+            {"GameConfigInfo": {
+              "English": {"Updateing": "Downloading", "MaskText": "Tap outside to close"},
+              "ChineseSimplified": {"Updateing": "正在下载", "MaskText": "点击空白处关闭"}}}
+            """);
+        GameMainUtils.SystemLanguage = GameMainUtils.LanguageEnglish;
+    }
+
+    protected static GameObject Panel(string name) => SceneManager.Find(TopLayer + "/" + name)!;
+
+    /// <summary>Presses and releases the pointer at the centre of <paramref name="obj"/>, one frame each.</summary>
+    protected void Tap(GameObject obj) => TapAt(UILayout.RectOf(obj).Center);
+
+    protected void TapAt(Vector2 p)
+    {
+        Pointer.Set(p, true);
+        Loop.RunFrame();
+        Pointer.Set(p, false);
+        Loop.RunFrame();
+    }
+
+    public override void Dispose()
+    {
+        SceneLoader.UnregisterComponent("GameStart");
+        SceneLoader.UnregisterComponent("Rotate");
+        UIEvents.Reset();
+        Loop.Dispose();
+        base.Dispose();
+    }
+}
