@@ -31,6 +31,7 @@ public sealed class ServerResponse
     public IReadOnlyList<byte[]>? Chunks { get; init; }
     public int ChunkDelayMs { get; init; } = 30;
     public int DelayMs { get; init; }
+    public string ContentType { get; init; } = "text/plain; charset=utf-8";
 
     public static ServerResponse Text(string text, int status = 200, string reason = "OK") =>
         new() { Status = status, Reason = reason, Body = Encoding.UTF8.GetBytes(text) };
@@ -165,7 +166,7 @@ public sealed class LocalHttpServer : IDisposable
             head.Append("Content-Length: ").Append(r.Body.Length).Append("\r\n");
         else
             head.Append("Transfer-Encoding: chunked\r\n");
-        head.Append("Content-Type: text/plain; charset=utf-8\r\n\r\n");
+        head.Append("Content-Type: ").Append(r.ContentType).Append("\r\n\r\n");
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()));
         if (r.Chunks is null)
         {
