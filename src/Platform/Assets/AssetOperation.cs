@@ -60,10 +60,14 @@ public abstract class AssetOperation : AsyncOperation
     {
     }
 
-    /// <summary>Runs an action where the operation's owner lives (inline when it has no context or is there).</summary>
+    /// <summary>
+    /// Runs an action where the operation's owner lives: always through its context, so even an
+    /// operation that fails at once finishes after its maker had the chance to attach handlers
+    /// (inline only when there is no context at all).
+    /// </summary>
     protected void Post(Action action)
     {
-        if (_context is null || _context == SynchronizationContext.Current)
+        if (_context is null)
             action();
         else
             _context.Post(static a => ((Action)a!)(), action);

@@ -303,9 +303,9 @@ public sealed class AssetPackage
                     continue;
                 items.Add(a);
             }
-            return new PackageDownloader(this, manifest, items, Hosts(remote), maxConcurrent, retries, timeoutSeconds);
+            return new PackageDownloader(this, items, Hosts(remote), maxConcurrent, retries, timeoutSeconds);
         }
-        return new PackageDownloader(this, _manifest, items, [], maxConcurrent, retries, timeoutSeconds);
+        return new PackageDownloader(this, items, [], maxConcurrent, retries, timeoutSeconds);
     }
 
     internal string CachePath(ManifestAsset a) => Path.Combine(CacheFolder, a.File);
@@ -381,25 +381,38 @@ public sealed class AssetPackage
     {
         var handle = new AssetHandle(this, location);
         if (!IsInitialized)
+        {
             handle.Fail(new InvalidOperationException($"package {PackageName} is not initialised"));
-        else
-            handle.Start(() => ReadAsset(location), expected);
+            return handle;
+        }
+        // Where the asset is comes from the game's query service, which is asked on the main loop only.
+        Func<(AssetKind, byte[])> read;
+        try
+        {
+            read = Resolve(location);
+        }
+        catch (InvalidDataException e)
+        {
+            handle.Fail(e);
+            return handle;
+        }
+        handle.Start(read, expected);
         return handle;
     }
 
-    (AssetKind Kind, byte[] Bytes) ReadAsset(string location)
+    /// <summary>Finds the asset's file now; the returned reader runs off the main loop.</summary>
+    Func<(AssetKind, byte[])> Resolve(string location)
     {
         if (_parameters is EditorSimulationParameters)
         {
             if (_simulated is null || !_simulated.TryGetValue(location, out var src))
                 throw new InvalidDataException($"package {PackageName} has no asset \"{location}\"");
-            return (src.Kind, File.ReadAllBytes(src.Path));
+            return () => (src.Kind, File.ReadAllBytes(src.Path));
         }
         var manifest = _manifest ?? throw new InvalidDataException($"package {PackageName} has no manifest yet");
         var asset = manifest.Find(location) ?? throw new InvalidDataException($"package {PackageName} {manifest.Version} has no asset \"{location}\"");
         var path = Locate(asset);
-        var payload = ReadBundle(asset, path, manifest.Encoded);
-        return (asset.Kind, payload);
+        return () => (asset.Kind, ReadBundle(asset, path, manifest.Encoded));
     }
 
     string Locate(ManifestAsset asset)
@@ -422,7 +435,9 @@ public sealed class AssetPackage
         if (fi.Length != asset.Size || asset.Size < BundleFile.HeadSize)
             throw new InvalidDataException($"asset \"{asset.Name}\": bundle file {path} has {fi.Length} bytes, the manifest says {asset.Size}");
 
-        var file = new byte[asset.Size];
+        // The head goes to a small buffer and the rest straight into the asset's array: one copy.
+        var head = new byte[BundleFile.HeadSize];
+        var payload = new byte[asset.Size - BundleFile.HeadSize];
         var info = new BundleFileInfo(asset.Name, path);
         if (encoded)
         {
@@ -435,29 +450,40 @@ public sealed class AssetPackage
                 throw new InvalidDataException($"decryption service read buffer size {bufferSize} is out of range");
             using var stream = dec.LoadFromStream(info);
             var buffer = new byte[bufferSize];
-            int filled = 0;
+            long filled = 0;
             while (true)
             {
                 int n = stream.Read(buffer, 0, buffer.Length);
                 if (n <= 0)
                     break;
-                if (filled + n > file.Length)
+                if (filled + n > asset.Size)
                     throw new InvalidDataException($"asset \"{asset.Name}\": bundle file {path} grew while being read");
-                Buffer.BlockCopy(buffer, 0, file, filled, n);
+                var chunk = buffer.AsSpan(0, n);
+                if (filled < BundleFile.HeadSize)
+                {
+                    int h = (int)Math.Min(n, BundleFile.HeadSize - filled);
+                    chunk[..h].CopyTo(head.AsSpan((int)filled));
+                    chunk[h..].CopyTo(payload);
+                }
+                else
+                {
+                    chunk.CopyTo(payload.AsSpan((int)(filled - BundleFile.HeadSize)));
+                }
                 filled += n;
             }
-            if (filled != file.Length)
-                throw new InvalidDataException($"asset \"{asset.Name}\": read {filled} of {file.Length} bytes of {path}");
+            if (filled != asset.Size)
+                throw new InvalidDataException($"asset \"{asset.Name}\": read {filled} of {asset.Size} bytes of {path}");
         }
         else
         {
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            fs.ReadExactly(file);
+            fs.ReadExactly(head);
+            fs.ReadExactly(payload);
         }
-        long length = BundleFile.ReadHead(file, asset.Name);
-        if (length != file.Length - BundleFile.HeadSize)
-            throw new InvalidDataException($"asset \"{asset.Name}\": bundle head says {length} bytes, the file holds {file.Length - BundleFile.HeadSize}");
-        return file[BundleFile.HeadSize..];
+        long length = BundleFile.ReadHead(head, asset.Name);
+        if (length != payload.Length)
+            throw new InvalidDataException($"asset \"{asset.Name}\": bundle head says {length} bytes, the file holds {payload.Length}");
+        return payload;
     }
 
     public override string ToString() => $"{PackageName} ({PlayMode?.ToString() ?? "not initialised"}, {ActiveVersion ?? "no version"})";

@@ -30,10 +30,9 @@ public sealed class PackageDownloader : AssetOperation
     int _progressPending;
     volatile bool _stopping;
 
-    internal PackageDownloader(AssetPackage package, PackageManifest? manifest, IReadOnlyList<ManifestAsset> items, string[] hosts, int maxConcurrent, int retries, int timeoutSeconds)
+    internal PackageDownloader(AssetPackage package, IReadOnlyList<ManifestAsset> items, string[] hosts, int maxConcurrent, int retries, int timeoutSeconds)
     {
         _package = package;
-        Manifest = manifest;
         _items = items;
         _hosts = hosts;
         _maxConcurrent = Math.Clamp(maxConcurrent, 1, 64);
@@ -42,8 +41,6 @@ public sealed class PackageDownloader : AssetOperation
         TotalDownloadCount = items.Count;
         TotalDownloadBytes = items.Sum(i => i.Size);
     }
-
-    internal PackageManifest? Manifest { get; }
 
     public new OperationAwaiter<PackageDownloader> GetAwaiter() => new(this);
 

@@ -39,7 +39,7 @@ public static class Deployment
 }
 
 /// <summary>The game's decoding hooks as the launcher supplies them: a 32-byte head and a decoding file stream.</summary>
-public sealed class SubstitutionDecryption(ByteSubstitution table) : IDecryptionServices
+public sealed class SubstitutionDecryption(ByteSubstitution table, uint bufferSize = 1024) : IDecryptionServices
 {
     public int StreamsOpened;
 
@@ -53,7 +53,7 @@ public sealed class SubstitutionDecryption(ByteSubstitution table) : IDecryption
         return new DecodingStream(fileInfo.FilePath, table);
     }
 
-    public uint GetManagedReadBufferSize() => 1024;
+    public uint GetManagedReadBufferSize() => bufferSize;
 
     sealed class DecodingStream(string path, ByteSubstitution table) : FileStream(path, FileMode.Open)
     {
@@ -71,8 +71,12 @@ public sealed class FixedQuery(params string[] packaged) : IBuiltinQueryServices
 {
     public readonly List<string> Asked = [];
 
+    /// <summary>Called with every question, on the asking thread.</summary>
+    public Action<string>? OnAsk { get; init; }
+
     public bool QueryStreamingAssets(string fileName)
     {
+        OnAsk?.Invoke(fileName);
         lock (Asked)
             Asked.Add(fileName);
         return packaged.Contains(fileName);

@@ -11,6 +11,7 @@ public sealed class LaunchTests : AssetTestBase
     readonly MainLoop _loop;
     readonly ConsoleCapture _console = new();
     readonly List<string> _offLoop = [];
+    readonly List<string> _asked = [];
 
     public LaunchTests()
     {
@@ -38,7 +39,7 @@ public sealed class LaunchTests : AssetTestBase
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (!done())
         {
-            Assert.True(DateTime.UtcNow < deadline, "the step did not finish");
+            Assert.True(DateTime.UtcNow < deadline, "the step did not finish: " + string.Join("\n", _console.Texts(ConsoleLevel.Error)));
             _loop.RunFrame();
             Thread.Sleep(1);
         }
@@ -72,9 +73,21 @@ public sealed class LaunchTests : AssetTestBase
         MainLoop.Run(async () =>
         {
             var p = AssetManager.CreatePackage("Main");
-            var init = await p.InitializeAsync(Remote());
+            // The game's query service is not thread-safe: the manager asks it on the main loop only.
+            // GameCode.dll ships with the application: it is asked about at every load.
+            Application.PackagedAssetsPath = Layout.PackagedFolder;
+            var query = new FixedQuery("Main/" + Layout.Manifest.Find("GameCode.dll")!.File) { OnAsk = f => { OnLoop("query " + f); _asked.Add(f); } };
+            var init = await p.InitializeAsync(Remote(query));
             OnLoop("init");
             Assert.Equal(OperationStatus.Succeeded, init.Status);
+            // Even an operation refused at once reports through handlers attached after it was made.
+            var refused = p.InitializeAsync(Remote(query)); // already initialised
+            bool refusedSeen = false;
+            refused.Completed += _ => refusedSeen = true;
+            await refused;
+            Assert.True(refusedSeen);
+            Assert.Equal(OperationStatus.Failed, refused.Status);
+
             await p.UpdateManifestAsync("1.0.0", true, 60);
             OnLoop("manifest");
             var d = p.CreateDownloader(10, 3, 60);
@@ -116,6 +129,7 @@ public sealed class LaunchTests : AssetTestBase
         _loop.RunFrames(2); // the behaviour starts on the next frame
 
         Assert.Empty(_offLoop);
+        Assert.Contains(_asked, f => f.StartsWith("Main/", StringComparison.Ordinal));
         Assert.NotEmpty(progress);
         Assert.NotNull(launched);
         Assert.True(launched.IsLive);

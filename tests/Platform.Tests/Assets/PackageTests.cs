@@ -51,6 +51,25 @@ public sealed class PackageTests : AssetTestBase
         Assert.Equal(File.ReadAllBytes(Path.Combine(Layout.SourceFolder, "Main", "GameCode.dll.bytes")), code.GetAssetObject<TextAsset>()!.Bytes);
     }
 
+    [Theory]
+    [InlineData(1u)]
+    [InlineData(31u)]
+    [InlineData(32u)]
+    [InlineData(33u)]
+    [InlineData(1024u)]
+    public async Task Encoded_bundles_read_whole_through_any_read_buffer_size(uint bufferSize)
+    {
+        Application.PackagedAssetsPath = Layout.PackagedFolder;
+        var p = AssetManager.CreatePackage("Main");
+        Succeeded(await Done(p.InitializeAsync(new OfflineParameters { DecryptionServices = new SubstitutionDecryption(Deployment.Table, bufferSize) })));
+        foreach (var (name, file) in new[] { ("GameCode.dll", "GameCode.dll.bytes"), ("AOTAssemblyNames", "AOTAssemblyNames.txt") })
+        {
+            var h = await Done(p.LoadAssetAsync<TextAsset>(name));
+            Succeeded(h);
+            Assert.Equal(File.ReadAllBytes(Path.Combine(Layout.SourceFolder, "Main", file)), h.GetAssetObject<TextAsset>()!.Bytes);
+        }
+    }
+
     [Fact]
     public async Task Initialisation_fails_clearly_without_its_source()
     {
@@ -181,6 +200,9 @@ public sealed class PackageTests : AssetTestBase
         Assert.Equal(2, Host.CountOf(cut));
         Assert.All(failing, f => Assert.Equal(3, Host.CountOf(f)));
         Assert.Equal(files.Order(), CacheFiles(p));
+        // What is cached is whole: every bundle's SHA-256 is its name.
+        Assert.All(Directory.GetFiles(p.CacheFolder), f =>
+            Assert.Equal(Path.GetFileNameWithoutExtension(f), Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))));
         Assert.Equal(p.ActiveManifest.Assets.Sum(a => a.Size), d.CurrentDownloadBytes);
     }
 

@@ -1,0 +1,98 @@
+using System.Text.Json;
+using DeployBuilder;
+using Platform.Assets;
+
+namespace Platform.Tests.Assets;
+
+public sealed class DeploymentTests
+{
+    static readonly DeployLayout Layout = Deployment.Layout;
+
+    static JsonElement Json(params string[] path) =>
+        JsonDocument.Parse(File.ReadAllBytes(Path.Combine(path))).RootElement;
+
+    /// <summary>The file a deployment URL points at inside the host folder.</summary>
+    static string HostFile(string url)
+    {
+        const string Base = "http://127.0.0.1:8080/";
+        Assert.StartsWith(Base, url);
+        return Path.Combine(Layout.HostFolder, url[Base.Length..].Replace('/', Path.DirectorySeparatorChar));
+    }
+
+    [Fact]
+    public void The_documents_chain_from_the_client_configuration_to_the_package()
+    {
+        var client = Json(Layout.PackagedFolder, "Config", "GameConfig.bytes").GetProperty("GameConfigInfo");
+        var title = client.GetProperty("ServerTitle");
+        Assert.Equal("GameData.dll|GameCode.dll", title.GetProperty("HotDllList").GetString());
+        Assert.True(client.TryGetProperty("English", out var english));
+        Assert.Contains("{0}", english.GetProperty("UpdateAssetTips").GetString());
+        Assert.All(client.EnumerateObject().SelectMany(s => s.Value.EnumerateObject()), kv => Assert.Equal(JsonValueKind.String, kv.Value.ValueKind));
+
+        var server = Json(HostFile(title.GetProperty("GameServerUrl").GetString()!));
+        Assert.Equal(JsonValueKind.String, server.GetProperty("Condition").ValueKind);
+        Assert.Equal(JsonValueKind.String, server.GetProperty("PrivacyPolicy").ValueKind);
+        foreach (var platform in new[] { "Android", "IOS", "WebGL" })
+        {
+            var entry = server.GetProperty(platform).GetProperty("default");
+            Assert.Equal(JsonValueKind.False, entry.GetProperty("whitelistSwitch").ValueKind);
+            Assert.Equal(JsonValueKind.False, entry.GetProperty("isbring").ValueKind);
+            Assert.Equal("1.0.0", entry.GetProperty("appVersion").GetString());
+            var assets = entry.GetProperty("assetsLoadUrl").GetString()!;
+            Assert.True(File.Exists(HostFile(assets + entry.GetProperty("gameConfig").GetString())));
+            var version = entry.GetProperty("assetsVersion").GetString()!;
+            Assert.True(File.Exists(HostFile(assets + "Android/Main/" + PackageManifest.FileNameFor("Main", version))));
+            Assert.True(File.Exists(HostFile(entry.GetProperty("NoticeData").GetString() + "_English.html")));
+        }
+        // The server game configuration is the client configuration the next run reads.
+        Assert.Equal(File.ReadAllText(Path.Combine(Layout.PackagedFolder, "Config", "GameConfig.bytes")), File.ReadAllText(Path.Combine(Layout.HostFolder, "GameConfig.json")));
+    }
+
+    [Fact]
+    public void The_package_holds_the_code_the_names_and_the_launch_template_encoded()
+    {
+        var m = Layout.Manifest;
+        Assert.True(m.Encoded);
+        Assert.Equal(AssetKind.Template, m.Find("GameLaunch")!.Kind);
+        foreach (var name in new[] { "AOTAssemblyNames", "GameData.dll", "GameCode.dll", "Platform.dll", "LoadingTips", "CityNames.json" })
+            Assert.Equal(AssetKind.Text, m.Find(name)!.Kind);
+        // Encoded means no bundle shows its head or its content in the clear.
+        var code = File.ReadAllBytes(Path.Combine(Layout.HostPackageFolder, m.Find("GameCode.dll")!.File));
+        Assert.False(code.AsSpan(0, 4).SequenceEqual("CGAB"u8));
+        Assert.Equal(-1, code.AsSpan().IndexOf("GameLaunch"u8));
+        // The packaged copy is the hosted one.
+        foreach (var a in m.Assets)
+            Assert.Equal(File.ReadAllBytes(Path.Combine(Layout.HostPackageFolder, a.File)), File.ReadAllBytes(Path.Combine(Layout.PackagedFolder, AssetManager.BuiltinFolderName, "Main", a.File)));
+    }
+
+    [Fact]
+    public void A_failed_build_leaves_the_previous_deployment_whole()
+    {
+        var root = DeploymentBuilder.FindRepositoryRoot(AppContext.BaseDirectory);
+        var dir = Directory.CreateTempSubdirectory("deploy-").FullName;
+        try
+        {
+            var output = Path.Combine(dir, "out");
+            var first = DeploymentBuilder.Build(new DeployOptions { RepositoryRoot = root, OutputFolder = output, IncludeBuiltin = false });
+            var before = Directory.GetFiles(output, "*", SearchOption.AllDirectories).Order().ToArray();
+            var badSettings = Path.Combine(dir, "bad.json");
+            File.WriteAllText(badSettings, """{"Assets.ByteSubstitution": "00"}""");
+            Assert.Throws<InvalidDataException>(() => DeploymentBuilder.Build(new DeployOptions { RepositoryRoot = root, OutputFolder = output, SettingsFile = badSettings }));
+            // Half-way: a code module named like an asset of the source folder.
+            var clash = Assert.Throws<InvalidDataException>(() => DeploymentBuilder.Build(new DeployOptions
+            {
+                RepositoryRoot = root,
+                OutputFolder = output,
+                CodeModules = new Dictionary<string, byte[]> { ["AOTAssemblyNames"] = [1, 2, 3] },
+            }));
+            Assert.Contains("both make the asset \"AOTAssemblyNames\"", clash.Message);
+            Assert.Equal(before, Directory.GetFiles(output, "*", SearchOption.AllDirectories).Order().ToArray());
+            Assert.Single(Directory.GetDirectories(dir));
+            Assert.False(Directory.Exists(Path.Combine(first.PackagedFolder, AssetManager.BuiltinFolderName)));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
