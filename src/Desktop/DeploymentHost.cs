@@ -117,7 +117,7 @@ public sealed class DeploymentHost : IDisposable
     }
 
     /// <summary>The file a request target names inside the host folder; null for anything outside it.</summary>
-    internal string? Resolve(string target)
+    public string? Resolve(string target)
     {
         var path = target.Split('?', '#')[0];
         if (!path.StartsWith('/'))

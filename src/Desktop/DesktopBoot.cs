@@ -115,7 +115,7 @@ public sealed class DesktopBoot : IDisposable
     /// Sets "GameServerUrl" of the client configuration file at <paramref name="path"/>, when there is
     /// one and it reads as a configuration document; anything else is left for the boot to report.
     /// </summary>
-    internal static bool PointServerUrl(string path, string url)
+    public static bool PointServerUrl(string path, string url)
     {
         if (!File.Exists(path))
             return false;
