@@ -11,18 +11,21 @@ namespace Desktop;
 /// <summary>
 /// Gets the desktop ready to boot the game: the simulated Android side, the launcher's behaviours,
 /// the deployment (the embedded one, built or found in the repository and served on 127.0.0.1, or a
-/// real one given by URL), the packaged assets and the client configuration pointed at that server.
-/// Disposing stops the embedded server and removes the Android side.
+/// real one given by URL), a copy of its packaged assets for this run and the client configuration
+/// pointed at that server. Disposing stops the embedded server, removes the Android side and the copy.
 /// </summary>
 public sealed class DesktopBoot : IDisposable
 {
     readonly SimulatedAndroid _android;
     readonly DeploymentHost? _host;
 
-    DesktopBoot(SimulatedAndroid android, DeploymentHost? host, string serverConfigUrl)
+    readonly string? _packaged;
+
+    DesktopBoot(SimulatedAndroid android, DeploymentHost? host, string serverConfigUrl, string? packaged)
     {
         _android = android;
         _host = host;
+        _packaged = packaged;
         ServerConfigUrl = serverConfigUrl;
     }
 
@@ -41,10 +44,20 @@ public sealed class DesktopBoot : IDisposable
         var playMode = options.PlayMode ?? PlayMode.RemoteHost;
         string? repo = TryFindRepository();
         DeployLayout? layout = null;
+        string? packaged = null;
         if (repo is not null)
         {
-            layout = LocalDeployment.FindOrBuild(repo, Application.Version, withPackagedCopy: playMode == PlayMode.Offline, out bool built);
-            GameConsole.Log((built ? "Deployment built: " : "Deployment found: ") + layout.Root);
+            packaged = Path.Combine(Path.GetTempPath(), $"citygame-packaged-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            try
+            {
+                layout = LocalDeployment.FindOrBuild(repo, Application.Version, withPackagedCopy: playMode == PlayMode.Offline, packaged, out bool built);
+                GameConsole.Log((built ? "Deployment built: " : "Deployment found: ") + layout.Root);
+            }
+            catch
+            {
+                DeleteFolder(packaged);
+                throw;
+            }
         }
         else if (options.ServerUrl is null)
         {
@@ -70,8 +83,10 @@ public sealed class DesktopBoot : IDisposable
             }
             if (layout is not null)
             {
-                Application.PackagedAssetsPath = layout.PackagedFolder;
+                // This run's copy of the packaged assets; the editor source stays in the deployment.
+                Application.PackagedAssetsPath = packaged!;
                 PackagedSettings.Reset();
+                PackagedSettings.Override(AssetManager.EditorSourceRootSetting, layout.SourceFolder);
             }
 
             // The packaged copy and a copy saved by an earlier run both name this run's server.
@@ -87,12 +102,13 @@ public sealed class DesktopBoot : IDisposable
                 confirm.AddComponent(new AutoConfirm());
                 GameObject.DontDestroyOnLoad(confirm);
             }
-            return new DesktopBoot(android, host, serverConfigUrl);
+            return new DesktopBoot(android, host, serverConfigUrl, packaged);
         }
         catch
         {
             host?.Dispose();
             android.Dispose();
+            DeleteFolder(packaged);
             throw;
         }
     }
@@ -139,9 +155,25 @@ public sealed class DesktopBoot : IDisposable
         return true;
     }
 
+    static void DeleteFolder(string? folder)
+    {
+        if (folder is null)
+            return;
+        try
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A leftover temporary copy is harmless.
+        }
+    }
+
     public void Dispose()
     {
         _host?.Dispose();
         _android.Dispose();
+        DeleteFolder(_packaged);
     }
 }

@@ -21,14 +21,17 @@ public static class LocalDeployment
     /// <summary>
     /// The deployment under <paramref name="repositoryRoot"/>, built when missing or out of date.
     /// With <paramref name="withPackagedCopy"/> the packaged assets hold a copy of the package
-    /// (offline play); without, a first remote boot downloads every file.
+    /// (offline play); without, a first remote boot downloads every file. The packaged assets are
+    /// copied to <paramref name="packagedCopy"/>, which the program may change (its client
+    /// configuration names this run's server) without touching what other programs read.
     /// </summary>
-    public static DeployLayout FindOrBuild(string repositoryRoot, string appVersion, bool withPackagedCopy, out bool built)
+    public static DeployLayout FindOrBuild(string repositoryRoot, string appVersion, bool withPackagedCopy, string packagedCopy, out bool built)
     {
         var options = new DeployOptions
         {
             RepositoryRoot = repositoryRoot,
-            OutputFolder = Path.Combine(repositoryRoot, "artifacts", "deploy"),
+            // One folder per kind, so programs booting in different play modes never rebuild each other's.
+            OutputFolder = Path.Combine(repositoryRoot, "artifacts", withPackagedCopy ? "deploy-offline" : "deploy"),
             BaseUrl = PlaceholderBaseUrl,
             AppVersion = appVersion,
             IncludeBuiltin = withPackagedCopy,
@@ -48,12 +51,25 @@ public static class LocalDeployment
             && File.Exists(Path.Combine(layout.PackagedFolder, "Config", "GameConfig.bytes")))
         {
             built = false;
-            return layout;
         }
-        layout = DeploymentBuilder.Build(options);
-        File.WriteAllText(stampPath, stamp);
-        built = true;
+        else
+        {
+            layout = DeploymentBuilder.Build(options);
+            File.WriteAllText(stampPath, stamp);
+            built = true;
+        }
+        CopyFolder(layout.PackagedFolder, packagedCopy);
         return layout;
+    }
+
+    /// <summary>Copies a folder tree (while the deployment cannot change under it).</summary>
+    static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
     }
 
     static FileStream TakeTurn(string lockPath)

@@ -87,11 +87,16 @@ public sealed class DesktopBootTests : IDisposable
             "The window test needs a display: run the tests under xvfb-run -a.");
         var shot = Path.Combine(_dir, "boot.png");
         var (exit, stdout, stderr) = RunDesktop(["--auto-confirm", "--frames", "900", "--fixed-delta", "0.016", "--screenshot", shot, "--data", Path.Combine(_dir, "data")]);
-        Assert.True(exit == 0, $"exit {exit}: {stderr}");
-        Assert.Contains("Deployment served at http://127.0.0.1:", stdout, StringComparison.Ordinal);
-        Assert.Contains("--auto-confirm: confirming the download prompt", stdout, StringComparison.Ordinal);
-        Assert.Contains("Prefab name is GameLaunch", stdout, StringComparison.Ordinal);
-        Assert.Contains("GameLaunch: loaded code modules: GameData 1.0.0, GameCode 1.0.0", stdout, StringComparison.Ordinal);
+        var output = $"exit {exit}\n--- stdout (end)\n{Tail(stdout)}\n--- stderr (end)\n{Tail(stderr)}";
+        Assert.True(exit == 0, output);
+        foreach (var line in new[]
+        {
+            "Deployment served at http://127.0.0.1:",
+            "--auto-confirm: confirming the download prompt",
+            "Prefab name is GameLaunch",
+            "GameLaunch: loaded code modules: GameData 1.0.0, GameCode 1.0.0",
+        })
+            Assert.True(stdout.Contains(line, StringComparison.Ordinal), $"no \"{line}\" in the output\n{output}");
 
         // The sample game's screen: its background fills the window, its card of modules sits in the middle.
         var image = Raylib.LoadImage(shot);
@@ -107,6 +112,8 @@ public sealed class DesktopBootTests : IDisposable
             Raylib.UnloadImage(image);
         }
     }
+
+    static string Tail(string text) => string.Join('\n', text.Split('\n').TakeLast(25).Select(l => l.Length > 300 ? l[..300] + "…" : l));
 
     static bool Near(Color c, int r, int g, int b) => Math.Abs(c.R - r) <= 6 && Math.Abs(c.G - g) <= 6 && Math.Abs(c.B - b) <= 6;
 
