@@ -33,7 +33,7 @@ public class LoadConfig
     /// Runs one boot step as its own task on the main loop. An exception that escapes it ends the boot
     /// there with an error record; the progress panel stays as it is.
     /// </summary>
-    public static void RunStep(Func<Task> step) => MainLoop.Run(async () =>
+    internal static void RunStep(Func<Task> step) => MainLoop.Run(async () =>
     {
         try
         {
