@@ -25,6 +25,28 @@ namespace cfg
             _tables.Add("vehicle.cfg_vehicle", cfg_vehicle);
             cfg_vehicle_skin = new global::cfg.vehicle.cfg_vehicle_skin(loader("vehicle_cfg_vehicle_skin"));
             _tables.Add("vehicle.cfg_vehicle_skin", cfg_vehicle_skin);
+            cfg_task = new global::cfg.Task.cfg_task(loader("task_cfg_task"));
+            _tables.Add("Task.cfg_task", cfg_task);
+            cfg_task_box = new global::cfg.Task.cfg_task_box(loader("task_cfg_task_box"));
+            _tables.Add("Task.cfg_task_box", cfg_task_box);
+            cfg_active_hashrate = new global::cfg.Task.cfg_active_hashrate(loader("task_cfg_active_hashrate"));
+            _tables.Add("Task.cfg_active_hashrate", cfg_active_hashrate);
+            cfg_achievement_describe = new global::cfg.Task.cfg_achievement_describe(loader("task_cfg_achievement_describe"));
+            _tables.Add("Task.cfg_achievement_describe", cfg_achievement_describe);
+            cfg_function_guide = new global::cfg.guide.cfg_function_guide(loader("guide_cfg_function_guide"));
+            _tables.Add("guide.cfg_function_guide", cfg_function_guide);
+            cfg_function_unlocking = new global::cfg.guide.cfg_function_unlocking(loader("guide_cfg_function_unlocking"));
+            _tables.Add("guide.cfg_function_unlocking", cfg_function_unlocking);
+            cfg_shopping_shops = new global::cfg.shopping.cfg_shopping_shops(loader("shopping_cfg_shopping_shops"));
+            _tables.Add("shopping.cfg_shopping_shops", cfg_shopping_shops);
+            cfg_shopping_goods = new global::cfg.shopping.cfg_shopping_goods(loader("shopping_cfg_shopping_goods"));
+            _tables.Add("shopping.cfg_shopping_goods", cfg_shopping_goods);
+            cfg_shopping_tabs = new global::cfg.shopping.cfg_shopping_tabs(loader("shopping_cfg_shopping_tabs"));
+            _tables.Add("shopping.cfg_shopping_tabs", cfg_shopping_tabs);
+            cfg_shops = new global::cfg.shop.cfg_shops(loader("shop_cfg_shops"));
+            _tables.Add("shop.cfg_shops", cfg_shops);
+            cfg_goods = new global::cfg.shop.cfg_goods(loader("shop_cfg_goods"));
+            _tables.Add("shop.cfg_goods", cfg_goods);
             cfg_terrain = new global::cfg.terrain.cfg_terrain(loader("terrain_cfg_terrain"));
             _tables.Add("terrain.cfg_terrain", cfg_terrain);
             cfg_terrain_padding_outer = new global::cfg.terrain.cfg_terrain_padding_outer(loader("terrain_cfg_terrain_padding_outer"));
@@ -51,6 +73,8 @@ namespace cfg
             _tables.Add("city.cfg_city_sound_group", cfg_city_sound_group);
             cfg_city_sound_item = new global::cfg.city.cfg_city_sound_item(loader("city_cfg_city_sound_item"));
             _tables.Add("city.cfg_city_sound_item", cfg_city_sound_item);
+            cfg_innate_skill = new global::cfg.skill.cfg_innate_skill(loader("skill_cfg_innate_skill"));
+            _tables.Add("skill.cfg_innate_skill", cfg_innate_skill);
             cfg_gamePlay = new global::cfg.cfg_gamePlay(loader("cfg_gameplay"));
             _tables.Add("cfg_gamePlay", cfg_gamePlay);
             cfg_minigameScore = new global::cfg.cfg_minigameScore(loader("cfg_minigamescore"));
@@ -59,14 +83,40 @@ namespace cfg
             _tables.Add("building.cfg_building", cfg_building);
             cfg_drops = new global::cfg.drop.cfg_drops(loader("drop_cfg_drops"));
             _tables.Add("drop.cfg_drops", cfg_drops);
+            cfg_buff_effects = new global::cfg.skill.cfg_buff_effects(loader("skill_cfg_buff_effects"));
+            _tables.Add("skill.cfg_buff_effects", cfg_buff_effects);
             cfg_senstive_dict1 = new global::cfg.sensitive.cfg_senstive_dict1(loader("sensitive_cfg_senstive_dict1"));
             _tables.Add("sensitive.cfg_senstive_dict1", cfg_senstive_dict1);
             cfg_senstive_dict2 = new global::cfg.sensitive.cfg_senstive_dict2(loader("sensitive_cfg_senstive_dict2"));
             _tables.Add("sensitive.cfg_senstive_dict2", cfg_senstive_dict2);
+            cfg_guide_progress = new global::cfg.guide.cfg_guide_progress(loader("guide_cfg_guide_progress"));
+            _tables.Add("guide.cfg_guide_progress", cfg_guide_progress);
+            cfg_guide_const = new global::cfg.guide.cfg_guide_const(loader("guide_cfg_guide_const"));
+            _tables.Add("guide.cfg_guide_const", cfg_guide_const);
+            cfg_guide_move = new global::cfg.guide.cfg_guide_move(loader("guide_cfg_guide_move"));
+            _tables.Add("guide.cfg_guide_move", cfg_guide_move);
             cfg_chances = new global::cfg.chances.cfg_chances(loader("chances_cfg_chances"));
             _tables.Add("chances.cfg_chances", cfg_chances);
             cfg_condition = new global::cfg.locks.cfg_condition(loader("locks_cfg_condition"));
             _tables.Add("locks.cfg_condition", cfg_condition);
+            cfg_activity = new global::cfg.activity.cfg_activity(loader("activity_cfg_activity"));
+            _tables.Add("activity.cfg_activity", cfg_activity);
+            cfg_activity_task = new global::cfg.activity.cfg_activity_task(loader("activity_cfg_activity_task"));
+            _tables.Add("activity.cfg_activity_task", cfg_activity_task);
+            cfg_activity_shopping = new global::cfg.activity.cfg_activity_shopping(loader("activity_cfg_activity_shopping"));
+            _tables.Add("activity.cfg_activity_shopping", cfg_activity_shopping);
+            cfg_activity_7daylogin_3 = new global::cfg.activity.cfg_activity_7daylogin_3(loader("activity_cfg_activity_7daylogin_3"));
+            _tables.Add("activity.cfg_activity_7daylogin_3", cfg_activity_7daylogin_3);
+            cfg_activity_carnival = new global::cfg.activity.cfg_activity_carnival(loader("activity_cfg_activity_carnival"));
+            _tables.Add("activity.cfg_activity_carnival", cfg_activity_carnival);
+            cfg_activity_carnival_active = new global::cfg.activity.cfg_activity_carnival_active(loader("activity_cfg_activity_carnival_active"));
+            _tables.Add("activity.cfg_activity_carnival_active", cfg_activity_carnival_active);
+            cfg_activity_openserver_active = new global::cfg.activity.cfg_activity_openserver_active(loader("activity_cfg_activity_openserver_active"));
+            _tables.Add("activity.cfg_activity_openserver_active", cfg_activity_openserver_active);
+            cfg_activity6_invite = new global::cfg.activity.cfg_activity6_invite(loader("activity_cfg_activity6_invite"));
+            _tables.Add("activity.cfg_activity6_invite", cfg_activity6_invite);
+            cfg_activity6_beinvite = new global::cfg.activity.cfg_activity6_beinvite(loader("activity_cfg_activity6_beinvite"));
+            _tables.Add("activity.cfg_activity6_beinvite", cfg_activity6_beinvite);
             cfg_mine_machinery = new global::cfg.mine.cfg_mine_machinery(loader("mine_cfg_mine_machinery"));
             _tables.Add("mine.cfg_mine_machinery", cfg_mine_machinery);
             cfg_mine_component = new global::cfg.mine.cfg_mine_component(loader("mine_cfg_mine_component"));
@@ -75,12 +125,28 @@ namespace cfg
             _tables.Add("mine.cfg_mine_level_hashrate", cfg_mine_level_hashrate);
             cfg_factory = new global::cfg.mine.cfg_factory(loader("mine_cfg_factory"));
             _tables.Add("mine.cfg_factory", cfg_factory);
+            cfg_head = new global::cfg.achievement.cfg_head(loader("achievement_cfg_head"));
+            _tables.Add("achievement.cfg_head", cfg_head);
+            cfg_head_frame = new global::cfg.achievement.cfg_head_frame(loader("achievement_cfg_head_frame"));
+            _tables.Add("achievement.cfg_head_frame", cfg_head_frame);
+            cfg_achievement = new global::cfg.achievement.cfg_achievement(loader("achievement_cfg_achievement"));
+            _tables.Add("achievement.cfg_achievement", cfg_achievement);
+            cfg_news = new global::cfg.system_message.cfg_news(loader("system_message_cfg_news"));
+            _tables.Add("system_message.cfg_news", cfg_news);
             cfg_prosperous = new global::cfg.prosperous.cfg_prosperous(loader("prosperous_cfg_prosperous"));
             _tables.Add("prosperous.cfg_prosperous", cfg_prosperous);
             cfg_invest_coefficient = new global::cfg.prosperous.cfg_invest_coefficient(loader("prosperous_cfg_invest_coefficient"));
             _tables.Add("prosperous.cfg_invest_coefficient", cfg_invest_coefficient);
             cfg_consume_coefficient = new global::cfg.prosperous.cfg_consume_coefficient(loader("prosperous_cfg_consume_coefficient"));
             _tables.Add("prosperous.cfg_consume_coefficient", cfg_consume_coefficient);
+            cfg_appearances = new global::cfg.character.cfg_appearances(loader("character_cfg_appearances"));
+            _tables.Add("character.cfg_appearances", cfg_appearances);
+            cfg_character_suits = new global::cfg.character.cfg_character_suits(loader("character_cfg_character_suits"));
+            _tables.Add("character.cfg_character_suits", cfg_character_suits);
+            cfg_character_skins = new global::cfg.character.cfg_character_skins(loader("character_cfg_character_skins"));
+            _tables.Add("character.cfg_character_skins", cfg_character_skins);
+            cfg_character_level = new global::cfg.character.cfg_character_level(loader("character_cfg_character_level"));
+            _tables.Add("character.cfg_character_level", cfg_character_level);
             cfg_police_office = new global::cfg.building.cfg_police_office(loader("building_cfg_police_office"));
             _tables.Add("building.cfg_police_office", cfg_police_office);
             cfg_currency = new global::cfg.currency.cfg_currency(loader("currency_cfg_currency"));
@@ -93,6 +159,8 @@ namespace cfg
             _tables.Add("prop.cfg_props_fashion", cfg_props_fashion);
             cfg_prop_effect = new global::cfg.prop.cfg_prop_effect(loader("prop_cfg_prop_effect"));
             _tables.Add("prop.cfg_prop_effect", cfg_prop_effect);
+            cfg_mail = new global::cfg.mail.cfg_mail(loader("mail_cfg_mail"));
+            _tables.Add("mail.cfg_mail", cfg_mail);
             cfg_attrs.Resolve(_tables);
             cfg_global.Resolve(_tables);
             cfg_rank_enter.Resolve(_tables);
@@ -100,6 +168,17 @@ namespace cfg
             cfg_language_support.Resolve(_tables);
             cfg_vehicle.Resolve(_tables);
             cfg_vehicle_skin.Resolve(_tables);
+            cfg_task.Resolve(_tables);
+            cfg_task_box.Resolve(_tables);
+            cfg_active_hashrate.Resolve(_tables);
+            cfg_achievement_describe.Resolve(_tables);
+            cfg_function_guide.Resolve(_tables);
+            cfg_function_unlocking.Resolve(_tables);
+            cfg_shopping_shops.Resolve(_tables);
+            cfg_shopping_goods.Resolve(_tables);
+            cfg_shopping_tabs.Resolve(_tables);
+            cfg_shops.Resolve(_tables);
+            cfg_goods.Resolve(_tables);
             cfg_terrain.Resolve(_tables);
             cfg_terrain_padding_outer.Resolve(_tables);
             cfg_terrain_padding_inter.Resolve(_tables);
@@ -113,27 +192,50 @@ namespace cfg
             cfg_sound.Resolve(_tables);
             cfg_city_sound_group.Resolve(_tables);
             cfg_city_sound_item.Resolve(_tables);
+            cfg_innate_skill.Resolve(_tables);
             cfg_gamePlay.Resolve(_tables);
             cfg_minigameScore.Resolve(_tables);
             cfg_building.Resolve(_tables);
             cfg_drops.Resolve(_tables);
+            cfg_buff_effects.Resolve(_tables);
             cfg_senstive_dict1.Resolve(_tables);
             cfg_senstive_dict2.Resolve(_tables);
+            cfg_guide_progress.Resolve(_tables);
+            cfg_guide_const.Resolve(_tables);
+            cfg_guide_move.Resolve(_tables);
             cfg_chances.Resolve(_tables);
             cfg_condition.Resolve(_tables);
+            cfg_activity.Resolve(_tables);
+            cfg_activity_task.Resolve(_tables);
+            cfg_activity_shopping.Resolve(_tables);
+            cfg_activity_7daylogin_3.Resolve(_tables);
+            cfg_activity_carnival.Resolve(_tables);
+            cfg_activity_carnival_active.Resolve(_tables);
+            cfg_activity_openserver_active.Resolve(_tables);
+            cfg_activity6_invite.Resolve(_tables);
+            cfg_activity6_beinvite.Resolve(_tables);
             cfg_mine_machinery.Resolve(_tables);
             cfg_mine_component.Resolve(_tables);
             cfg_mine_level_hashrate.Resolve(_tables);
             cfg_factory.Resolve(_tables);
+            cfg_head.Resolve(_tables);
+            cfg_head_frame.Resolve(_tables);
+            cfg_achievement.Resolve(_tables);
+            cfg_news.Resolve(_tables);
             cfg_prosperous.Resolve(_tables);
             cfg_invest_coefficient.Resolve(_tables);
             cfg_consume_coefficient.Resolve(_tables);
+            cfg_appearances.Resolve(_tables);
+            cfg_character_suits.Resolve(_tables);
+            cfg_character_skins.Resolve(_tables);
+            cfg_character_level.Resolve(_tables);
             cfg_police_office.Resolve(_tables);
             cfg_currency.Resolve(_tables);
             cfg_cargo_rack.Resolve(_tables);
             cfg_props.Resolve(_tables);
             cfg_props_fashion.Resolve(_tables);
             cfg_prop_effect.Resolve(_tables);
+            cfg_mail.Resolve(_tables);
         }
 
         public global::cfg.global.cfg_attrs cfg_attrs { get; }
@@ -149,6 +251,28 @@ namespace cfg
         public global::cfg.vehicle.cfg_vehicle cfg_vehicle { get; }
 
         public global::cfg.vehicle.cfg_vehicle_skin cfg_vehicle_skin { get; }
+
+        public global::cfg.Task.cfg_task cfg_task { get; }
+
+        public global::cfg.Task.cfg_task_box cfg_task_box { get; }
+
+        public global::cfg.Task.cfg_active_hashrate cfg_active_hashrate { get; }
+
+        public global::cfg.Task.cfg_achievement_describe cfg_achievement_describe { get; }
+
+        public global::cfg.guide.cfg_function_guide cfg_function_guide { get; }
+
+        public global::cfg.guide.cfg_function_unlocking cfg_function_unlocking { get; }
+
+        public global::cfg.shopping.cfg_shopping_shops cfg_shopping_shops { get; }
+
+        public global::cfg.shopping.cfg_shopping_goods cfg_shopping_goods { get; }
+
+        public global::cfg.shopping.cfg_shopping_tabs cfg_shopping_tabs { get; }
+
+        public global::cfg.shop.cfg_shops cfg_shops { get; }
+
+        public global::cfg.shop.cfg_goods cfg_goods { get; }
 
         public global::cfg.terrain.cfg_terrain cfg_terrain { get; }
 
@@ -176,6 +300,8 @@ namespace cfg
 
         public global::cfg.city.cfg_city_sound_item cfg_city_sound_item { get; }
 
+        public global::cfg.skill.cfg_innate_skill cfg_innate_skill { get; }
+
         public global::cfg.cfg_gamePlay cfg_gamePlay { get; }
 
         public global::cfg.cfg_minigameScore cfg_minigameScore { get; }
@@ -184,13 +310,39 @@ namespace cfg
 
         public global::cfg.drop.cfg_drops cfg_drops { get; }
 
+        public global::cfg.skill.cfg_buff_effects cfg_buff_effects { get; }
+
         public global::cfg.sensitive.cfg_senstive_dict1 cfg_senstive_dict1 { get; }
 
         public global::cfg.sensitive.cfg_senstive_dict2 cfg_senstive_dict2 { get; }
 
+        public global::cfg.guide.cfg_guide_progress cfg_guide_progress { get; }
+
+        public global::cfg.guide.cfg_guide_const cfg_guide_const { get; }
+
+        public global::cfg.guide.cfg_guide_move cfg_guide_move { get; }
+
         public global::cfg.chances.cfg_chances cfg_chances { get; }
 
         public global::cfg.locks.cfg_condition cfg_condition { get; }
+
+        public global::cfg.activity.cfg_activity cfg_activity { get; }
+
+        public global::cfg.activity.cfg_activity_task cfg_activity_task { get; }
+
+        public global::cfg.activity.cfg_activity_shopping cfg_activity_shopping { get; }
+
+        public global::cfg.activity.cfg_activity_7daylogin_3 cfg_activity_7daylogin_3 { get; }
+
+        public global::cfg.activity.cfg_activity_carnival cfg_activity_carnival { get; }
+
+        public global::cfg.activity.cfg_activity_carnival_active cfg_activity_carnival_active { get; }
+
+        public global::cfg.activity.cfg_activity_openserver_active cfg_activity_openserver_active { get; }
+
+        public global::cfg.activity.cfg_activity6_invite cfg_activity6_invite { get; }
+
+        public global::cfg.activity.cfg_activity6_beinvite cfg_activity6_beinvite { get; }
 
         public global::cfg.mine.cfg_mine_machinery cfg_mine_machinery { get; }
 
@@ -200,11 +352,27 @@ namespace cfg
 
         public global::cfg.mine.cfg_factory cfg_factory { get; }
 
+        public global::cfg.achievement.cfg_head cfg_head { get; }
+
+        public global::cfg.achievement.cfg_head_frame cfg_head_frame { get; }
+
+        public global::cfg.achievement.cfg_achievement cfg_achievement { get; }
+
+        public global::cfg.system_message.cfg_news cfg_news { get; }
+
         public global::cfg.prosperous.cfg_prosperous cfg_prosperous { get; }
 
         public global::cfg.prosperous.cfg_invest_coefficient cfg_invest_coefficient { get; }
 
         public global::cfg.prosperous.cfg_consume_coefficient cfg_consume_coefficient { get; }
+
+        public global::cfg.character.cfg_appearances cfg_appearances { get; }
+
+        public global::cfg.character.cfg_character_suits cfg_character_suits { get; }
+
+        public global::cfg.character.cfg_character_skins cfg_character_skins { get; }
+
+        public global::cfg.character.cfg_character_level cfg_character_level { get; }
 
         public global::cfg.building.cfg_police_office cfg_police_office { get; }
 
@@ -218,6 +386,8 @@ namespace cfg
 
         public global::cfg.prop.cfg_prop_effect cfg_prop_effect { get; }
 
+        public global::cfg.mail.cfg_mail cfg_mail { get; }
+
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
             cfg_attrs.TranslateText(translator);
@@ -227,6 +397,17 @@ namespace cfg
             cfg_language_support.TranslateText(translator);
             cfg_vehicle.TranslateText(translator);
             cfg_vehicle_skin.TranslateText(translator);
+            cfg_task.TranslateText(translator);
+            cfg_task_box.TranslateText(translator);
+            cfg_active_hashrate.TranslateText(translator);
+            cfg_achievement_describe.TranslateText(translator);
+            cfg_function_guide.TranslateText(translator);
+            cfg_function_unlocking.TranslateText(translator);
+            cfg_shopping_shops.TranslateText(translator);
+            cfg_shopping_goods.TranslateText(translator);
+            cfg_shopping_tabs.TranslateText(translator);
+            cfg_shops.TranslateText(translator);
+            cfg_goods.TranslateText(translator);
             cfg_terrain.TranslateText(translator);
             cfg_terrain_padding_outer.TranslateText(translator);
             cfg_terrain_padding_inter.TranslateText(translator);
@@ -240,27 +421,50 @@ namespace cfg
             cfg_sound.TranslateText(translator);
             cfg_city_sound_group.TranslateText(translator);
             cfg_city_sound_item.TranslateText(translator);
+            cfg_innate_skill.TranslateText(translator);
             cfg_gamePlay.TranslateText(translator);
             cfg_minigameScore.TranslateText(translator);
             cfg_building.TranslateText(translator);
             cfg_drops.TranslateText(translator);
+            cfg_buff_effects.TranslateText(translator);
             cfg_senstive_dict1.TranslateText(translator);
             cfg_senstive_dict2.TranslateText(translator);
+            cfg_guide_progress.TranslateText(translator);
+            cfg_guide_const.TranslateText(translator);
+            cfg_guide_move.TranslateText(translator);
             cfg_chances.TranslateText(translator);
             cfg_condition.TranslateText(translator);
+            cfg_activity.TranslateText(translator);
+            cfg_activity_task.TranslateText(translator);
+            cfg_activity_shopping.TranslateText(translator);
+            cfg_activity_7daylogin_3.TranslateText(translator);
+            cfg_activity_carnival.TranslateText(translator);
+            cfg_activity_carnival_active.TranslateText(translator);
+            cfg_activity_openserver_active.TranslateText(translator);
+            cfg_activity6_invite.TranslateText(translator);
+            cfg_activity6_beinvite.TranslateText(translator);
             cfg_mine_machinery.TranslateText(translator);
             cfg_mine_component.TranslateText(translator);
             cfg_mine_level_hashrate.TranslateText(translator);
             cfg_factory.TranslateText(translator);
+            cfg_head.TranslateText(translator);
+            cfg_head_frame.TranslateText(translator);
+            cfg_achievement.TranslateText(translator);
+            cfg_news.TranslateText(translator);
             cfg_prosperous.TranslateText(translator);
             cfg_invest_coefficient.TranslateText(translator);
             cfg_consume_coefficient.TranslateText(translator);
+            cfg_appearances.TranslateText(translator);
+            cfg_character_suits.TranslateText(translator);
+            cfg_character_skins.TranslateText(translator);
+            cfg_character_level.TranslateText(translator);
             cfg_police_office.TranslateText(translator);
             cfg_currency.TranslateText(translator);
             cfg_cargo_rack.TranslateText(translator);
             cfg_props.TranslateText(translator);
             cfg_props_fashion.TranslateText(translator);
             cfg_prop_effect.TranslateText(translator);
+            cfg_mail.TranslateText(translator);
         }
     }
 }

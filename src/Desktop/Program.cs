@@ -143,6 +143,7 @@ public static class Program
             Pointer.Set(p, Raylib.IsMouseButtonDown(MouseButton.Left));
         else
             Pointer.Leave();
+        WebViewDrawing.ScrollUnderPointer(Raylib.GetMouseWheelMove());
         Raylib.SetMouseCursor(UIEvents.HitTest(Pointer.Position) is not null && Pointer.IsPresent ? MouseCursor.PointingHand : MouseCursor.Default);
         if (Raylib.IsKeyPressed(KeyboardKey.F1))
         {

@@ -15,6 +15,8 @@ namespace Desktop;
 /// </summary>
 public sealed class Renderer(FontSet fonts)
 {
+    readonly WebViewDrawing _web = new(fonts);
+
     /// <summary>Canvas-to-screen scale and offset of the last frame.</summary>
     public float Scale { get; private set; } = 1;
 
@@ -33,6 +35,8 @@ public sealed class Renderer(FontSet fonts)
             var t = o.GetComponent<PText>();
             if (t is not null && t.Value.Length > 0)
                 fonts.Require(t.Value);
+            if (o.GetComponent<WebView>() is { IsVisible: true } web && o.ActiveInHierarchy)
+                _web.Prepare(web);
         }
         fonts.Refresh();
     }
@@ -120,10 +124,7 @@ public sealed class Renderer(FontSet fonts)
         }
         var web = o.GetComponent<WebView>();
         if (web is not null)
-        {
-            var caption = web.Url is null ? "Web page" : web.Url;
-            DrawLines(fonts.Wrap(caption, 22, r.Width - 40), r, 22, new RColor(110, 118, 132, 255), TextAlignment.Center, TextVerticalAlignment.Middle);
-        }
+            _web.Draw(web, r);
         var text = o.GetComponent<PText>();
         if (text is not null && text.Value.Length > 0 && text.Color.A > 0)
             DrawLines(fonts.Wrap(text.Value, text.FontSize, Math.Max(1, r.Width)), r, text.FontSize, ToRaylib(text.Color), text.Alignment, text.VerticalAlignment);

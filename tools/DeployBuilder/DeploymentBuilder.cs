@@ -30,6 +30,12 @@ public sealed class DeployOptions
     /// <summary>Deployment settings (substitution table and the like); default: Deployment/deploy-settings.json.</summary>
     public string? SettingsFile { get; init; }
 
+    /// <summary>
+    /// PEM file of the ECDSA P-256 key that signs the manifests, made when missing. Null: a fresh
+    /// key for this build only. Its public half goes into the packaged settings.
+    /// </summary>
+    public string? SigningKeyFile { get; init; }
+
     public string ChatUrl { get; init; } = "";
 
     public string ChatApiKey { get; init; } = "";
@@ -94,10 +100,13 @@ public static class DeploymentBuilder
 
             var stage = Path.Combine(source, PackageName);
             StageSource(o, stage);
+            using var signer = SigningKey(o.SigningKeyFile);
             var manifest = PackPackage(stage, o.AssetVersion, o.Encode ? table : null,
                 o.IncludeBuiltin
                     ? [Path.Combine(host, PlatformFolder, PackageName), Path.Combine(packaged, AssetManager.BuiltinFolderName, PackageName)]
-                    : [Path.Combine(host, PlatformFolder, PackageName)]);
+                    : [Path.Combine(host, PlatformFolder, PackageName)],
+                signer);
+            settings[ManifestSignature.SettingKey] = ManifestSignature.PublicKeyOf(signer);
 
             var gameConfig = GameConfigDocument(o, baseUrl, inputs);
             WriteText(Path.Combine(host, ServerGameConfigName), gameConfig);
@@ -139,7 +148,7 @@ public static class DeploymentBuilder
     }
 
     /// <summary>Packs every asset of a source folder into bundle files named by their SHA-256 and writes the manifest.</summary>
-    public static PackageManifest PackPackage(string sourceFolder, string version, ByteSubstitution? table, IReadOnlyList<string> targets)
+    public static PackageManifest PackPackage(string sourceFolder, string version, ByteSubstitution? table, IReadOnlyList<string> targets, ECDsa? signer = null)
     {
         var assets = new List<ManifestAsset>();
         foreach (var t in targets)
@@ -154,12 +163,43 @@ public static class DeploymentBuilder
             assets.Add(new ManifestAsset(src.Name, src.Kind, name, file.Length, sha));
         }
         var manifest = new PackageManifest(PackageName, version, table is not null, assets);
+        var json = manifest.ToJson();
+        var signature = signer is null ? null : ManifestSignature.Sign(json, signer);
         foreach (var t in targets)
         {
-            File.WriteAllBytes(Path.Combine(t, PackageManifest.FileNameFor(PackageName, version)), manifest.ToJson());
+            var path = Path.Combine(t, PackageManifest.FileNameFor(PackageName, version));
+            File.WriteAllBytes(path, json);
+            if (signature is not null)
+                File.WriteAllBytes(path + ManifestSignature.FileSuffix, signature);
             File.WriteAllText(Path.Combine(t, PackageManifest.VersionFileNameFor(PackageName)), version);
         }
         return manifest;
+    }
+
+    /// <summary>The manifest signing key: read from the PEM file, or made (and saved there when a file is named).</summary>
+    static ECDsa SigningKey(string? file)
+    {
+        var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        if (file is null)
+            return key;
+        if (File.Exists(file))
+        {
+            try
+            {
+                key.ImportFromPem(File.ReadAllText(file));
+            }
+            catch (Exception e) when (e is ArgumentException or CryptographicException)
+            {
+                key.Dispose();
+                throw new InvalidDataException($"{file}: not an EC private key in PEM form ({e.Message})", e);
+            }
+            return key;
+        }
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        File.WriteAllText(file, key.ExportPkcs8PrivateKeyPem());
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        return key;
     }
 
     static string GameConfigDocument(DeployOptions o, string baseUrl, string inputs)

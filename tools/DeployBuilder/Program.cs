@@ -1,7 +1,7 @@
 using DeployBuilder;
 
 // dotnet run --project tools/DeployBuilder -- [--out DIR] [--base-url URL] [--asset-version V]
-//     [--app-version V] [--settings FILE] [--no-encode] [--no-builtin]
+//     [--app-version V] [--settings FILE] [--signing-key PEM] [--no-encode] [--no-builtin]
 var args2 = args.ToList();
 string? Take(string flag)
 {
@@ -27,6 +27,7 @@ try
         AssetVersion = Take("--asset-version") ?? "1.0.0",
         AppVersion = Take("--app-version") ?? "1.0.0",
         SettingsFile = Take("--settings"),
+        SigningKeyFile = Take("--signing-key") ?? Path.Combine(repo, "artifacts", "deploy-signing-key.pem"),
         ChatUrl = Environment.GetEnvironmentVariable("DEPLOY_CHAT_URL") ?? "",
         ChatApiKey = Environment.GetEnvironmentVariable("DEPLOY_CHAT_API_KEY") ?? "",
         WorkSpace = Environment.GetEnvironmentVariable("DEPLOY_CHAT_WORKSPACE") ?? "",

@@ -35,31 +35,21 @@ public class BundleStream : FileStream
         return n;
     }
 
-    public override int Read(Span<byte> buffer)
-    {
-        int n = base.Read(buffer);
-        Decode(buffer[..n]);
-        return n;
-    }
-
+    // A file stream of a derived type sends span, asynchronous and asynchronous-copy reads through
+    // Read(byte[], int, int); a single byte and a synchronous copy go past it, so they are decoded here.
     public override int ReadByte()
     {
         int b = base.ReadByte();
         return b < 0 ? b : DecodeKEY[b];
     }
 
-    public override async Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
+    public override void CopyTo(Stream destination, int bufferSize)
     {
-        int n = await base.ReadAsync(buffer.AsMemory(offset, count), cancellationToken).ConfigureAwait(false);
-        Decode(buffer.AsSpan(offset, n));
-        return n;
-    }
-
-    public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
-    {
-        int n = await base.ReadAsync(buffer, cancellationToken).ConfigureAwait(false);
-        Decode(buffer.Span[..n]);
-        return n;
+        ValidateCopyToArguments(destination, bufferSize);
+        var buffer = new byte[bufferSize];
+        int n;
+        while ((n = Read(buffer, 0, buffer.Length)) > 0)
+            destination.Write(buffer, 0, n);
     }
 
     static void Decode(Span<byte> bytes)

@@ -17,10 +17,10 @@ using Platform.Code;
 public class LoadDll
 {
     /// <summary>Retries allowed in a row for the package initialisation and the manifest update before the player is asked.</summary>
-    public const int mAwaitMaxTryCount = 3;
+    internal const int mAwaitMaxTryCount = 3;
 
     /// <summary>Shared by the package initialisation and the manifest update; back to 0 after each success and each dialog.</summary>
-    public int mAwaitTryCount;
+    internal int mAwaitTryCount;
 
     const string LaunchObjectName = "GameLaunch";
 
@@ -206,6 +206,7 @@ public class LoadDll
         }
     }
 
+    /// <summary>Downloader progress: the files and bytes done in this attempt, shown with those of earlier attempts.</summary>
     public void OnDownloadProgressUpdateFunction(int totalDownloadCount, int currentDownloadCount, long totalDownloadBytes, long currentDownloadBytes)
     {
         var info = Module.UpdateInfo;
@@ -216,9 +217,11 @@ public class LoadDll
         Launcher.SetUpdateDataView();
     }
 
+    /// <summary>A file that failed all its tries.</summary>
     public void OnDownloadErrorFunction(string fileName, string error) =>
         Log.Error("下载出错：文件名：{0}, 错误信息：{1}", fileName, error);
 
+    /// <summary>The download's outcome.</summary>
     public void OnDownloadOverFunction(bool isSucceed) => Log.Error("下载" + (isSucceed ? "成功" : "失败"));
 
     /// <summary>Saves the configuration used and the asset version, registers the metadata, loads the code modules and launches.</summary>

@@ -31,6 +31,12 @@ public class UILauncher
         {
             if (ReferenceEquals(_go, value))
                 return;
+            if (value is not null)
+            {
+                PanelParts.RequireAll(value, ("ContentRoot/LoadingDesc", typeof(Text)), ("ContentRoot/SliderBar", typeof(Slider)),
+                    ("ContentRoot/UpdateGroup/UpdateBytes", typeof(Text)), ("ContentRoot/UpdateGroup/UpdateCount", typeof(Text)),
+                    ("ContentRoot/UpdateGroup/UpdatePress", typeof(Text)));
+            }
             _go = value;
             if (value is null)
             {

@@ -48,6 +48,14 @@ public class UINoticeTip
         {
             if (ReferenceEquals(_go, value))
                 return;
+            if (value is not null)
+            {
+                PanelParts.RequireAll(value, ("BgRoot/BgParent/WinTitle", typeof(Text)), ("ContentRoot/NoticeInfo", typeof(Text)),
+                    ("BgRoot/Mask/MaskBtnText", typeof(Text)), ("BgRoot/Mask/MaskBtn", typeof(Button)),
+                    ("ContentRoot/ButtonOne/Button/text", typeof(Text)), ("ContentRoot/ButtonTwo/Button/text", typeof(Text)),
+                    ("ContentRoot/ButtonThree/Button/text", typeof(Text)), ("ContentRoot/ButtonOne/Button", typeof(Button)),
+                    ("ContentRoot/ButtonTwo/Button", typeof(Button)), ("ContentRoot/ButtonThree/Button", typeof(Button)));
+            }
             _go = value;
             if (value is null)
                 return;

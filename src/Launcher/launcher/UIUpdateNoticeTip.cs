@@ -23,6 +23,8 @@ public class UIUpdateNoticeTip
         {
             if (ReferenceEquals(_go, value))
                 return;
+            if (value is not null)
+                PanelParts.RequireAll(value, ("BgRoot/WebView", typeof(WebView)), ("BgRoot/BgParent/WinTitle", typeof(Text)));
             _go = value;
             if (value is null)
             {

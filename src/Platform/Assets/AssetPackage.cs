@@ -253,6 +253,8 @@ public sealed class AssetPackage
                         continue;
                     }
                     var bytes = await AssetHttp.ReadLimitedAsync(response.Content, 64 << 20, timeout.Token).ConfigureAwait(false);
+                    if (!string.IsNullOrEmpty(remote.ManifestPublicKey))
+                        await CheckSignature(url, bytes, remote.ManifestPublicKey, timeout.Token).ConfigureAwait(false);
                     var m = PackageManifest.Parse(bytes, url);
                     CheckIdentity(m, version, url);
                     AtomicFile.WriteAllBytes(cachedPath, bytes);
@@ -278,6 +280,18 @@ public sealed class AssetPackage
         if (save)
             AtomicFile.WriteAllText(SavedVersionFile, version);
         return null;
+    }
+
+    /// <summary>Fetches "{manifest}.sig" from the same host and refuses the manifest unless it verifies.</summary>
+    static async Task CheckSignature(string manifestUrl, byte[] manifest, string publicKey, CancellationToken ct)
+    {
+        var url = manifestUrl + ManifestSignature.FileSuffix;
+        using var response = await AssetHttp.Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode)
+            throw new InvalidDataException($"manifest signature missing: HTTP {(int)response.StatusCode} {response.ReasonPhrase} from {url}");
+        var signature = await AssetHttp.ReadLimitedAsync(response.Content, 1024, ct).ConfigureAwait(false);
+        if (!ManifestSignature.Verify(manifest, signature, publicKey))
+            throw new InvalidDataException($"manifest signature from {url} does not verify: the manifest is not the deployment's");
     }
 
     internal static string[] Hosts(RemoteHostParameters remote) =>

@@ -48,4 +48,10 @@ public sealed class RemoteHostParameters : InitializeParameters
 
     /// <summary>Tried when the default host fails.</summary>
     public required string FallbackHostServer { get; init; }
+
+    /// <summary>
+    /// Key that manifests from the host must be signed with (see <see cref="ManifestSignature"/>);
+    /// by default the packaged setting, none when it is not set.
+    /// </summary>
+    public string? ManifestPublicKey { get; init; } = PackagedSettings.Get(ManifestSignature.SettingKey);
 }

@@ -172,6 +172,20 @@ public sealed class UINoticeTipTests : PanelSceneTest
     }
 
     [Fact]
+    public void A_panel_object_without_the_parts_is_refused_and_the_bound_one_kept()
+    {
+        var broken = new GameObject("Broken");
+        new GameObject("BgRoot").SetParent(broken);
+
+        var e = Assert.Throws<InvalidOperationException>(() => _tip.UIGameObject = broken);
+
+        Assert.Contains("\"Broken\" has no child \"BgRoot/BgParent/WinTitle\"", e.Message, StringComparison.Ordinal);
+        Assert.Same(_go, _tip.UIGameObject);
+        _tip.ShowOneButtonTip("T", "C", "OK", null);
+        Assert.True(_go.ActiveSelf);
+    }
+
+    [Fact]
     public void Binding_a_panel_while_no_dialog_is_shown_deactivates_it_and_Dispose_destroys_it()
     {
         _go.SetActive(true);

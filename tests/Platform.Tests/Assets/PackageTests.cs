@@ -370,6 +370,43 @@ public sealed class PackageTests : AssetTestBase
     }
 
     [Fact]
+    public async Task Manifests_from_the_host_must_carry_the_deployment_signature()
+    {
+        var key = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(
+            File.ReadAllBytes(Path.Combine(Layout.PackagedFolder, PackagedSettings.FileName)))![ManifestSignature.SettingKey];
+        var host = Path.Combine(Dir, "host");
+        CopyTree(Layout.HostFolder, host);
+        var pkg = Path.Combine(host, "Android", "Main");
+        var good = File.ReadAllBytes(Path.Combine(pkg, PackageManifest.FileNameFor("Main", "1.0.0")));
+        var goodSig = File.ReadAllBytes(Path.Combine(pkg, PackageManifest.FileNameFor("Main", "1.0.0") + ".sig"));
+        // 6.6.6: unsigned. 7.7.7: the signature of another manifest. 8.8.8: signed by someone else.
+        foreach (var v in new[] { "6.6.6", "7.7.7", "8.8.8" })
+            File.WriteAllBytes(Path.Combine(pkg, PackageManifest.FileNameFor("Main", v)), Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(good).Replace("\"1.0.0\"", $"\"{v}\"")));
+        File.WriteAllBytes(Path.Combine(pkg, PackageManifest.FileNameFor("Main", "7.7.7") + ".sig"), goodSig);
+        using (var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256))
+            File.WriteAllBytes(Path.Combine(pkg, PackageManifest.FileNameFor("Main", "8.8.8") + ".sig"),
+                ManifestSignature.Sign(File.ReadAllBytes(Path.Combine(pkg, PackageManifest.FileNameFor("Main", "8.8.8"))), other));
+        Host.Root = host;
+
+        var p = AssetManager.CreatePackage("Main");
+        Succeeded(await Done(p.InitializeAsync(new RemoteHostParameters
+        {
+            DecryptionServices = new SubstitutionDecryption(Deployment.Table),
+            DefaultHostServer = HostUrl,
+            FallbackHostServer = HostUrl,
+            ManifestPublicKey = key,
+        })));
+        foreach (var (v, text) in new[] { ("6.6.6", "signature missing"), ("7.7.7", "does not verify"), ("8.8.8", "does not verify") })
+        {
+            var op = await Done(p.UpdateManifestAsync(v));
+            Assert.Equal(OperationStatus.Failed, op.Status);
+            Assert.Contains(text, op.Error);
+        }
+        Assert.Empty(Directory.GetFiles(Path.Combine(p.SandboxFolder, "Manifests")));
+        Succeeded(await Done(p.UpdateManifestAsync("1.0.0")));
+    }
+
+    [Fact]
     public async Task A_wrong_substitution_table_is_reported_not_loaded()
     {
         var p = AssetManager.CreatePackage("Main");

@@ -1,0 +1,160 @@
+using System.Reflection;
+using System.Text.Json.Nodes;
+using Platform;
+using Platform.Assets;
+using Platform.Code;
+
+namespace Launcher.Tests.AssetUpdate;
+
+/// <summary>
+/// Saving the configuration, registering metadata, loading the code modules and launching, over a
+/// package in editor simulation whose modules are made by the test (so their order is visible).
+/// </summary>
+public sealed class LoadDllCodeTests : LoadDllTest
+{
+    const string ConfigJson = """
+        {"GameConfigInfo": {"ServerTitle": {"ShowDebug": "true", "ChatAPIKey": "sk-live-1234", "ChatURL": "http://127.0.0.1/chat"},
+         "English": {"Loading": "Loading...", "TipTitle": "Notice"}}}
+        """;
+
+    readonly string _suffix = Guid.NewGuid().ToString("N")[..8];
+    readonly string _source;
+
+    public LoadDllCodeTests()
+    {
+        _source = Path.Combine(Root, "source");
+        AssetManager.EditorSourceRoot = _source;
+        GameMainUtils.PlayMode = PlayMode.EditorSimulation;
+        Module.InitGameConfig(ConfigJson);
+        Module.ServerAssetVersion = "2.3.4";
+        Module.HotUpdateDllList.Clear();
+        Module.HotUpdateDllList.AddRange(["C.dll", "D.dll"]);
+    }
+
+    string Name(string module) => $"LoadDllTest{module}_{_suffix}";
+
+    /// <summary>The package folder: metadata images A and B, main modules C and D, and a plain "GameLaunch".</summary>
+    void WritePackage(params string[] modules)
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(_source, "Main")).FullName;
+        File.WriteAllText(Path.Combine(folder, "AOTAssemblyNames.txt"), "A.dll|B.dll");
+        foreach (var m in modules)
+            File.WriteAllBytes(Path.Combine(folder, m + ".dll.bytes"), Synthetic(Name(m)));
+        File.WriteAllText(Path.Combine(folder, "GameLaunch.template.json"), """{"name": "GameLaunch", "roots": [{"name": "LaunchPrefab"}]}""");
+    }
+
+    static byte[] Synthetic(string name)
+    {
+        var ab = new System.Reflection.Emit.PersistedAssemblyBuilder(new AssemblyName(name), typeof(object).Assembly);
+        ab.DefineDynamicModule(name).DefineType(name + ".Marker", TypeAttributes.Public | TypeAttributes.Class).CreateType();
+        using var ms = new MemoryStream();
+        ab.Save(ms);
+        return ms.ToArray();
+    }
+
+    string ConfigFolder => Path.Combine(PersistentDir, "Android", "Config");
+
+    [Fact]
+    public void Metadata_A_then_B_then_modules_C_then_D_then_the_launch_object()
+    {
+        WritePackage("A", "B", "C", "D");
+        StartUpdate();
+        RunUntil(() => Launched, "the launch object");
+        NoStepFailed();
+
+        var records = Records.ToList();
+        int a = records.IndexOf($"LoadMetadataForAOTAssembly:A.dll. mode:SuperSet ret:OK");
+        int b = records.IndexOf($"LoadMetadataForAOTAssembly:B.dll. mode:SuperSet ret:OK");
+        int launch = records.IndexOf("Prefab name is GameLaunch");
+        Assert.True(a >= 0 && b > a && launch > b, string.Join("\n", records));
+        Assert.Contains(CodeLoader.Metadata, m => m.Image.Name == Name("A") && m.Mode == MetadataMode.SuperSet);
+        Assert.Contains(CodeLoader.Metadata, m => m.Image.Name == Name("B"));
+        var loaded = CodeLoader.LoadedModules.Select(m => m.GetName().Name).ToList();
+        Assert.True(loaded.IndexOf(Name("D")) == loaded.IndexOf(Name("C")) + 1 && loaded.IndexOf(Name("C")) >= 0, string.Join(", ", loaded));
+
+        var launched = SceneManager.Find("GameLaunch")!;
+        Assert.Null(launched.Parent);
+        Assert.True(Module.IsRuning);
+        Assert.Equal(1f, Slider.Value);
+        Assert.Equal("Loading...", Status);
+        Assert.Contains("没有资源更新，直接进入游戏加载环节", records);
+    }
+
+    [Fact]
+    public void A_second_pass_goes_straight_to_a_new_launch_object()
+    {
+        WritePackage("A", "B", "C", "D");
+        StartUpdate();
+        RunUntil(() => Launched, "the launch object");
+        int saved = Records.Count(r => r.StartsWith("SaveGameConfig:", StringComparison.Ordinal));
+        GameMainUtils.UILauncher!.SetValue(0.2f);
+
+        OnLoop(() => new LoadDll().Start());
+        RunUntil(() => SceneManager.Roots.Count(r => r.Name == "GameLaunch") == 2, "the second launch object");
+        NoStepFailed();
+        Assert.Equal(saved, Records.Count(r => r.StartsWith("SaveGameConfig:", StringComparison.Ordinal)));
+        Assert.Single(Records, r => r.StartsWith("LoadMetadataForAOTAssembly:A.dll", StringComparison.Ordinal));
+        Assert.Equal(0.2f, Slider.Value);
+    }
+
+    [Fact]
+    public void The_saved_configuration_keeps_the_chat_key_and_its_log_record_empties_it()
+    {
+        WritePackage("A", "B", "C", "D");
+        Directory.CreateDirectory(ConfigFolder);
+        File.WriteAllText(Path.Combine(ConfigFolder, "GameConfig.bytes"), "{\"old\": true, \"padding\": \"" + new string('x', 5000) + "\"}");
+        File.WriteAllText(Path.Combine(ConfigFolder, "AssetsVersion.bytes"), "0.0.1-old-version");
+        StartUpdate();
+        RunUntil(() => Launched, "the launch object");
+
+        Assert.Equal(ConfigJson, File.ReadAllText(Path.Combine(ConfigFolder, "GameConfig.bytes")));
+        Assert.Equal("2.3.4", File.ReadAllText(Path.Combine(ConfigFolder, "AssetsVersion.bytes")));
+        Assert.Equal(["AssetsVersion.bytes", "GameConfig.bytes"], Directory.GetFiles(ConfigFolder).Select(Path.GetFileName).Order());
+
+        var record = Assert.Single(Records, r => r.StartsWith("SaveGameConfig:", StringComparison.Ordinal));
+        Assert.DoesNotContain("sk-live-1234", string.Join("\n", Console.Lines.Select(l => l.Text)), StringComparison.Ordinal);
+        var logged = JsonNode.Parse(record["SaveGameConfig:".Length..])!;
+        var expected = JsonNode.Parse(ConfigJson)!;
+        expected["GameConfigInfo"]!["ServerTitle"]!["ChatAPIKey"] = "";
+        Assert.True(JsonNode.DeepEquals(expected, logged), logged.ToJsonString());
+    }
+
+    [Theory]
+    [InlineData("""{"GameConfigInfo": {"English": {"TipTitle": "提示 {0}"}, "ServerTitle": {"ChatAPIKey": "k", "Nested": "{\"ChatAPIKey\": \"s\"}"}}}""")]
+    [InlineData("""{"ChatAPIKey": "top", "GameConfigInfo": {"A": {"ChatAPIKey": "a"}, "B": {"ChatAPIKey": "b", "x": "y"}}}""")]
+    public void Every_chat_key_value_is_emptied_and_nothing_else_changes(string json)
+    {
+        var logged = JsonNode.Parse(LoadDll.WithoutChatKey(json))!;
+        var expected = JsonNode.Parse(json)!;
+        Empty(expected);
+        Assert.True(JsonNode.DeepEquals(expected, logged), logged.ToJsonString());
+
+        static void Empty(JsonNode? n)
+        {
+            if (n is not JsonObject o)
+                return;
+            foreach (var (k, v) in o.ToArray())
+            {
+                if (k == "ChatAPIKey")
+                    o[k] = "";
+                else
+                    Empty(v);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_missing_code_module_ends_the_boot_with_the_bar_at_1_and_no_launch()
+    {
+        WritePackage("A", "B", "C");
+        StartUpdate();
+        RunUntil(() => Console.Lines.Any(l => l.Text.StartsWith("Unhandled exception", StringComparison.Ordinal)), "the step's failure");
+        Loop.RunFrames(10);
+
+        Assert.Contains(Console.Lines, l => l.Text.Contains("\"D.dll\"", StringComparison.Ordinal));
+        Assert.Contains(CodeLoader.LoadedModules, m => m.GetName().Name == Name("C"));
+        Assert.Null(SceneManager.Find("GameLaunch"));
+        Assert.False(Module.IsRuning);
+        Assert.Equal(1f, Slider.Value);
+    }
+}
