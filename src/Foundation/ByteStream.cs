@@ -389,6 +389,12 @@ public struct ByteStream
     {
         var buffer = mBuffer;
         int pos = Position;
+        if (value < 0x80 && buffer is not null && (uint)pos < (uint)buffer.Length)
+        {
+            buffer[pos] = (byte)value;
+            Position = pos + 1;
+            return;
+        }
         if (buffer is not null && (ulong)(uint)pos + 5 <= (ulong)buffer.Length)
         {
             ref byte start = ref MemoryMarshal.GetArrayDataReference(buffer);

@@ -161,6 +161,9 @@ public partial class Serializable
 
     object? ReadValue(Type type, object? current)
     {
+        // a field declared as object, an interface or an abstract class was written by its value's runtime type
+        if ((type == typeof(object) || type.IsInterface || type.IsAbstract) && current is not null)
+            type = current.GetType();
         if (type == typeof(bool)) return ByteBuff.Read<bool>();
         if (type == typeof(int)) return ByteBuff.Read<int>();
         if (type == typeof(uint)) return ByteBuff.Read<uint>();
@@ -178,7 +181,7 @@ public partial class Serializable
             return ReadArrayOf(type, current);
         if (Nullable.GetUnderlyingType(type) is { } underlying)
             return ReadValue(underlying, current);
-        if (type.IsPrimitive || type == typeof(object) || type.IsAbstract)
+        if (type.IsPrimitive || type == typeof(object) || type.IsInterface || type.IsAbstract)
             return current;
         var target = current ?? Activator.CreateInstance(type)!;
         ReadObjs(target);

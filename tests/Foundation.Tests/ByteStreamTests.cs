@@ -409,6 +409,18 @@ public class ByteStreamTests
         coded.Flush();
         Assert.Equal(expected.ToArray(), ours.Bytes);
 
+        // the same bytes when the buffer is presized to exactly the total (in-place writes, then the last few near the end)
+        var presized = new ByteStream((int)expected.Length);
+        foreach (int v in ints)
+        {
+            presized.PushInt(v);
+            presized.PushUInt((uint)v);
+        }
+        foreach (long v in lengths)
+            presized.PushLength(v);
+        Assert.Equal(expected.ToArray(), presized.Bytes);
+        Assert.True(presized.IsEnd);
+
         var reader = new ByteStream(expected.ToArray());
         foreach (int v in ints)
         {

@@ -179,6 +179,7 @@ public class SerializableObjectTests
         public long[][] Rows = [[1], []];
         public Five[] Objects = [new()];
         public Record Nested = new() { A = 8, B = "b", C = "c" };
+        public object Boxed = 5L;
     }
 
     [Fact]
@@ -189,7 +190,7 @@ public class SerializableObjectTests
         var back = new Everything
         {
             Flag = false, I = 0, U = 0, F = 0, E = 0, S16 = 0, Text = "", UL = 0, D = 0, B = 0, S = 0, US = 0, L = 0,
-            C = ' ', Maybe = null, Ints = [], Words = [], Rows = [], Objects = [], Nested = new() { A = 0, B = null, C = null },
+            C = ' ', Maybe = null, Ints = [], Words = [], Rows = [], Objects = [], Nested = new() { A = 0, B = null, C = null }, Boxed = 0L,
         };
         var r = new Serializable(s.ByteBuff.Bytes.AsSpan(0, s.ByteBuff.Position));
         r.ReadObjs(back);
@@ -204,5 +205,6 @@ public class SerializableObjectTests
         Assert.Equal(expected.Rows, back.Rows);
         Assert.Single(back.Objects);
         Assert.Equal((8, "b", "c"), (back.Nested.A, back.Nested.B, back.Nested.C));
+        Assert.Equal(5L, back.Boxed);
     }
 }
