@@ -183,6 +183,15 @@ public class StringAndArrayBenchmarks
     }
 
     [Benchmark]
+    public int BinaryReader_ReadStrings()
+    {
+        using var reader = new BinaryReader(new MemoryStream(_buffer));
+        int total = 0;
+        for (int i = 0; i < Strings; i++) total += reader.ReadString().Length;
+        return total;
+    }
+
+    [Benchmark]
     public int ByteStream_ReadStrings()
     {
         var s = new ByteStream(_buffer);
