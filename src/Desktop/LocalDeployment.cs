@@ -35,6 +35,8 @@ public static class LocalDeployment
             BaseUrl = PlaceholderBaseUrl,
             AppVersion = appVersion,
             IncludeBuiltin = withPackagedCopy,
+            // The builder tool's key file: made on first use, never committed, kept across rebuilds.
+            SigningKeyFile = Path.Combine(repositoryRoot, "artifacts", "deploy-signing-key.pem"),
             // Chat settings are secrets: from the environment only, as for the builder tool.
             ChatUrl = Environment.GetEnvironmentVariable("DEPLOY_CHAT_URL") ?? "",
             ChatApiKey = Environment.GetEnvironmentVariable("DEPLOY_CHAT_API_KEY") ?? "",
@@ -55,7 +57,8 @@ public static class LocalDeployment
         else
         {
             layout = DeploymentBuilder.Build(options);
-            File.WriteAllText(stampPath, stamp);
+            // After the build: a key file made by it belongs to the inputs from now on.
+            File.WriteAllText(stampPath, Fingerprint(options));
             built = true;
         }
         CopyFolder(layout.PackagedFolder, packagedCopy);
@@ -109,6 +112,7 @@ public static class LocalDeployment
         AddText("asset", o.AssetVersion);
         AddText("builtin", o.IncludeBuiltin ? "1" : "0");
         AddText("chat", o.ChatUrl + "\n" + o.ChatApiKey + "\n" + o.WorkSpace);
+        Add("signing key", o.SigningKeyFile is { } key && File.Exists(key) ? SHA256.HashData(File.ReadAllBytes(key)) : []);
         foreach (var module in new[] { "GameData.dll", "GameCode.dll", "Platform.dll", "DeployBuilder.dll" })
             Add(module, File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, module)));
         foreach (var folder in new[] { DeploymentBuilder.PackageSourceFolder(o.RepositoryRoot), DeploymentBuilder.DeploymentInputs(o.RepositoryRoot) })
