@@ -30,8 +30,9 @@ public static class LocalDeployment
         var options = new DeployOptions
         {
             RepositoryRoot = repositoryRoot,
-            // One folder per kind, so programs booting in different play modes never rebuild each other's.
-            OutputFolder = Path.Combine(repositoryRoot, "artifacts", withPackagedCopy ? "deploy-offline" : "deploy"),
+            // Folders of its own (one per kind), so the desktop never replaces a deployment built with the
+            // builder tool, and programs booting in different play modes never rebuild each other's.
+            OutputFolder = Path.Combine(repositoryRoot, "artifacts", withPackagedCopy ? "desktop-deploy-offline" : "desktop-deploy"),
             BaseUrl = PlaceholderBaseUrl,
             AppVersion = appVersion,
             IncludeBuiltin = withPackagedCopy,
