@@ -315,6 +315,31 @@ public sealed class BootTests : BootTest
     }
 
     [Theory]
+    [InlineData("a|b|c", new[] { "a", "b", "c" })]
+    [InlineData("GameCode.dll", new[] { "GameCode.dll" })]
+    [InlineData("a||b|", new[] { "a", "b" })]
+    [InlineData("", new string[0])]
+    public void HotDllList_names_the_modules_in_order_and_empty_parts_name_none(string value, string[] modules)
+    {
+        ServeGameConfig(GameConfig(("HotDllList", value)));
+        LoadFirstScene();
+        RunUntil(() => Progress.Contains(0.6f), "the game configuration");
+        Assert.Equal(modules, Module.HotUpdateDllList);
+    }
+
+    [Fact]
+    public void A_missing_client_configuration_ends_the_boot_with_an_error_naming_it()
+    {
+        // A packaged-assets folder without "Config/GameConfig.bytes".
+        Application.Reset(PersistentDir, PackagedDir);
+        LoadFirstScene();
+        RunUntil(() => Logged("Boot stopped"), "the boot to stop");
+        Assert.True(Logged("client configuration " + Path.Combine(PackagedDir, "Config", "GameConfig.bytes") + " cannot be read"));
+        Assert.Empty(Progress);
+        Assert.Empty(Server.Seen);
+    }
+
+    [Theory]
     [InlineData("true")]
     [InlineData("false")]
     [InlineData("TRUE")]
