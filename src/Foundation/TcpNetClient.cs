@@ -1,0 +1,136 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace F;
+
+/// <summary>
+/// A TCP client skeleton: connects to a host and port, reports its state through <see cref="TcpConnectStateAction"/>, and
+/// sends bytes under one lock shared by every client in the process. Framing is left to a <see cref="TcpNetReceiver{T}"/>.
+/// </summary>
+/// <remarks>
+/// Connect and the receive loop continue on the caller's synchronisation context when it has one (the main loop), so
+/// <see cref="OnConnectSuccess"/>, the state callback and the receiver's hooks run there. <see cref="Send"/> runs on
+/// the caller's thread and gives up after <see cref="SendTimeout"/>, so a peer that stops reading cannot hold the
+/// shared lock for long.
+/// </remarks>
+public class TcpNetClient
+{
+    /// <summary>The state reported through <see cref="TcpConnectStateAction"/>.</summary>
+    public enum TcpConnectState
+    {
+        Erro = 1,
+        Succeed = 2,
+        Disconnect = 4,
+    }
+
+    static readonly Lock locker = new();
+
+    /// <summary>Receives state reports.</summary>
+    public Action<TcpConnectState>? TcpConnectStateAction;
+
+    /// <summary>The connection; none before <see cref="Connect"/>, after a failed attempt and after <see cref="Close"/>.</summary>
+    public Socket? Socket { get; private set; }
+
+    /// <summary>Milliseconds a <see cref="Send"/> may block before it fails; applies to sockets made after it is set.</summary>
+    public int SendTimeout { get; set; } = 5000;
+
+    /// <summary>The last connect attempt, for callers and tests that want to await it.</summary>
+    internal Task ConnectTask { get; private set; } = Task.CompletedTask;
+
+    public TcpNetClient()
+    {
+    }
+
+    /// <summary>
+    /// Starts connecting and returns at once. Success calls <see cref="OnConnectSuccess"/> as soon as the connection is
+    /// made; a failure, or no connection within <paramref name="timeOut"/> milliseconds, closes the socket and reports
+    /// <see cref="TcpConnectState.Erro"/>. An earlier socket is closed first.
+    /// </summary>
+    public void Connect(string address, int port, int timeOut = 5000) => ConnectTask = ConnectAsync(address, port, timeOut);
+
+    async Task ConnectAsync(string address, int port, int timeOut)
+    {
+        Socket? socket = null;
+        try
+        {
+            using var timeout = new CancellationTokenSource(timeOut);
+            var addresses = await Dns.GetHostAddressesAsync(address, timeout.Token);
+            if (addresses.Length == 0)
+                throw new SocketException((int)SocketError.HostNotFound);
+            var family = addresses[0].AddressFamily;
+            socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, SendTimeout = SendTimeout };
+            Socket?.Dispose();
+            Socket = socket;
+            await socket.ConnectAsync(addresses.Where(a => a.AddressFamily == family).ToArray(), port, timeout.Token);
+        }
+        catch (Exception)
+        {
+            // lookup failure, refusal, timeout, or a socket closed meanwhile: nobody awaits this task, so report, never throw
+            Drop(socket);
+            Report(TcpConnectState.Erro);
+            return;
+        }
+        if (!socket.Connected || !ReferenceEquals(Socket, socket))
+            return;
+        try
+        {
+            OnConnectSuccess();
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"TcpNetClient: OnConnectSuccess failed: {e}");
+        }
+    }
+
+    /// <summary>Reports <see cref="TcpConnectState.Succeed"/>. Subclasses override it to start their work (a receiver's loop).</summary>
+    public virtual void OnConnectSuccess() => Report(TcpConnectState.Succeed);
+
+    /// <summary>
+    /// Sends <paramref name="length"/> bytes of <paramref name="bytes"/> from <paramref name="offect"/> under the lock shared by
+    /// all clients, blocking until the socket has taken them or <see cref="SendTimeout"/> has passed. Without a connection it
+    /// reports <see cref="TcpConnectState.Disconnect"/> and sends nothing.
+    /// </summary>
+    /// <exception cref="SocketException">The send failed or timed out (raised after the lock is released).</exception>
+    public void Send(byte[] bytes, int offect, int length)
+    {
+        lock (locker)
+        {
+            var socket = Socket;
+            if (socket is { Connected: true })
+            {
+                socket.Send(bytes, offect, length, SocketFlags.None);
+                return;
+            }
+        }
+        Report(TcpConnectState.Disconnect);
+    }
+
+    /// <summary>Closes the connection; a running receive loop ends without a report.</summary>
+    public void Close() => Drop(Socket);
+
+    /// <summary>Called by the base receiver with its buffer when a frame is complete; subclasses override it to take frames.</summary>
+    public virtual void Receive(byte[] a)
+    {
+    }
+
+    /// <summary>Ends a connection that the receive loop found closed: closes it and reports
+    /// <see cref="TcpConnectState.Disconnect"/> unless it was already closed or replaced.</summary>
+    internal void Disconnected(Socket socket)
+    {
+        if (!ReferenceEquals(Socket, socket))
+            return;
+        Drop(socket);
+        Report(TcpConnectState.Disconnect);
+    }
+
+    internal void Report(TcpConnectState state) => TcpConnectStateAction?.Invoke(state);
+
+    void Drop(Socket? socket)
+    {
+        if (socket is null)
+            return;
+        if (ReferenceEquals(Socket, socket))
+            Socket = null;
+        socket.Dispose();
+    }
+}
