@@ -60,9 +60,10 @@ public sealed class ConfigPanel(Text? tables, Text? timing, Text? detail)
         GameConsole.LogError("GameLaunch: configuration not loaded: " + reason);
     }
 
+    /// <summary>Sets a line of the screen, unless the screen has gone meanwhile.</summary>
     static void Show(Text? text, string value)
     {
-        if (text is not null)
+        if (text is not null && !text.GameObject.IsDestroyed)
             text.Value = value;
     }
 }

@@ -130,9 +130,10 @@ public sealed class StepsPanel(Text? today, Text? permission, Text? live) : IDis
         return e.Message.StartsWith("java.", StringComparison.Ordinal) && colon > 0 ? e.Message[(colon + 2)..] : e.Message;
     }
 
+    /// <summary>Sets a line of the screen, unless the screen has gone meanwhile.</summary>
     static void Show(Text? text, string value)
     {
-        if (text is not null)
+        if (text is not null && !text.GameObject.IsDestroyed)
             text.Value = value;
     }
 
