@@ -19,23 +19,25 @@ public static class Program
     public static int Main(string[] args)
     {
         Options options;
+        BootOptions boot;
         try
         {
-            options = Options.Parse(args);
+            (boot, var rest) = BootOptions.Split(args);
+            options = Options.Parse(rest);
         }
         catch (FormatException e)
         {
-            Console.Error.WriteLine("error: " + e.Message + ". " + Options.Usage);
+            Console.Error.WriteLine("error: " + e.Message + ". " + Options.Usage + " " + BootOptions.Usage);
             return 2;
         }
         if (options.Help)
         {
-            Console.WriteLine(Options.Usage);
+            Console.WriteLine(Options.Usage + " " + BootOptions.Usage);
             return 0;
         }
         try
         {
-            return Run(options);
+            return Run(options, boot);
         }
         catch (Exception e)
         {
@@ -46,7 +48,7 @@ public static class Program
 
     static string OneLine(Exception e) => (e.GetType().Name + ": " + e.Message).ReplaceLineEndings(" ");
 
-    static int Run(Options options)
+    static int Run(Options options, BootOptions bootOptions)
     {
         if (DisplayMissing(out var why))
         {
@@ -60,6 +62,7 @@ public static class Program
         }
         RegisterGameAssemblies();
         var scene = options.ScenePath is null ? SceneLoader.LoadFirstScene() : SceneLoader.LoadFile(options.ScenePath);
+        using var boot = DesktopBoot.Prepare(bootOptions);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(WindowWidth, WindowHeight, "CityGame " + Application.Version);

@@ -20,6 +20,9 @@ public class UILauncher
     Text? _updatePress;
     Tween? _tweener;
 
+    /// <summary>Raised with every value a bound panel is asked to move its bar to (tests follow the boot's progress with it).</summary>
+    internal static event Action<float>? ValueRequested;
+
     /// <summary>The panel object. Setting a different object binds it and hides the bar and the update group.</summary>
     public GameObject? UIGameObject
     {
@@ -67,6 +70,7 @@ public class UILauncher
             return;
         }
         var slider = _slider;
+        ValueRequested?.Invoke(progress);
         slider.GameObject.SetActive(active);
         // A value set at once also ends a running animation, which would otherwise carry the bar back to its earlier target.
         _tweener?.Kill();

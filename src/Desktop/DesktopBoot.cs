@@ -1,0 +1,179 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using DeployBuilder;
+using Platform;
+using Platform.Android;
+using Platform.Assets;
+
+namespace Desktop;
+
+/// <summary>
+/// Gets the desktop ready to boot the game: the simulated Android side, the launcher's behaviours,
+/// the deployment (the embedded one, built or found in the repository and served on 127.0.0.1, or a
+/// real one given by URL), a copy of its packaged assets for this run and the client configuration
+/// pointed at that server. Disposing stops the embedded server, removes the Android side and the copy.
+/// </summary>
+public sealed class DesktopBoot : IDisposable
+{
+    readonly SimulatedAndroid _android;
+    readonly DeploymentHost? _host;
+
+    readonly string? _packaged;
+
+    DesktopBoot(SimulatedAndroid android, DeploymentHost? host, string serverConfigUrl, string? packaged)
+    {
+        _android = android;
+        _host = host;
+        _packaged = packaged;
+        ServerConfigUrl = serverConfigUrl;
+    }
+
+    /// <summary>The server configuration the boot fetches ("GameServerUrl").</summary>
+    public string ServerConfigUrl { get; }
+
+    /// <summary>The embedded server, when no real deployment was named.</summary>
+    public DeploymentHost? Host => _host;
+
+    /// <summary>
+    /// Prepares the boot before the first scene is loaded. The packaged assets become the
+    /// deployment's; the first scene must already have been read from the program's own.
+    /// </summary>
+    public static DesktopBoot Prepare(BootOptions options)
+    {
+        var playMode = options.PlayMode ?? PlayMode.RemoteHost;
+        string? repo = TryFindRepository();
+        DeployLayout? layout = null;
+        string? packaged = null;
+        if (repo is not null)
+        {
+            packaged = Path.Combine(Path.GetTempPath(), $"citygame-packaged-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            try
+            {
+                layout = LocalDeployment.FindOrBuild(repo, Application.Version, withPackagedCopy: playMode == PlayMode.Offline, packaged, out bool built);
+                GameConsole.Log((built ? "Deployment built: " : "Deployment found: ") + layout.Root);
+            }
+            catch
+            {
+                DeleteFolder(packaged);
+                throw;
+            }
+        }
+        else if (options.ServerUrl is null)
+        {
+            throw new InvalidOperationException(
+                "no deployment to boot: run from a repository checkout (the desktop builds one there) or give --server URL");
+        }
+
+        DeploymentHost? host = null;
+        var android = SimulatedAndroid.InstallForDesktop();
+        try
+        {
+            string serverConfigUrl;
+            if (options.ServerUrl is null)
+            {
+                host = new DeploymentHost(layout!.HostFolder, LocalDeployment.PlaceholderBaseUrl);
+                serverConfigUrl = host.BaseUrl + DeploymentBuilder.ServerConfigName;
+                GameConsole.Log($"Deployment served at {host.BaseUrl}");
+            }
+            else
+            {
+                serverConfigUrl = options.ServerUrl;
+                GameConsole.Log($"Booting against {serverConfigUrl}");
+            }
+            if (layout is not null)
+            {
+                // This run's copy of the packaged assets; the editor source stays in the deployment.
+                Application.PackagedAssetsPath = packaged!;
+                PackagedSettings.Reset();
+                PackagedSettings.Override(AssetManager.EditorSourceRootSetting, layout.SourceFolder);
+            }
+
+            // The packaged copy and a copy saved by an earlier run both name this run's server.
+            PointServerUrl(GameMainPathUtil.GetStreamingAssetsFilePath(GameMainPathUtil.GameConfigFileName, GameMainPathUtil.GameConfigFolderName), serverConfigUrl);
+            PointServerUrl(GameMainPathUtil.GetPersistentDataPath(GameMainPathUtil.GameConfigFileName, GameMainPathUtil.GameConfigFolderName), serverConfigUrl);
+
+            GameMainUtils.isLoadFromLocal = options.LoadFromLocal;
+            SceneLoader.RegisterComponent("GameStart", () => new GameStart { _playMode = playMode });
+            SceneLoader.RegisterComponent("Rotate", () => new Rotate());
+            if (options.AutoConfirm)
+            {
+                var confirm = new GameObject("DesktopAutoConfirm");
+                confirm.AddComponent(new AutoConfirm());
+                GameObject.DontDestroyOnLoad(confirm);
+            }
+            return new DesktopBoot(android, host, serverConfigUrl, packaged);
+        }
+        catch
+        {
+            host?.Dispose();
+            android.Dispose();
+            DeleteFolder(packaged);
+            throw;
+        }
+    }
+
+    static string? TryFindRepository()
+    {
+        try
+        {
+            return DeploymentBuilder.FindRepositoryRoot(AppContext.BaseDirectory);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    static readonly JsonSerializerOptions s_json = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>
+    /// Sets "GameServerUrl" of the client configuration file at <paramref name="path"/>, when there is
+    /// one and it reads as a configuration document; anything else is left for the boot to report.
+    /// </summary>
+    public static bool PointServerUrl(string path, string url)
+    {
+        if (!File.Exists(path))
+            return false;
+        JsonObject? doc;
+        try
+        {
+            doc = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+        if (doc?["GameConfigInfo"] is not JsonObject info)
+            return false;
+        if (info["ServerTitle"] is not JsonObject title)
+            info["ServerTitle"] = title = new JsonObject();
+        if (title["GameServerUrl"] is JsonValue v && v.TryGetValue<string>(out var current) && current == url)
+            return true;
+        title["GameServerUrl"] = url;
+        AtomicFile.WriteAllText(path, doc.ToJsonString(s_json));
+        return true;
+    }
+
+    static void DeleteFolder(string? folder)
+    {
+        if (folder is null)
+            return;
+        try
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A leftover temporary copy is harmless.
+        }
+    }
+
+    public void Dispose()
+    {
+        _host?.Dispose();
+        _android.Dispose();
+        DeleteFolder(_packaged);
+    }
+}

@@ -1,0 +1,428 @@
+using System.Text.Json;
+using MyLog;
+using Platform;
+using Platform.Assets;
+using Platform.Net;
+
+/// <summary>
+/// The configuration half of the boot: the client configuration, the launcher's panels, the server
+/// configuration (retried, then a retry dialog), the server game configuration (retried, then the
+/// client configuration), the game configuration's settings and SDKs, and the application version
+/// check, which hands over to <see cref="LoadDll.Start"/>. Every step runs on the main loop; a step
+/// that moves the progress bar with a completion action continues in that action.
+/// </summary>
+public class LoadConfig
+{
+    const string ServerTitle = "ServerTitle";
+    const string ServerConfigDocument = "server configuration";
+    const string ServerGameConfigDocument = "server game configuration";
+    const string ClientConfigDocument = "client configuration";
+
+    /// <summary>Retry counter shared by the server configuration and server game configuration steps.</summary>
+    int mGetServerCount;
+    const int _maxGetServetCount = 5;
+    const string _gameStartUIPath = "UIUpdateChecker";
+    const string _gameStartUINoticePath = "GameStartUINoticeTip";
+    const string _gameUpdateNoticePath = "GameUpdateNotice";
+    LoadDll? mLoadDll;
+
+    static GameMainModule Module => GameMainUtils.GameMainModule
+        ?? throw new InvalidOperationException("The launcher's configuration record is missing: GameMainUtils.InitGameMainMoudle has not run.");
+
+    /// <summary>
+    /// Runs one boot step as its own task on the main loop. An exception that escapes it ends the boot
+    /// there with an error record; the progress panel stays as it is.
+    /// </summary>
+    internal static void RunStep(Func<Task> step) => MainLoop.Run(async () =>
+    {
+        try
+        {
+            await step();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Boot stopped: {0}", e);
+        }
+    });
+
+    /// <summary>Starts the boot with <paramref name="loadDll"/> as the asset-update steps; a second pass goes straight to the launch object.</summary>
+    public async Task Start(LoadDll loadDll)
+    {
+        ArgumentNullException.ThrowIfNull(loadDll);
+        Platform.Sdk.CrashReport.Init(Application.Version, GameMainUtils.GetGUID());
+        mLoadDll = loadDll;
+        if (Module.IsRuning)
+        {
+            InitGameStartUI();
+            await mLoadDll.Start();
+            return;
+        }
+        await StartLoadClientConfig();
+    }
+
+    public async Task StartLoadClientConfig() => await InitGameConfigClient();
+
+    /// <summary>Reads the client configuration (saved copy, else the packaged one), sets the logger switches, makes the panels, sets up the asset manager.</summary>
+    async Task InitGameConfigClient()
+    {
+        var url = GameMainPathUtil.GetFileUrl(GameMainPathUtil.GameConfigFileName, GameMainPathUtil.GameConfigFolderName);
+        string text;
+        using (var request = WebRequest.Get(url))
+        {
+            await request.SendAsync();
+            if (request.Result != WebRequestResult.Success)
+                throw new InvalidDataException($"{ClientConfigDocument} {url} cannot be read: {request.Error}");
+            text = request.DownloadHandler!.text;
+        }
+        InitGameConfig(text, ClientConfigDocument, url);
+
+        var m = Module;
+        Log.EnableLog = IsOn(m, "ShowDebug");
+        Log.EnableSave = IsOn(m, "LogSave");
+        Log.EnableUpdate = IsOn(m, "LogSend");
+        InitGameStartUI();
+        LoadDllOrThrow().InitAssetManager();
+        await InitServerConfig();
+    }
+
+    /// <summary>Makes the progress panel (bar at 0.2, "Initializing"), the notice dialog and the notice page panel, bound to the panel layer's children.</summary>
+    void InitGameStartUI()
+    {
+        var m = Module;
+        var launcher = new UILauncher { UIGameObject = PanelObject(_gameStartUIPath) };
+        GameMainUtils.UILauncher = launcher;
+        launcher.SetValue(0.2f);
+        launcher.SetSatus(m.GetLanguageDataBykey("Initializing"));
+        launcher.UIGameObject!.SetActive(true);
+
+        var notice = new UINoticeTip { UIGameObject = PanelObject(_gameStartUINoticePath) };
+        GameMainUtils.UINoticeTips = notice;
+        notice.UIGameObject!.SetActive(false);
+
+        var page = new UIUpdateNoticeTip { UIGameObject = PanelObject(_gameUpdateNoticePath) };
+        GameMainUtils.UIUpdateNotice = page;
+        page.UIGameObject!.SetActive(false);
+    }
+
+    /// <summary>One series of attempts at the server configuration, one frame apart; after six failures the player is asked.</summary>
+    async Task InitServerConfig()
+    {
+        while (true)
+        {
+            await MainLoop.NextFrame();
+            var m = Module;
+            var url = m.GetDataByTitleAndKey(ServerTitle, "GameServerUrl");
+            Log.Info("InitServerConfig_Url:{0}", url);
+            string? text = null;
+            using (var request = WebRequest.Get(url))
+            {
+                request.CertificateHandler = new WebRequestCert();
+                await request.SendAsync();
+                if (request.Result == WebRequestResult.Success)
+                    text = request.DownloadHandler!.text;
+            }
+            if (text is not null)
+            {
+                mGetServerCount = 0;
+                Log.Info("InitServerConfig:" + text);
+                ReadServerConfig(m, text, url);
+                Launcher.SetValue(0.4f, () => RunStep(InitServerGameConfig));
+                return;
+            }
+            if (mGetServerCount < _maxGetServetCount)
+            {
+                mGetServerCount++;
+                continue;
+            }
+            mGetServerCount = 0;
+            Notice.ShowTwoButtonTip(m.GetLanguageDataBykey("ErrorTitle"), m.GetLanguageDataBykey("NetError"),
+                m.GetLanguageDataBykey("CancelBtnText"), m.GetLanguageDataBykey("ReTryText"),
+                GameMainUtils.ExitApplication, () => RunStep(InitServerConfig),
+                GameMainUtils.ExitApplication, showMask: true);
+            return;
+        }
+    }
+
+    /// <summary>Stores the server configuration's members in the record; a missing required member ends the boot.</summary>
+    internal static void ReadServerConfig(GameMainModule m, string text, string url)
+    {
+        var doc = ServerConfigReader.Parse(text, $"{ServerConfigDocument} {url}");
+        using (doc)
+        {
+            var root = new ServerConfigReader(doc.RootElement, $"{ServerConfigDocument} {url}");
+            var section = PlatformSection;
+            if (root.Object(section) is { } platform)
+            {
+                var version = Application.Version;
+                var entry = platform.Object(version) ?? platform.Object("default")
+                    ?? throw new InvalidDataException($"{platform.Where}: the section has neither an entry \"{version}\" (the installed version) nor \"default\".");
+                m.ServerAppVersion = entry.String("appVersion");
+                m.ServerAssetVersion = entry.String("assetsVersion");
+                m.AppUrl = entry.String("appDownAddress");
+                m.ServerGameConfigName = entry.String("gameConfig");
+                m.Server = entry.String("server");
+                m.AssetsLoadUrl = entry.String("assetsLoadUrl");
+                m.WhiteOpen = entry.Bool("whitelistSwitch");
+                m.MaintenanceUrl = entry.String("maintenanceUrl");
+                m.AnnouncementUrl = entry.String("announcementUrl");
+                m.IsShenghe = entry.Bool("isbring");
+                if (entry.OptionalString("buriedUrl") is { } buried)
+                    m.DataDottingUrl = buried;
+                DataDottingManager.Init();
+                ApplyWhitelist(m, entry);
+                if (entry.OptionalString("NoticeData") is { } notice)
+                    m.HotNoticeUrl = notice;
+            }
+            m.Condition = root.String("Condition");
+            m.PrivacyPolicy = root.String("PrivacyPolicy");
+        }
+    }
+
+    /// <summary>With the whitelist switched on, a whitelisted install takes the whitelist's asset version and game server.</summary>
+    static void ApplyWhitelist(GameMainModule m, ServerConfigReader entry)
+    {
+        if (!m.WhiteOpen)
+            return;
+        var id = GameMainUtils.GetGUID();
+        Log.Warning("> [w] Error:" + id);
+        if (entry.Array("whiteList") is { } list)
+        {
+            foreach (var e in list.EnumerateArray())
+                m.ClientWhiteList.Add(e.ValueKind == JsonValueKind.String ? e.GetString()! : e.GetRawText());
+        }
+        if (m.ClientWhiteList.Contains(id))
+        {
+            m.ServerAssetVersion = entry.String("whitelistAssetsVersion");
+            m.Server = entry.String("grayServiceAddress");
+        }
+    }
+
+    /// <summary>The server configuration's platform section: "IOS" on the iPhone and on macOS, "WebGL" on the web, else "Android".</summary>
+    internal static string PlatformSection => Application.Platform switch
+    {
+        RuntimePlatform.IPhonePlayer => "IOS",
+        RuntimePlatform.WebGL => "WebGL",
+        RuntimePlatform.Desktop when OperatingSystem.IsMacOS() => "IOS",
+        _ => "Android",
+    };
+
+    /// <summary>One series of attempts at the server game configuration, five frames apart; after six failures the client configuration is used.</summary>
+    async Task InitServerGameConfig()
+    {
+        if (GameMainUtils.isLoadFromLocal)
+        {
+            ApplyGameConfig();
+            return;
+        }
+        while (true)
+        {
+            await MainLoop.Frames(5);
+            var m = Module;
+            var url = m.AssetsLoadUrl + m.ServerGameConfigName;
+            Log.Info("InitServerGameConfigGetUrl:{0}", url);
+            string? text = null;
+            using (var request = WebRequest.Get(url))
+            {
+                request.CertificateHandler = new WebRequestCert();
+                await request.SendAsync();
+                if (request.Result == WebRequestResult.Success)
+                    text = request.DownloadHandler!.text;
+            }
+            if (text is not null)
+            {
+                mGetServerCount = 0;
+                InitGameConfig(text, ServerGameConfigDocument, url);
+                ApplyGameConfig();
+                return;
+            }
+            if (mGetServerCount < _maxGetServetCount)
+            {
+                mGetServerCount++;
+                continue;
+            }
+            mGetServerCount = 0;
+            Log.Error("Get Server GameConfig Filed, Use NomalState Runing");
+            ApplyGameConfig();
+            return;
+        }
+    }
+
+    /// <summary>Applies the "ServerTitle" settings of the game configuration in use, starts the SDKs, then the bar goes to 0.6 and the version check follows.</summary>
+    void ApplyGameConfig()
+    {
+        var m = Module;
+        string Value(string key) => m.GetDataByTitleAndKey(ServerTitle, key);
+
+        m.IsShowMiniGameList = IsOn(m, "IsShowMiniGameList");
+        m.ChatURL = Value("ChatURL");
+        m.ChatAPIKey = Value("ChatAPIKey");
+        m.WorkSpace = Value("WorkSpace");
+        m.IsShowDebug = IsOn(m, "ShowDebug");
+        Log.EnableLog = m.IsShowDebug;
+        GameMainUtils.GoReporter?.SetActive(m.IsShowDebug);
+        Log.EnableSave = IsOn(m, "LogSave");
+        Log.EnableUpdate = IsOn(m, "LogSend");
+        m.IsShowServerList = IsOn(m, "ServerList");
+        m.IsShowUserInput = IsOn(m, "ShowUserInput");
+        m.IsUseTLS = IsOn(m, "UseTLS");
+        m.OpenDataDoting = IsOn(m, "OpenDataDoting");
+        m.OpenDunvo = IsOn(m, "OpenDunvo");
+        m.OpenNight = IsOn(m, "IsOpenNight");
+        // A missing or empty list names no module (an empty name would only fail the code loading).
+        foreach (var name in Value("HotDllList").Split('|'))
+        {
+            if (name.Length != 0)
+                m.HotUpdateDllList.Add(name);
+        }
+        switch (Value("Environment"))
+        {
+            case "sandbox":
+                AttributionManager.Anvironment = Platform.Sdk.AttributionEnvironment.Sandbox;
+                break;
+            case "production":
+                AttributionManager.Anvironment = Platform.Sdk.AttributionEnvironment.Production;
+                break;
+        }
+        AttributionManager.SetLogLevel(Value("AdjustLogLevel"));
+        AttributionManager.Init();
+        Launcher.SetValue(0.6f, () => RunStep(CheckAppVersion));
+    }
+
+    /// <summary>Goes on to the asset update when the server expects the installed version, else shows the forced-update dialog and stops.</summary>
+    async Task CheckAppVersion()
+    {
+        var m = Module;
+        var installed = Application.Version;
+        var server = m.ServerAppVersion;
+        if (server is null && !GameMainUtils.isLoadFromLocal)
+        {
+            // The server configuration had no section for this platform: no version to compare, and no store page either.
+            Log.Warning("the server configuration names no application version for {0}; the boot goes on with version {1}", PlatformSection, installed);
+            await LoadDllOrThrow().Start();
+            return;
+        }
+        if (string.Equals(server, installed, StringComparison.Ordinal) || GameMainUtils.isLoadFromLocal)
+        {
+            await LoadDllOrThrow().Start();
+            return;
+        }
+        Notice.ShowOneButtonTip(m.GetLanguageDataBykey("TipTitle"), m.GetLanguageDataBykey("UpdateAppTips"),
+            m.GetLanguageDataBykey("UpdateAppBtnTxt"), () => UpdateApp(installed, server!), showMask: false, btnReset: false);
+    }
+
+    /// <summary>The forced-update button: clears the downloaded assets when the server's version is newer, reports, opens the store page and quits.</summary>
+    static void UpdateApp(string installed, string server)
+    {
+        if (GameMainUtils.CheckIsNewVersion(installed, server))
+        {
+            Log.Info("need update app，need restart app");
+            try
+            {
+                AssetManager.ClearSandbox();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The store page and the quit must still happen; the next run finds the stale files and replaces them.
+                Log.Error("clearing the asset sandbox failed: {0}", e.Message);
+            }
+        }
+        DataDottingManager.SendData("1003");
+        Application.OpenURL(Module.AppUrl ?? string.Empty);
+        GameMainUtils.ExitApplication();
+    }
+
+    static void InitGameConfig(string text, string document, string url)
+    {
+        try
+        {
+            Module.InitGameConfig(text);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{document} {url} is not a configuration document: {e.Message}", e);
+        }
+    }
+
+    static bool IsOn(GameMainModule m, string key) => m.GetDataByTitleAndKey(ServerTitle, key) == "true";
+
+    static GameObject PanelObject(string name)
+    {
+        var layer = GameMainUtils.LaunchLayerTrans
+            ?? throw new InvalidOperationException("The panel layer is missing: GameMainUtils.InitGameMainMoudle has not run.");
+        return layer.Find(name) ?? throw new InvalidOperationException($"The scene object \"{layer.Path}/{name}\" is missing.");
+    }
+
+    static UILauncher Launcher => GameMainUtils.UILauncher ?? throw new InvalidOperationException("The progress panel has not been made.");
+
+    static UINoticeTip Notice => GameMainUtils.UINoticeTips ?? throw new InvalidOperationException("The notice dialog has not been made.");
+
+    LoadDll LoadDllOrThrow() => mLoadDll ?? throw new InvalidOperationException("LoadConfig.Start has not been given the asset-update steps.");
+}
+
+/// <summary>Typed access to the members of a server configuration object; every missing or mistyped required member raises an error naming it.</summary>
+readonly struct ServerConfigReader(JsonElement element, string where)
+{
+    public string Where => where;
+
+    public static JsonDocument Parse(string text, string document)
+    {
+        try
+        {
+            return JsonDocument.Parse(text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{document} is not well-formed JSON: {e.Message}", e);
+        }
+    }
+
+    public ServerConfigReader? Object(string name)
+    {
+        if (element.ValueKind != JsonValueKind.Object)
+            throw new InvalidDataException($"{where} is a JSON {Kind(element)}, not an object.");
+        if (!element.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
+            return null;
+        if (v.ValueKind != JsonValueKind.Object)
+            throw new InvalidDataException($"{where}: the member \"{name}\" is a JSON {Kind(v)}, not an object.");
+        return new ServerConfigReader(v, $"{where}, \"{name}\"");
+    }
+
+    public string String(string name) => OptionalString(name)
+        ?? throw new InvalidDataException($"{where}: the required member \"{name}\" is missing.");
+
+    /// <summary>The member's text; null when it is absent or null.</summary>
+    public string? OptionalString(string name)
+    {
+        if (!element.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
+            return null;
+        return v.ValueKind == JsonValueKind.String ? v.GetString()
+            : throw new InvalidDataException($"{where}: the member \"{name}\" is a JSON {Kind(v)}, not a string.");
+    }
+
+    public bool Bool(string name)
+    {
+        if (!element.TryGetProperty(name, out var v))
+            throw new InvalidDataException($"{where}: the required member \"{name}\" is missing.");
+        return v.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new InvalidDataException($"{where}: the member \"{name}\" is a JSON {Kind(v)}, not a boolean."),
+        };
+    }
+
+    /// <summary>The member when it is an array; null otherwise.</summary>
+    public JsonElement? Array(string name) =>
+        element.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Array ? v : null;
+
+    static string Kind(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Object => "object",
+        JsonValueKind.Array => "array",
+        JsonValueKind.String => "string",
+        JsonValueKind.Number => "number",
+        JsonValueKind.True or JsonValueKind.False => "boolean",
+        JsonValueKind.Null => "null",
+        _ => "value",
+    };
+}

@@ -1,0 +1,198 @@
+using System.Text.Json.Nodes;
+using DeployBuilder;
+using Platform;
+using Platform.Android;
+using Platform.Assets;
+using MyLog;
+using Platform.Sdk;
+
+namespace Launcher.Tests.Boot;
+
+/// <summary>One server on 127.0.0.1 and one deployment built for it, shared by the boot tests of a run.</summary>
+public static class BootDeployment
+{
+    static readonly Lazy<(BootServer Server, DeployLayout Layout)> s_shared = new(Build);
+
+    public static BootServer Server => s_shared.Value.Server;
+
+    public static DeployLayout Layout => s_shared.Value.Layout;
+
+    static (BootServer, DeployLayout) Build()
+    {
+        var server = new BootServer();
+        // No packaged copy of the package: a remote boot then downloads every file, as a first install does.
+        var layout = DeploymentBuilder.Build(new DeployOptions
+        {
+            RepositoryRoot = DeploymentBuilder.FindRepositoryRoot(AppContext.BaseDirectory),
+            OutputFolder = Path.Combine(Path.GetTempPath(), "boot-deploy-" + Environment.ProcessId),
+            BaseUrl = server.BaseUrl,
+            IncludeBuiltin = false,
+            ChatApiKey = "chat-key-for-tests",
+        });
+        server.Root = layout.HostFolder;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            server.Dispose();
+            try { Directory.Delete(layout.Root, recursive: true); } catch (IOException) { }
+        };
+        return (server, layout);
+    }
+}
+
+/// <summary>
+/// A fresh process state over the shared deployment: the real first scene with the launcher's
+/// behaviours, the simulated Android side, a main loop stepped with a fixed frame time, and a
+/// record of every value the progress bar is asked to take.
+/// </summary>
+public abstract class BootTest : LauncherStateTest
+{
+    public const string Layer = "GameStart/UIRoot/TopLayer";
+    public const string Dialog = Layer + "/GameStartUINoticeTip";
+
+    protected readonly BootServer Server = BootDeployment.Server;
+    protected readonly DeployLayout Layout = BootDeployment.Layout;
+    protected readonly List<float> Progress = [];
+    protected MainLoop Loop;
+    protected PlayMode PlayMode = PlayMode.RemoteHost;
+    readonly SimulatedAndroid _android;
+    readonly SceneAsset _scene;
+
+    protected BootTest()
+    {
+        Application.Reset(PersistentDir, Layout.PackagedFolder);
+        PackagedSettings.Reset();
+        AssetManager.Reset();
+        StreamingAssetsHelper.ResetForTests();
+        AttributionManager.ResetForTests();
+        DataDottingManager.IsInitSuc = false;
+        DataDottingManager.DottingURL = null;
+        GraphicsSettings.RenderPipelineAsset = null;
+        Resources.Reset();
+        Resources.Register(GameStart.PipelineAssetName, new RenderPipelineAsset(GameStart.PipelineAssetName));
+        _android = SimulatedAndroid.Install();
+        Server.Clear();
+        UILauncher.ValueRequested += Progress.Add;
+        SceneLoader.RegisterComponent("GameStart", () => new GameStart { _playMode = PlayMode });
+        SceneLoader.RegisterComponent("Rotate", () => new Rotate());
+        _scene = SceneLoader.LoadFile(Path.Combine(AppContext.BaseDirectory, "PackagedAssets", "Scenes", "GameStart.json"));
+        Loop = new MainLoop(new FixedClock(1 / 60.0));
+    }
+
+    public override void Dispose()
+    {
+        UILauncher.ValueRequested -= Progress.Add;
+        Loop.Dispose();
+        _android.Dispose();
+        StreamingAssetsHelper.ResetForTests();
+        SceneLoader.UnregisterComponent("GameStart");
+        SceneLoader.UnregisterComponent("Rotate");
+        AssetManager.Reset();
+        Resources.Reset();
+        base.Dispose();
+        Application.Reset();
+    }
+
+    /// <summary>
+    /// The state of a new run of the program: the loop, scene, launcher, asset manager and settings
+    /// start afresh; the persistent folder (saved configuration, preferences, asset cache) stays.
+    /// </summary>
+    protected void NextProcess()
+    {
+        Loop.Dispose();
+        SceneManager.Reset();
+        GameMainUtils.ResetForTests();
+        GameMainPathUtil.ResetForTests();
+        AssetManager.Reset();
+        PackagedSettings.Reset();
+        StreamingAssetsHelper.ResetForTests();
+        AttributionManager.ResetForTests();
+        DataDottingManager.IsInitSuc = false;
+        DataDottingManager.DottingURL = null;
+        PlayerPrefs.Reload();
+        Log.ResetForTests(PersistentDir + "/Log");
+        Progress.Clear();
+        Loop = new MainLoop(new FixedClock(1 / 60.0));
+    }
+
+    /// <summary>Loads the first scene; its "GameStart" starts at the next frame.</summary>
+    protected void LoadFirstScene() => SceneManager.LoadScene(_scene);
+
+    /// <summary>Runs frames until <paramref name="done"/> holds (real I/O runs meanwhile off the loop).</summary>
+    protected void RunUntil(Func<bool> done, string what, double seconds = 30)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline)
+                Assert.Fail($"timed out waiting for {what}; last console lines:\n" + string.Join("\n", Console.Lines.TakeLast(15).Select(l => l.Text)));
+            Loop.RunFrame();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Runs frames for a while (for things that must NOT happen).</summary>
+    protected void RunFor(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Loop.RunFrame();
+            Thread.Sleep(1);
+        }
+    }
+
+    protected static GameObject? Find(string path) => SceneManager.Find(path);
+
+    protected static bool DialogShown => Find(Dialog)?.ActiveSelf == true;
+
+    protected static string DialogText => Find(Dialog + "/ContentRoot/NoticeInfo")!.GetComponent<Text>()!.Value;
+
+    protected static string DialogTitle => Find(Dialog + "/BgRoot/BgParent/WinTitle")!.GetComponent<Text>()!.Value;
+
+    /// <summary>Taps "ButtonOne", "ButtonTwo" or "ButtonThree" of the notice dialog.</summary>
+    protected static void Tap(string button) => Find(Dialog + "/ContentRoot/" + button + "/Button")!.GetComponent<Button>()!.Click();
+
+    protected static void TapMask() => Find(Dialog + "/BgRoot/Mask/MaskBtn")!.GetComponent<Button>()!.Click();
+
+    protected static string Lang(string key) => GameMainUtils.GameMainModule!.GetLanguageDataBykey(key);
+
+    /// <summary>The launch object is up and the launcher has said so (the last thing the boot does).</summary>
+    protected bool Launched => SceneManager.Roots.Any(r => r.Name == "GameLaunch") && Logged("Prefab name is GameLaunch");
+
+    protected bool Logged(string text) => Console.Lines.Any(l => l.Text.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>Boots to the download prompt, confirms it, and runs until the launch object is up.</summary>
+    protected void BootThroughDownload()
+    {
+        RunUntil(() => DialogShown || Launched, "the download prompt");
+        if (!Launched)
+        {
+            Assert.Equal(Lang("UpdateBtnText"), Find(Dialog + "/ContentRoot/ButtonTwo/Button/text")!.GetComponent<Text>()!.Value);
+            Tap("ButtonTwo");
+        }
+        RunUntil(() => Launched, "the launch object");
+    }
+
+    /// <summary>The deployment's server configuration with <paramref name="edit"/> applied.</summary>
+    protected string ServerConfig(Action<JsonObject> edit)
+    {
+        var doc = JsonNode.Parse(File.ReadAllText(Path.Combine(Layout.HostFolder, DeploymentBuilder.ServerConfigName)))!.AsObject();
+        edit(doc);
+        return doc.ToJsonString();
+    }
+
+    /// <summary>The "default" entry of the server configuration's "Android" section.</summary>
+    protected static JsonObject Entry(JsonObject doc, string name = "default") => doc["Android"]![name]!.AsObject();
+
+    /// <summary>Answers the server configuration request with <paramref name="text"/>.</summary>
+    protected void ServeServerConfig(string text)
+    {
+        var previous = Server.Answers;
+        Server.Answers = (path, n) => path == DeploymentBuilder.ServerConfigName ? Answer.Text(text) : previous(path, n);
+    }
+
+    protected string SavedConfigPath => Path.Combine(GameMainPathUtil.PersistPath, "Config", "GameConfig.bytes");
+
+    protected CrashReportState CrashReportNow => new(CrashReport.IsInitialized, CrashReport.AppVersion, CrashReport.UserId);
+
+    protected sealed record CrashReportState(bool Initialized, string AppVersion, string UserId);
+}
