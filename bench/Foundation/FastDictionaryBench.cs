@@ -19,6 +19,7 @@ public class FastDictionaryBench<TKey> where TKey : notnull
     public int N;
 
     private TKey[] _keys = [];
+    private TKey[] _lookups = [];
     private TKey[] _missing = [];
     private Dictionary<TKey, int> _dictionary = new();
     private FastDictionary<TKey, int> _fast = new();
@@ -33,6 +34,9 @@ public class FastDictionaryBench<TKey> where TKey : notnull
     {
         _keys = Enumerable.Range(0, N).Select(Key).ToArray();
         _missing = Enumerable.Range(N, N).Select(Key).ToArray();
+        // Lookups in a shuffled order: in insertion order Dictionary would walk its entry array front to back.
+        _lookups = _keys.ToArray();
+        new Random(7).Shuffle(_lookups);
         _dictionary = new Dictionary<TKey, int>();
         _fast = new FastDictionary<TKey, int>();
         for (int i = 0; i < N; i++)
@@ -47,7 +51,7 @@ public class FastDictionaryBench<TKey> where TKey : notnull
     public int Hit_Dictionary()
     {
         int sum = 0;
-        foreach (var k in _keys)
+        foreach (var k in _lookups)
             sum += _dictionary[k];
         return sum;
     }
@@ -56,7 +60,7 @@ public class FastDictionaryBench<TKey> where TKey : notnull
     public int Hit_FastDictionary()
     {
         int sum = 0;
-        foreach (var k in _keys)
+        foreach (var k in _lookups)
             sum += _fast[k];
         return sum;
     }
@@ -65,7 +69,7 @@ public class FastDictionaryBench<TKey> where TKey : notnull
     public int Hit_FrozenDictionary()
     {
         int sum = 0;
-        foreach (var k in _keys)
+        foreach (var k in _lookups)
             sum += _frozen[k];
         return sum;
     }

@@ -153,7 +153,7 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         {
             ref Entry slot = ref FindEntry(key);
             if (Unsafe.IsNullRef(ref slot))
-                throw new KeyNotFoundException($"The given key '{key}' was not present in the dictionary.");
+                ThrowKeyNotFound(key);
             return slot.Value;
         }
         set => Insert(key, value, add: false);
@@ -313,10 +313,21 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     }
 
     /// <summary>The slot holding a key equal to <paramref name="key"/>, or a null reference.</summary>
+    /// <remarks>One probe loop per hashing mode keeps each loop free of calls it does not need.</remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ref Entry FindEntry(TKey key)
     {
-        uint hash = Hash(key);
+        if (typeof(TKey).IsValueType && _mode == HashMode.DefaultValueType)
+            return ref FindDefaultValueType(key);
+        if (typeof(TKey) == typeof(string) && _mode == HashMode.FastString)
+            return ref FindFastString((string?)(object?)key);
+        return ref FindWithComparer(key);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref Entry FindDefaultValueType(TKey key)
+    {
+        uint hash = (uint)EqualityComparer<TKey>.Default.GetHashCode(key!) & 0x7FFFFFFF;
         var entries = _entries;
         int mask = entries.Length - 1;
         int pos = (int)hash & mask;
@@ -324,19 +335,65 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         while (true)
         {
             ref Entry slot = ref entries[pos];
-            if (slot.Hash == hash && KeysEqual(slot.Key, key))
-            {
-                ReportLongProbe(probes);
-                return ref slot;
-            }
+            if (slot.Hash == hash && EqualityComparer<TKey>.Default.Equals(slot.Key, key))
+                return ref Found(ref slot, probes);
             if (slot.Hash == kUnusedHash)
-            {
-                ReportLongProbe(probes);
-                return ref Unsafe.NullRef<Entry>();
-            }
+                return ref NotFound(probes);
             pos = (pos + probes) & mask;
             probes++;
         }
+    }
+
+    private ref Entry FindFastString(string? key)
+    {
+        uint hash = FastStringHash.Of(key) & 0x7FFFFFFF;
+        var entries = _entries;
+        int mask = entries.Length - 1;
+        int pos = (int)hash & mask;
+        int probes = 1;
+        while (true)
+        {
+            ref Entry slot = ref entries[pos];
+            if (slot.Hash == hash && string.Equals((string?)(object?)slot.Key, key))
+                return ref Found(ref slot, probes);
+            if (slot.Hash == kUnusedHash)
+                return ref NotFound(probes);
+            pos = (pos + probes) & mask;
+            probes++;
+        }
+    }
+
+    private ref Entry FindWithComparer(TKey key)
+    {
+        uint hash = (uint)comparer.GetHashCode(key!) & 0x7FFFFFFF;
+        var entries = _entries;
+        int mask = entries.Length - 1;
+        int pos = (int)hash & mask;
+        int probes = 1;
+        while (true)
+        {
+            ref Entry slot = ref entries[pos];
+            if (slot.Hash == hash && comparer.Equals(slot.Key, key))
+                return ref Found(ref slot, probes);
+            if (slot.Hash == kUnusedHash)
+                return ref NotFound(probes);
+            pos = (pos + probes) & mask;
+            probes++;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref Entry Found(ref Entry slot, int probes)
+    {
+        ReportLongProbe(probes);
+        return ref slot;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref Entry NotFound(int probes)
+    {
+        ReportLongProbe(probes);
+        return ref Unsafe.NullRef<Entry>();
     }
 
     private void Insert(TKey key, TValue value, bool add)
@@ -459,6 +516,10 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         }
         return moved;
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowKeyNotFound(TKey key) =>
+        throw new KeyNotFoundException($"The given key '{key}' was not present in the dictionary.");
 
     [Conditional("DEBUG")]
     private static void ReportLongProbe(int probes)
