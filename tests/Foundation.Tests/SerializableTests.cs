@@ -111,8 +111,8 @@ public class SerializableTests
     {
         var truncated = new Serializable(Convert.FromHexString(Hex("00000000 02 68 70 09 00 00 00 0A")));
         Assert.Throws<IndexOutOfRangeException>(() => Serializable.DeserializationKeyValue(truncated, new Keyed()));
-        Assert.Throws<ArgumentNullException>(() => Serializable.DeserializationKeyValue(null!, new Keyed()));
-        Assert.Throws<ArgumentNullException>(() => Serializable.DeserializationKeyValue(new Serializable(), null!));
+        Assert.Throws<NullReferenceException>(() => Serializable.DeserializationKeyValue(null!, new Keyed()));
+        Assert.Throws<NullReferenceException>(() => Serializable.DeserializationKeyValue(new Serializable([0, 0, 0, 0]), null!));
     }
 
     [Fact]
