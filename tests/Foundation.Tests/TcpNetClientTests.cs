@@ -111,6 +111,21 @@ public sealed class TcpNetClientTests : IDisposable
             Assert.Equal(State.Erro, states.Next());
             Assert.InRange(watch.ElapsedMilliseconds, 400, 5000);
             Assert.Null(client.Socket);
+
+            // an attempt ended by Close, or replaced by a newer Connect, is not reported as a failure
+            client.Connect("127.0.0.1", port, timeOut: 10_000);
+            await Task.Delay(100);
+            client.Close();
+            await client.ConnectTask.WaitAsync(Patience);
+            client.Connect("127.0.0.1", port, timeOut: 10_000);
+            var hanging = client.ConnectTask;
+            await Task.Delay(100);
+            client.Connect("127.0.0.1", Port, timeOut: 10_000);
+            await hanging.WaitAsync(Patience);
+            await client.ConnectTask.WaitAsync(Patience);
+            Assert.Equal(State.Succeed, states.Next());
+            Assert.Empty(states.States);
+            client.Close();
         }
         finally
         {
