@@ -112,8 +112,15 @@ public sealed class TcpNetClientTests : IDisposable
             Assert.InRange(watch.ElapsedMilliseconds, 400, 5000);
             Assert.Null(client.Socket);
 
-            // an attempt ended by Close, or replaced by a newer Connect, is not reported as a failure
+            // a receiver started before the connection is made ends at once and leaves the attempt alone
             client.Connect("127.0.0.1", port, timeOut: 10_000);
+            var early = new Plain { Target = client, HeadSize = 4, ReceiveSize = 4, ReceiveBufferArray = new byte[8] };
+            early.Receive();
+            await early.LoopTask.WaitAsync(Patience);
+            Assert.NotNull(client.Socket);
+            Assert.Empty(states.States);
+
+            // an attempt ended by Close, or replaced by a newer Connect, is not reported as a failure
             await Task.Delay(100);
             client.Close();
             await client.ConnectTask.WaitAsync(Patience);
