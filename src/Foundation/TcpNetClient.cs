@@ -125,6 +125,9 @@ public class TcpNetClient
         Report(TcpConnectState.Disconnect);
     }
 
+    /// <summary>Closes <paramref name="socket"/>, and forgets it when it is still the connection (a newer one is kept).</summary>
+    internal void Abort(Socket socket) => Drop(socket);
+
     internal void Report(TcpConnectState state) => TcpConnectStateAction?.Invoke(state);
 
     void Drop(Socket? socket)

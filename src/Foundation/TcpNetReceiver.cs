@@ -102,7 +102,7 @@ public class TcpNetReceiver<T>
         catch (Exception e)
         {
             Error = e;
-            client.Close();
+            client.Abort(socket);
             client.Report(TcpNetClient.TcpConnectState.Erro);
             return;
         }

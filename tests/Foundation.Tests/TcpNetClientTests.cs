@@ -349,6 +349,35 @@ public sealed class TcpNetClientTests : IDisposable
         Assert.Null(client.Socket);
     }
 
+    /// <summary>Reconnects from its head hook and then fails.</summary>
+    sealed class Reconnecting(int port) : TcpNetReceiver<int>
+    {
+        public override void ReceiveHead()
+        {
+            Target!.Connect("127.0.0.1", port, 10_000);
+            throw new InvalidOperationException("bad frame");
+        }
+    }
+
+    [Fact]
+    public async Task A_failing_hook_closes_its_own_connection_but_not_a_newer_one()
+    {
+        var client = await Connected(Port);
+        var states = new Recorded(client);
+        using var server = await _listener.AcceptTcpClientAsync().WaitAsync(Patience);
+        var receiver = new Reconnecting(Port) { Target = client, HeadSize = 4, ReceiveSize = 4, ReceiveBufferArray = new byte[8] };
+        receiver.Receive();
+        await server.GetStream().WriteAsync(new byte[] { 1 });
+        await receiver.LoopTask.WaitAsync(Patience);
+        Assert.Equal("bad frame", receiver.Error!.Message);
+        Assert.Equal(State.Erro, states.Next());
+        using var second = await _listener.AcceptTcpClientAsync().WaitAsync(Patience);
+        await client.ConnectTask.WaitAsync(Patience);
+        Assert.Equal(State.Succeed, states.Next());
+        Assert.True(client.Socket!.Connected);
+        client.Close();
+    }
+
     [Fact]
     public async Task A_peer_that_stops_reading_blocks_the_shared_lock_only_until_the_send_timeout()
     {
