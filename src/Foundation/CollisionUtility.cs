@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace F;
 
 /// <summary>2D overlap tests.</summary>
@@ -38,6 +40,7 @@ public static class CollisionUtility
     }
 
     /// <summary>The squared distance from <paramref name="x"/> to the segment from <paramref name="x0"/> to x0 + u (NaN for u = 0).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float SegmentPointSqrDistance(Ve2 x0, Ve2 u, Ve2 x)
     {
         float t = (u.x * (x.x - x0.x) + u.y * (x.y - x0.y)) / (u.x * u.x + u.y * u.y);

@@ -46,8 +46,8 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     private int _nextGrowthThreshold;
     private readonly IEqualityComparer<TKey> comparer;
 
-    // The default comparer of a value-type key is called directly so the JIT can inline it.
-    private readonly bool _defaultValueTypeComparer;
+    // How keys are hashed and compared; see HashMode.
+    private HashMode _mode;
 
     public FastDictionary(int initialBucketCount = DictionaryHelper.kInitialCapacity)
         : this(initialBucketCount, (IEqualityComparer<TKey>?)null)
@@ -62,7 +62,7 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     public FastDictionary(int initialBucketCount, IEqualityComparer<TKey>? comparer)
     {
         this.comparer = comparer ?? EqualityComparer<TKey>.Default;
-        _defaultValueTypeComparer = typeof(TKey).IsValueType && ReferenceEquals(this.comparer, EqualityComparer<TKey>.Default);
+        _mode = ModeFor(this.comparer);
         _capacity = DictionaryHelper.NextPowerOf2(initialBucketCount);
         _initialCapacity = _capacity;
         _entries = NewSlots(_capacity);
@@ -97,13 +97,14 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     {
         ArgumentNullException.ThrowIfNull(src);
         this.comparer = comparer ?? EqualityComparer<TKey>.Default;
-        _defaultValueTypeComparer = typeof(TKey).IsValueType && ReferenceEquals(this.comparer, EqualityComparer<TKey>.Default);
+        _mode = ModeFor(this.comparer);
         _initialCapacity = DictionaryHelper.NextPowerOf2(initialBucketCount);
         _capacity = Math.Max(src._capacity, _initialCapacity);
         _nextGrowthThreshold = ThresholdFor(_capacity);
 
         if (ReferenceEquals(comparer, src.comparer))
         {
+            _mode = src._mode; // the stored hashes are reused
             if (_capacity == src._capacity)
             {
                 _entries = (Entry[])src._entries.Clone();
@@ -150,10 +151,10 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     {
         get
         {
-            int pos = FindSlot(key);
-            if (pos < 0)
-                throw new KeyNotFoundException($"The given key '{key}' was not present in the dictionary.");
-            return _entries[pos].Value;
+            ref Entry slot = ref FindEntry(key);
+            if (Unsafe.IsNullRef(ref slot))
+                ThrowKeyNotFound(key);
+            return slot.Value;
         }
         set => Insert(key, value, add: false);
     }
@@ -169,13 +170,13 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
 
     public bool TryGetValue(TKey key, out TValue value)
     {
-        int pos = FindSlot(key);
-        if (pos < 0)
+        ref Entry slot = ref FindEntry(key);
+        if (Unsafe.IsNullRef(ref slot))
         {
             value = default!;
             return false;
         }
-        value = _entries[pos].Value;
+        value = slot.Value;
         return true;
     }
 
@@ -183,10 +184,10 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     {
         if (key is null)
             throw new ArgumentNullException(nameof(key));
-        int pos = FindSlot(key);
-        if (pos < 0)
+        ref Entry slot = ref FindEntry(key);
+        if (Unsafe.IsNullRef(ref slot))
             return false;
-        SetDeleted(pos);
+        SetDeleted(ref slot);
         return true;
     }
 
@@ -194,14 +195,14 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     {
         if (key is null)
             throw new ArgumentNullException(nameof(key));
-        return FindSlot(key) >= 0;
+        return !Unsafe.IsNullRef(ref FindEntry(key));
     }
 
     public bool ContainsKey(TKey key)
     {
         if (key is null)
             throw new ArgumentNullException(nameof(key));
-        return FindSlot(key) >= 0;
+        return !Unsafe.IsNullRef(ref FindEntry(key));
     }
 
     public bool ContainsValue(TValue value)
@@ -255,6 +256,8 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
 
     internal int NextGrowthThreshold => _nextGrowthThreshold;
 
+    internal bool UsesFastStringHash => _mode == HashMode.FastString;
+
     private static Entry UnusedEntry => new() { Hash = kUnusedHash };
 
     private static Entry[] NewSlots(int capacity)
@@ -266,26 +269,65 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
 
     private static int ThresholdFor(int capacity) => (int)((long)capacity * 4 / tLoadFactor);
 
+    /// <summary>
+    /// How the map hashes and compares keys. The default comparer of a value type is called directly so the JIT can
+    /// inline it. Strings under ordinal equality start with a fast hash that is not randomised per process; should an
+    /// insertion ever probe <see cref="kProbeWarning"/> slots (keys chosen to collide), the map rehashes everything
+    /// with the comparer's own randomised hash and stays with it.
+    /// </summary>
+    private enum HashMode : byte
+    {
+        Comparer,
+        DefaultValueType,
+        FastString,
+    }
+
+    private static HashMode ModeFor(IEqualityComparer<TKey> comparer)
+    {
+        if (typeof(TKey).IsValueType && ReferenceEquals(comparer, EqualityComparer<TKey>.Default))
+            return HashMode.DefaultValueType;
+        if (typeof(TKey) == typeof(string)
+            && (ReferenceEquals(comparer, EqualityComparer<string>.Default) || ReferenceEquals(comparer, StringComparer.Ordinal)))
+            return HashMode.FastString;
+        return HashMode.Comparer;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private uint Hash(TKey key)
     {
-        if (_defaultValueTypeComparer)
+        if (typeof(TKey).IsValueType && _mode == HashMode.DefaultValueType)
             return (uint)EqualityComparer<TKey>.Default.GetHashCode(key!) & 0x7FFFFFFF;
+        if (typeof(TKey) == typeof(string) && _mode == HashMode.FastString)
+            return FastStringHash.Of((string?)(object?)key) & 0x7FFFFFFF;
         return (uint)comparer.GetHashCode(key!) & 0x7FFFFFFF;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool KeysEqual(TKey stored, TKey key)
     {
-        if (_defaultValueTypeComparer)
+        if (typeof(TKey).IsValueType && _mode == HashMode.DefaultValueType)
             return EqualityComparer<TKey>.Default.Equals(stored, key);
+        if (typeof(TKey) == typeof(string) && _mode == HashMode.FastString)
+            return string.Equals((string?)(object?)stored, (string?)(object?)key);
         return comparer.Equals(stored, key);
     }
 
-    /// <summary>The slot holding a key equal to <paramref name="key"/>, or <see cref="InvalidNodePosition"/>.</summary>
-    private int FindSlot(TKey key)
+    /// <summary>The slot holding a key equal to <paramref name="key"/>, or a null reference.</summary>
+    /// <remarks>One probe loop per hashing mode keeps each loop free of calls it does not need.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref Entry FindEntry(TKey key)
     {
-        uint hash = Hash(key);
+        if (typeof(TKey).IsValueType && _mode == HashMode.DefaultValueType)
+            return ref FindDefaultValueType(key);
+        if (typeof(TKey) == typeof(string) && _mode == HashMode.FastString)
+            return ref FindFastString((string?)(object?)key);
+        return ref FindWithComparer(key);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref Entry FindDefaultValueType(TKey key)
+    {
+        uint hash = (uint)EqualityComparer<TKey>.Default.GetHashCode(key!) & 0x7FFFFFFF;
         var entries = _entries;
         int mask = entries.Length - 1;
         int pos = (int)hash & mask;
@@ -293,18 +335,65 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         while (true)
         {
             ref Entry slot = ref entries[pos];
-            if (slot.Hash == hash && KeysEqual(slot.Key, key))
-                break;
+            if (slot.Hash == hash && EqualityComparer<TKey>.Default.Equals(slot.Key, key))
+                return ref Found(ref slot, probes);
             if (slot.Hash == kUnusedHash)
-            {
-                pos = InvalidNodePosition;
-                break;
-            }
+                return ref NotFound(probes);
             pos = (pos + probes) & mask;
             probes++;
         }
+    }
+
+    private ref Entry FindFastString(string? key)
+    {
+        uint hash = FastStringHash.Of(key) & 0x7FFFFFFF;
+        var entries = _entries;
+        int mask = entries.Length - 1;
+        int pos = (int)hash & mask;
+        int probes = 1;
+        while (true)
+        {
+            ref Entry slot = ref entries[pos];
+            if (slot.Hash == hash && string.Equals((string?)(object?)slot.Key, key))
+                return ref Found(ref slot, probes);
+            if (slot.Hash == kUnusedHash)
+                return ref NotFound(probes);
+            pos = (pos + probes) & mask;
+            probes++;
+        }
+    }
+
+    private ref Entry FindWithComparer(TKey key)
+    {
+        uint hash = (uint)comparer.GetHashCode(key!) & 0x7FFFFFFF;
+        var entries = _entries;
+        int mask = entries.Length - 1;
+        int pos = (int)hash & mask;
+        int probes = 1;
+        while (true)
+        {
+            ref Entry slot = ref entries[pos];
+            if (slot.Hash == hash && comparer.Equals(slot.Key, key))
+                return ref Found(ref slot, probes);
+            if (slot.Hash == kUnusedHash)
+                return ref NotFound(probes);
+            pos = (pos + probes) & mask;
+            probes++;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref Entry Found(ref Entry slot, int probes)
+    {
         ReportLongProbe(probes);
-        return pos;
+        return ref slot;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref Entry NotFound(int probes)
+    {
+        ReportLongProbe(probes);
+        return ref Unsafe.NullRef<Entry>();
     }
 
     private void Insert(TKey key, TValue value, bool add)
@@ -341,6 +430,21 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
             probes++;
         }
         ReportLongProbe(probes);
+        if (probes >= kProbeWarning && typeof(TKey) == typeof(string) && _mode == HashMode.FastString)
+            SwitchToComparerHash();
+    }
+
+    /// <summary>Leaves the fast string hash for the comparer's randomised one and re-places every entry by its new hash.</summary>
+    private void SwitchToComparerHash()
+    {
+        _mode = HashMode.Comparer;
+        var old = _entries;
+        for (int i = 0; i < old.Length; i++)
+        {
+            if (old[i].Hash < kDeletedHash)
+                old[i].Hash = Hash(old[i].Key);
+        }
+        Rebuild(_capacity);
     }
 
     /// <summary>Called before an insertion once live plus deleted slots reach the growth threshold.</summary>
@@ -359,9 +463,8 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         Rebuild(_capacity * 2);
     }
 
-    private void SetDeleted(int pos)
+    private void SetDeleted(ref Entry slot)
     {
-        ref Entry slot = ref _entries[pos];
         if (slot.Hash >= kDeletedHash)
             return;
         slot.Hash = kDeletedHash;
@@ -413,6 +516,10 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         }
         return moved;
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowKeyNotFound(TKey key) =>
+        throw new KeyNotFoundException($"The given key '{key}' was not present in the dictionary.");
 
     [Conditional("DEBUG")]
     private static void ReportLongProbe(int probes)

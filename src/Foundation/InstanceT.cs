@@ -57,7 +57,7 @@ public static class InstanceT
         }
         string message = NotFoundMessage + v;
         Console.WriteLine(message);
-        throw new ArgumentException(message, nameof(v));
+        throw new ArgumentException(message);      // no parameter name: the message is exactly the console line
     }
 
     static Dictionary<string, Type> TypesOf(Assembly assembly)

@@ -142,8 +142,8 @@ public partial class Serializable : IDisposable
     /// </summary>
     public static void DeserializationKeyValue(Serializable serializable, IFSerializableKey value)
     {
-        ArgumentNullException.ThrowIfNull(serializable);
-        ArgumentNullException.ThrowIfNull(value);
+        if (serializable is null || value is null)
+            throw new NullReferenceException(serializable is null ? "The serializer is null." : "The target object is null.");
         ref ByteStream stream = ref serializable.ByteBuff;
         stream.Read<int>();
         while (stream.Position != stream.Length)

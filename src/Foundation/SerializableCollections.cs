@@ -67,7 +67,7 @@ public partial class Serializable
 
     /// <summary>Writes a count (0 for null), then per entry its key and its value as a counted array of objects.</summary>
     /// <exception cref="ArgumentException">An element of a value is null (checked before anything is written).</exception>
-    public void PushSerializable<T1>(Dictionary<string, T1[]?>? v) where T1 : IFSerializable
+    public void PushSerializable<T1>(Dictionary<string, T1[]>? v) where T1 : IFSerializable
     {
         if (v is not null)
         {
@@ -99,7 +99,7 @@ public partial class Serializable
     }
 
     /// <summary>Writes a count (0 for null), then per entry its fixed-width key and a counted array of objects.</summary>
-    public void PushSerializable<T, T1>(Dictionary<T, T1[]?>? v) where T : unmanaged where T1 : IFSerializable
+    public void PushSerializable<T, T1>(Dictionary<T, T1[]>? v) where T : unmanaged where T1 : IFSerializable
     {
         if (v is not null)
         {
@@ -117,7 +117,7 @@ public partial class Serializable
     }
 
     /// <summary>Writes a count (0 for null), then per entry its fixed-width key and a jagged array of objects.</summary>
-    public void PushSerializable<T, T1>(Dictionary<T, T1[]?[]?>? v) where T : unmanaged where T1 : IFSerializable
+    public void PushSerializable<T, T1>(Dictionary<T, T1[][]>? v) where T : unmanaged where T1 : IFSerializable
     {
         if (v is not null)
         {
@@ -259,7 +259,7 @@ public partial class Serializable
     // ---- dictionaries of strings and fixed-width values ----
 
     /// <summary>Writes a count (left out when the stream's flag is set; 0 for null), then each key and value.</summary>
-    public void Push(Dictionary<string, string?>? v)
+    public void Push(Dictionary<string, string>? v)
     {
         ByteBuff.PushLength(v?.Count ?? 0);
         if (v is null)
@@ -272,7 +272,7 @@ public partial class Serializable
     }
 
     /// <summary>Writes a count (0 for null), then each key and its string array.</summary>
-    public void Push(Dictionary<string, string?[]?>? v)
+    public void Push(Dictionary<string, string[]>? v)
     {
         ByteBuff.PushLength(v?.Count ?? 0);
         if (v is null)
@@ -285,7 +285,7 @@ public partial class Serializable
     }
 
     /// <summary>Writes a count (0 for null), then each key and its rows of strings.</summary>
-    public void Push(Dictionary<string, string?[]?[]?>? v)
+    public void Push(Dictionary<string, string[][]>? v)
     {
         ByteBuff.PushLength(v?.Count ?? 0);
         if (v is null)
@@ -311,7 +311,7 @@ public partial class Serializable
     }
 
     /// <summary>Writes a count (0 for null), then each fixed-width key and string value.</summary>
-    public void Push<T>(Dictionary<T, string?>? v) where T : unmanaged
+    public void Push<T>(Dictionary<T, string>? v) where T : unmanaged
     {
         ByteBuff.PushLength(v?.Count ?? 0);
         if (v is null)
@@ -337,7 +337,7 @@ public partial class Serializable
     }
 
     /// <summary>Writes a count (0 for null), then each string key and counted fixed-width array.</summary>
-    public void Push<T>(Dictionary<string, T[]?>? v) where T : unmanaged
+    public void Push<T>(Dictionary<string, T[]>? v) where T : unmanaged
     {
         ByteBuff.PushLength(v?.Count ?? 0);
         if (v is null)
@@ -350,7 +350,7 @@ public partial class Serializable
     }
 
     /// <summary>Writes a count (0 for null), then each string key and jagged fixed-width array.</summary>
-    public void Push<T>(Dictionary<string, T[]?[]?>? v) where T : unmanaged
+    public void Push<T>(Dictionary<string, T[][]>? v) where T : unmanaged
     {
         ByteBuff.PushLength(v?.Count ?? 0);
         if (v is null)

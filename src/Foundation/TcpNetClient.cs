@@ -65,9 +65,11 @@ public class TcpNetClient
         }
         catch (Exception)
         {
-            // lookup failure, refusal, timeout, or a socket closed meanwhile: nobody awaits this task, so report, never throw
+            // lookup failure, refusal or timeout: nobody awaits this task, so report, never throw
+            bool current = socket is null || ReferenceEquals(Socket, socket);
             Drop(socket);
-            Report(TcpConnectState.Erro);
+            if (current)
+                Report(TcpConnectState.Erro);   // an attempt that Close or a newer Connect ended is no failure
             return;
         }
         if (!socket.Connected || !ReferenceEquals(Socket, socket))
@@ -122,6 +124,9 @@ public class TcpNetClient
         Drop(socket);
         Report(TcpConnectState.Disconnect);
     }
+
+    /// <summary>Closes <paramref name="socket"/>, and forgets it when it is still the connection (a newer one is kept).</summary>
+    internal void Abort(Socket socket) => Drop(socket);
 
     internal void Report(TcpConnectState state) => TcpConnectStateAction?.Invoke(state);
 

@@ -14,8 +14,8 @@ namespace F;
 /// (<c>ReceivedPosition == ReceiveSize</c>) the hook is called without reading, which is where a subclass can act on a
 /// complete head or frame; if that hook changes nothing (region, buffer or phase), the loop ends with an error rather than spin.</para>
 /// <para>The loop ends when the peer closes (a read of zero bytes) or the socket fails, closing the connection and
-/// reporting <see cref="TcpNetClient.TcpConnectState.Disconnect"/>; after <see cref="TcpNetClient.Close"/> it ends without a
-/// report. A region outside the buffer or an error in a hook ends it with <see cref="Error"/> set and
+/// reporting <see cref="TcpNetClient.TcpConnectState.Disconnect"/>; after <see cref="TcpNetClient.Close"/>, or when the socket
+/// is not (yet) connected, it ends without a report and leaves the socket alone. A region outside the buffer or an error in a hook ends it with <see cref="Error"/> set and
 /// <see cref="TcpNetClient.TcpConnectState.Erro"/> reported.</para>
 /// </remarks>
 public class TcpNetReceiver<T>
@@ -60,6 +60,7 @@ public class TcpNetReceiver<T>
         if (client is null || socket is null)
             return;
         Error = null;
+        bool ended = false;     // the peer closed or the socket failed: close it and report
         try
         {
             while (socket.Connected && ReferenceEquals(client.Socket, socket))
@@ -86,10 +87,14 @@ public class TcpNetReceiver<T>
                 }
                 catch (Exception e) when (e is SocketException or ObjectDisposedException)
                 {
+                    ended = true;
                     break;
                 }
                 if (count == 0)
-                    break;      // the peer closed its side
+                {
+                    ended = true;       // the peer closed its side
+                    break;
+                }
                 CallHook();
                 ReceivedPosition += count;
             }
@@ -97,11 +102,13 @@ public class TcpNetReceiver<T>
         catch (Exception e)
         {
             Error = e;
-            client.Close();
+            client.Abort(socket);
             client.Report(TcpNetClient.TcpConnectState.Erro);
             return;
         }
-        client.Disconnected(socket);
+        // a socket that is not (or no longer) connected, or was replaced, just ends the loop
+        if (ended)
+            client.Disconnected(socket);
     }
 
     void CallHook()

@@ -69,12 +69,15 @@ public class FastDictionaryModelTests
         Assert.Equal(map.Count, map.Slots.Count(s => s.Hash < FastDictionary<int, int>.kDeletedHash));
     }
 
-    [Fact]
-    public void String_keys_with_a_custom_comparer_match_the_reference()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void String_keys_match_the_reference(bool ignoreCase)
     {
         var random = new Random(11);
-        var map = new FastDictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        var model = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        var comparer = ignoreCase ? StringComparer.OrdinalIgnoreCase : null;
+        var map = new FastDictionary<string, string>(comparer);
+        var model = new Dictionary<string, string>(comparer);
         for (int step = 0; step < 10_000; step++)
         {
             string key = random.Next(2) == 0 ? $"k{random.Next(300)}" : $"K{random.Next(300)}";

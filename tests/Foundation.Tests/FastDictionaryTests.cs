@@ -442,4 +442,25 @@ public class FastDictionaryTests
         var map = SlotOrderFixture();
         Assert.Equal(map.ToArray(), new FastDictionaryDebugView<int, string>(map).Items);
     }
+
+    [Fact]
+    public void String_keys_made_to_collide_switch_the_map_to_the_randomised_hash()
+    {
+        // 120 keys whose fast hashes agree in the low 8 bits share one probe sequence at 256 slots.
+        var keys = Enumerable.Range(0, int.MaxValue).Select(i => $"k{i}").Where(k => (FastStringHash.Of(k) & 0xFF) == 0).Take(120).ToArray();
+        var map = new FastDictionary<string, int>();
+        Assert.True(map.UsesFastStringHash);
+        for (int i = 0; i < keys.Length; i++)
+            map.Add(keys[i], i);
+
+        Assert.False(map.UsesFastStringHash);
+        Assert.Equal(keys.Length, map.Count);
+        Assert.All(keys.Select((k, i) => (k, i)), p => Assert.Equal(p.i, map[p.k]));
+        Assert.All(map.Slots.Where(s => s.Hash < FastDictionary<string, int>.kDeletedHash),
+            s => Assert.Equal((uint)EqualityComparer<string>.Default.GetHashCode(s.Key) & 0x7FFFFFFF, s.Hash));
+
+        // A copy with the same comparer keeps the hashing it found.
+        Assert.False(new FastDictionary<string, int>(map).UsesFastStringHash);
+        Assert.False(new FastDictionary<string, int>(StringComparer.OrdinalIgnoreCase).UsesFastStringHash);
+    }
 }

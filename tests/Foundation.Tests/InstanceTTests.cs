@@ -95,7 +95,7 @@ public class InstanceTTests
         ArgumentException? error = null;
         string console = CaptureConsole(() => error = Assert.Throws<ArgumentException>(() => InstanceT.CreateInstance(name)));
         Assert.Equal(" CreateInstance not fount className:" + name + Environment.NewLine, console);
-        Assert.StartsWith(" CreateInstance not fount className:" + name, error!.Message, StringComparison.Ordinal);
+        Assert.Equal(" CreateInstance not fount className:" + name, error!.Message);
     }
 
     [Fact]

@@ -111,8 +111,8 @@ public class SerializableTests
     {
         var truncated = new Serializable(Convert.FromHexString(Hex("00000000 02 68 70 09 00 00 00 0A")));
         Assert.Throws<IndexOutOfRangeException>(() => Serializable.DeserializationKeyValue(truncated, new Keyed()));
-        Assert.Throws<ArgumentNullException>(() => Serializable.DeserializationKeyValue(null!, new Keyed()));
-        Assert.Throws<ArgumentNullException>(() => Serializable.DeserializationKeyValue(new Serializable(), null!));
+        Assert.Throws<NullReferenceException>(() => Serializable.DeserializationKeyValue(null!, new Keyed()));
+        Assert.Throws<NullReferenceException>(() => Serializable.DeserializationKeyValue(new Serializable([0, 0, 0, 0]), null!));
     }
 
     [Fact]
@@ -141,10 +141,10 @@ public class SerializableTests
         s.PushSerializable(Array.Empty<Point>());
         s.PushSerializable((Point[][]?)null);
         s.PushSerializable((Dictionary<string, Point>?)null);
-        s.PushSerializable((Dictionary<string, Point[]?>?)null);
-        s.Push((Dictionary<string, string?>?)null);
-        s.Push((Dictionary<string, string?[]?>?)null);
-        s.Push((Dictionary<string, string?[]?[]?>?)null);
+        s.PushSerializable((Dictionary<string, Point[]>?)null);
+        s.Push((Dictionary<string, string>?)null);
+        s.Push((Dictionary<string, string[]>?)null);
+        s.Push((Dictionary<string, string[][]>?)null);
         Assert.Equal("0000000000000000", Hex(s));
         s.PushSerializable((List<Point>?)null);
         s.PushSerializable(new List<Point>());
@@ -161,7 +161,7 @@ public class SerializableTests
         s.PushSerializable(new[] { new[] { P(4, "c") }, [] });
         s.PushSerializable(new List<Point> { P(5, "d") });
         s.PushSerializable(new Dictionary<string, Point> { ["k"] = P(6, "e") });
-        s.PushSerializable(new Dictionary<string, Point[]?> { ["x"] = [P(7, "f")], ["y"] = [], ["z"] = null });
+        s.PushSerializable(new Dictionary<string, Point[]> { ["x"] = [P(7, "f")], ["y"] = [], ["z"] = null! });
 
         var r = Reader(s);
         var one = new Point();
@@ -222,7 +222,7 @@ public class SerializableTests
         Assert.Throws<ArgumentException>(() => s.PushSerializable(new List<Point> { null! }));
         Assert.Throws<ArgumentException>(() => s.PushSerializable(new Dictionary<string, Point> { ["a"] = null! }));
         Assert.Throws<ArgumentException>(() => s.PushSerializable(new[] { new Point[] { null! } }));
-        Assert.Throws<ArgumentException>(() => s.PushSerializable(new Dictionary<string, Point[]?> { ["a"] = [null!] }));
+        Assert.Throws<ArgumentException>(() => s.PushSerializable(new Dictionary<string, Point[]> { ["a"] = [null!] }));
         Assert.Throws<ArgumentException>(() => s.PushAarray(new Point[] { null! }));
         Assert.Equal(0, s.ByteBuff.Position);
     }
@@ -231,9 +231,9 @@ public class SerializableTests
     public void String_dictionaries_round_trip()
     {
         var s = new Serializable();
-        s.Push(new Dictionary<string, string?> { ["a"] = "1", ["b"] = null });
-        s.Push(new Dictionary<string, string?[]?> { ["c"] = ["x", "y"] });
-        s.Push(new Dictionary<string, string?[]?[]?> { ["d"] = [["z"]] });
+        s.Push(new Dictionary<string, string> { ["a"] = "1", ["b"] = null! });
+        s.Push(new Dictionary<string, string[]> { ["c"] = ["x", "y"] });
+        s.Push(new Dictionary<string, string[][]> { ["d"] = [["z"]] });
         Assert.StartsWith(Hex("02 01 61 01 31 01 62 00"), Hex(s), StringComparison.Ordinal);
 
         var r = Reader(s);
@@ -247,6 +247,13 @@ public class SerializableTests
         r.Read(ref rows);
         Assert.Equal("z", rows["d"][0][0]);
 
+        // what a reader gives back goes straight into its writer (the same dictionary types, nullability included)
+        var again = new Serializable();
+        again.Push(plain);
+        again.Push(arrays);
+        again.Push(rows);
+        Assert.Equal(Hex(s), Hex(again));
+
         Dictionary<string, string> twice = [];
         Assert.Throws<ArgumentException>(() => Over("02 01 61 00 01 61 00").Read(ref twice));
         Assert.Throws<ArgumentOutOfRangeException>(() => Over("FF FF FF FF 0F").Read(ref twice));
@@ -257,13 +264,13 @@ public class SerializableTests
     {
         var s = new Serializable();
         s.Push(new Dictionary<int, long> { [1] = -1 });
-        s.Push(new Dictionary<short, string?> { [2] = "two" });
+        s.Push(new Dictionary<short, string> { [2] = "two" });
         s.Push(new Dictionary<string, double> { ["pi"] = 3.5 });
-        s.Push(new Dictionary<string, int[]?> { ["a"] = [1, 2] });
-        s.Push(new Dictionary<string, int[]?[]?> { ["b"] = [[3]] });
+        s.Push(new Dictionary<string, int[]> { ["a"] = [1, 2] });
+        s.Push(new Dictionary<string, int[][]> { ["b"] = [[3]] });
         s.PushSerializable(new Dictionary<long, Point> { [5] = new() { X = 5 } });
-        s.PushSerializable(new Dictionary<long, Point[]?> { [6] = [new() { X = 6 }] });
-        s.PushSerializable(new Dictionary<long, Point[]?[]?> { [7] = [[new() { X = 7 }]] });
+        s.PushSerializable(new Dictionary<long, Point[]> { [6] = [new() { X = 6 }] });
+        s.PushSerializable(new Dictionary<long, Point[][]> { [7] = [[new() { X = 7 }]] });
         s.Push<int>([[1, 2], [3]]);
         Assert.StartsWith(Hex("01 01 00 00 00 FF FF FF FF FF FF FF FF"), Hex(s), StringComparison.Ordinal);
 

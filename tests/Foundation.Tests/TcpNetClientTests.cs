@@ -111,6 +111,28 @@ public sealed class TcpNetClientTests : IDisposable
             Assert.Equal(State.Erro, states.Next());
             Assert.InRange(watch.ElapsedMilliseconds, 400, 5000);
             Assert.Null(client.Socket);
+
+            // a receiver started before the connection is made ends at once and leaves the attempt alone
+            client.Connect("127.0.0.1", port, timeOut: 10_000);
+            var early = new Plain { Target = client, HeadSize = 4, ReceiveSize = 4, ReceiveBufferArray = new byte[8] };
+            early.Receive();
+            await early.LoopTask.WaitAsync(Patience);
+            Assert.NotNull(client.Socket);
+            Assert.Empty(states.States);
+
+            // an attempt ended by Close, or replaced by a newer Connect, is not reported as a failure
+            await Task.Delay(100);
+            client.Close();
+            await client.ConnectTask.WaitAsync(Patience);
+            client.Connect("127.0.0.1", port, timeOut: 10_000);
+            var hanging = client.ConnectTask;
+            await Task.Delay(100);
+            client.Connect("127.0.0.1", Port, timeOut: 10_000);
+            await hanging.WaitAsync(Patience);
+            await client.ConnectTask.WaitAsync(Patience);
+            Assert.Equal(State.Succeed, states.Next());
+            Assert.Empty(states.States);
+            client.Close();
         }
         finally
         {
@@ -325,6 +347,35 @@ public sealed class TcpNetClientTests : IDisposable
         Assert.Contains("outside the receive buffer", receiver.Error!.Message, StringComparison.Ordinal);
         Assert.Equal(State.Erro, states.Next());
         Assert.Null(client.Socket);
+    }
+
+    /// <summary>Reconnects from its head hook and then fails.</summary>
+    sealed class Reconnecting(int port) : TcpNetReceiver<int>
+    {
+        public override void ReceiveHead()
+        {
+            Target!.Connect("127.0.0.1", port, 10_000);
+            throw new InvalidOperationException("bad frame");
+        }
+    }
+
+    [Fact]
+    public async Task A_failing_hook_closes_its_own_connection_but_not_a_newer_one()
+    {
+        var client = await Connected(Port);
+        var states = new Recorded(client);
+        using var server = await _listener.AcceptTcpClientAsync().WaitAsync(Patience);
+        var receiver = new Reconnecting(Port) { Target = client, HeadSize = 4, ReceiveSize = 4, ReceiveBufferArray = new byte[8] };
+        receiver.Receive();
+        await server.GetStream().WriteAsync(new byte[] { 1 });
+        await receiver.LoopTask.WaitAsync(Patience);
+        Assert.Equal("bad frame", receiver.Error!.Message);
+        Assert.Equal(State.Erro, states.Next());
+        using var second = await _listener.AcceptTcpClientAsync().WaitAsync(Patience);
+        await client.ConnectTask.WaitAsync(Patience);
+        Assert.Equal(State.Succeed, states.Next());
+        Assert.True(client.Socket!.Connected);
+        client.Close();
     }
 
     [Fact]

@@ -40,7 +40,7 @@ public class UINoticeTip
     /// <summary>False while no panel object is bound; otherwise whether the player has answered.</summary>
     public bool isDone => _go is not null && LastClickIndex != -1;
 
-    /// <summary>The panel object. Setting a different object binds its parts; a closed dialog deactivates it.</summary>
+    /// <summary>The panel object. Setting a different object binds its parts and shows or hides it by whether a dialog is shown.</summary>
     public GameObject? UIGameObject
     {
         get => _go;
@@ -73,8 +73,7 @@ public class UINoticeTip
             _buttonTwoGo = PanelParts.Child(value, "ContentRoot/ButtonTwo");
             _buttonThreeGo = PanelParts.Child(value, "ContentRoot/ButtonThree");
             _maskTextGo = _maskText.GameObject;
-            if (!IsShowing)
-                value.SetActive(false);
+            value.SetActive(IsShowing);
         }
     }
 

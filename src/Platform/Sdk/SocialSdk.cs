@@ -34,9 +34,9 @@ public static class SocialSdk
     /// <summary>The hide callback given to <see cref="Init"/>: false while the SDK's own screen covers the game.</summary>
     public static Action<bool>? HideCallback { get; private set; }
 
-    public static void Init(Action? onInitComplete, Action<bool>? onHideUnity)
+    public static void Init(Action? onInitComplete, Action<bool>? onHideGame)
     {
-        HideCallback = onHideUnity;
+        HideCallback = onHideGame;
         var appId = PackagedSettings.Get(AppIdSetting) ?? string.Empty;
         Journal.Write("init", ("appId", appId));
         SdkDispatch.Later(SynchronizationContext.Current, () =>

@@ -98,6 +98,30 @@ public sealed class HealthConnectAndroidTests : IDisposable
     }
 
     [Fact]
+    public async Task The_bridge_reads_today_without_arguments_and_a_range_with_two_longs()
+    {
+        using (var bridge = new HealthConnectAndroidBridge())
+        {
+            _android.Journal.Clear();
+            bridge.ReadStepsFromVelar(0, 0);
+            bridge.ReadStepsFromVelar(1000, 2000);
+            bridge.ReadAggregateStepsFromVelar(0, 0);
+            bridge.ReadAggregateStepsFromVelar(0, 5);
+            bridge.GotoHealthConnectActivityData();
+        }
+        await _android.WhenIdle();
+
+        Assert.Equal(
+            ["readStepsFromVelarToDay()", "readStepsFromVelar(1000, 2000)", "readAggregateStepsFromVelarToDay()", "readAggregateStepsFromVelar(0, 5)", "GotoHealthConnectActivityData()"],
+            StaticCalls());
+        Assert.All(
+            _android.Journal.Calls.Where(c => c.Kind == AndroidCallKind.CallStatic).SelectMany(c => c.Args),
+            a => Assert.IsType<long>(a));
+        Assert.Equal(HealthPage.Data, _android.HealthConnect.OpenedPages[^1]);
+        Assert.Equal(4, _answers.Count);
+    }
+
+    [Fact]
     public void Device_queries_pass_the_Android_answers_through()
     {
         _android.HealthStore.ClientStatus = 3;

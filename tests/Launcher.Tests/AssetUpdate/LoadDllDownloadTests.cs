@@ -120,6 +120,30 @@ public sealed class LoadDllDownloadTests : LoadDllTest
     }
 
     [Fact]
+    public void A_second_retry_still_counts_what_every_earlier_attempt_fetched()
+    {
+        var failing = Layout.Manifest.Assets.MaxBy(a => a.Size)!;
+        // The biggest bundle fails two whole downloads (four tries each); the third download gets it.
+        Host.Faults = (path, before) => path.EndsWith(failing.File, StringComparison.Ordinal) && before < 8 ? Fault.ServerError : Fault.None;
+        RunToPrompt();
+        Press("ButtonTwo");
+        for (int retry = 0; retry < 2; retry++)
+        {
+            RunUntil(() => UINoticeTip.IsShowing, "the download failure dialog");
+            Assert.Equal(Lang("UpdateAssetError"), DialogText);
+            Press("ButtonTwo");
+        }
+        RunUntil(() => Launched, "the launch object after the second retry");
+        NoStepFailed();
+
+        var info = Module.UpdateInfo!;
+        Assert.Equal(TotalBytes, info.OldUpdateSize + info.totalSizeUpdate);
+        Assert.Equal(TotalFiles, info.OldUpdateCount + info.totalCountUpdate);
+        Assert.Equal($"{TotalFiles}/{TotalFiles}", UpdatePress);
+        Assert.Equal(9, Host.CountOf(failing.File));
+    }
+
+    [Fact]
     public void Package_initialisation_failing_four_times_asks_and_the_fifth_attempt_goes_on_at_0_8()
     {
         var blocker = Path.Combine(Root, "sandbox-is-a-file");

@@ -186,6 +186,18 @@ public sealed class UINoticeTipTests : PanelSceneTest
     }
 
     [Fact]
+    public void Binding_a_panel_while_a_dialog_is_shown_activates_it()
+    {
+        _tip.ShowOneButtonTip("T", "C", "OK", null);
+        _go.SetActive(false);
+
+        _ = new UINoticeTip { UIGameObject = _go };
+
+        Assert.True(UINoticeTip.IsShowing);
+        Assert.True(_go.ActiveSelf);
+    }
+
+    [Fact]
     public void Binding_a_panel_while_no_dialog_is_shown_deactivates_it_and_Dispose_destroys_it()
     {
         _go.SetActive(true);
