@@ -27,7 +27,7 @@ public static class LocalDeployment
     /// </summary>
     public static DeployLayout FindOrBuild(string repositoryRoot, string appVersion, bool withPackagedCopy, string packagedCopy, out bool built)
     {
-        var options = new DeployOptions
+        DeployOptions Options(string assetVersion) => new()
         {
             RepositoryRoot = repositoryRoot,
             // Folders of its own (one per kind), so the desktop never replaces a deployment built with the
@@ -42,7 +42,11 @@ public static class LocalDeployment
             ChatUrl = Environment.GetEnvironmentVariable("DEPLOY_CHAT_URL") ?? "",
             ChatApiKey = Environment.GetEnvironmentVariable("DEPLOY_CHAT_API_KEY") ?? "",
             WorkSpace = Environment.GetEnvironmentVariable("DEPLOY_CHAT_WORKSPACE") ?? "",
+            AssetVersion = assetVersion,
         };
+        // The asset version names the content: a client whose sandbox holds an earlier build's package
+        // sees a new version and updates, instead of trusting a stale manifest of the same name.
+        var options = Options("1.0.0-" + Fingerprint(Options("1.0.0"), withSigningKey: false)[..12]);
         var stamp = Fingerprint(options);
         var root = Path.GetFullPath(options.OutputFolder);
         // Programs started side by side (tests, a second window) take turns: one builds, the others find it.
@@ -98,7 +102,7 @@ public static class LocalDeployment
             new PackageManifest(DeploymentBuilder.PackageName, "0", false, []));
 
     /// <summary>SHA-256 over everything a build reads, so a stale deployment is never reused.</summary>
-    static string Fingerprint(DeployOptions o)
+    static string Fingerprint(DeployOptions o, bool withSigningKey = true)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         void Add(string label, ReadOnlySpan<byte> bytes)
@@ -113,14 +117,22 @@ public static class LocalDeployment
         AddText("asset", o.AssetVersion);
         AddText("builtin", o.IncludeBuiltin ? "1" : "0");
         AddText("chat", o.ChatUrl + "\n" + o.ChatApiKey + "\n" + o.WorkSpace);
-        Add("signing key", o.SigningKeyFile is { } key && File.Exists(key) ? SHA256.HashData(File.ReadAllBytes(key)) : []);
-        foreach (var module in new[] { "GameData.dll", "GameCode.dll", "Platform.dll", "DeployBuilder.dll" })
+        if (withSigningKey)
+            Add("signing key", o.SigningKeyFile is { } key && File.Exists(key) ? SHA256.HashData(File.ReadAllBytes(key)) : []);
+        foreach (var module in new[] { "GameData.dll", "GameCode.dll", "Platform.dll", "Config.dll", "Bridges.dll", "DeployBuilder.dll" })
             Add(module, File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, module)));
-        foreach (var folder in new[] { DeploymentBuilder.PackageSourceFolder(o.RepositoryRoot), DeploymentBuilder.DeploymentInputs(o.RepositoryRoot) })
+        var inputs = new[]
+        {
+            (DeploymentBuilder.PackageSourceFolder(o.RepositoryRoot), "*"),
+            (DeploymentBuilder.DeploymentInputs(o.RepositoryRoot), "*"),
+            // The sample configuration data is made from the table schemas.
+            (Path.Combine(o.RepositoryRoot, "src", "Config"), "*.schema"),
+        };
+        foreach (var (folder, pattern) in inputs)
         {
             if (!Directory.Exists(folder))
                 continue;
-            foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            foreach (var file in Directory.EnumerateFiles(folder, pattern, SearchOption.AllDirectories).Order(StringComparer.Ordinal))
                 Add(Path.GetRelativePath(o.RepositoryRoot, file).Replace('\\', '/'), File.ReadAllBytes(file));
         }
         return Convert.ToHexStringLower(hash.GetHashAndReset());

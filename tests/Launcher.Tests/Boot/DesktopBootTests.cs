@@ -98,6 +98,14 @@ public sealed class DesktopBootTests : IDisposable
         })
             Assert.True(stdout.Contains(line, StringComparison.Ordinal), $"no \"{line}\" in the output\n{output}");
 
+        // The local deployment's asset version names its content, so a sandbox filled by an earlier
+        // build of the repository never passes for this one.
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(root.FullName, "Game.slnx")))
+            root = root.Parent!;
+        var version = File.ReadAllText(Path.Combine(root.FullName, "artifacts", "desktop-deploy", "host", "Android", "Main", "Main.version")).Trim();
+        Assert.Matches("^1\\.0\\.0-[0-9a-f]{12}$", version);
+
         // The sample game's screen: its background fills the window, its card of modules sits in the middle.
         var image = Raylib.LoadImage(shot);
         try
