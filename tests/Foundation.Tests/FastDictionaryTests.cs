@@ -323,7 +323,11 @@ public class FastDictionaryTests
         map["b"] = 2;
         var e = map.GetEnumerator();
         while (e.MoveNext())
+        {
             e.Value += 10 * e.Key.Length;
+            Assert.Equal(new KeyValuePair<string, int>(e.Key, map[e.Key]), e.Current); // Current reads the slot
+            Assert.Equal(e.Current, ((System.Collections.IEnumerator)e).Current);
+        }
         Assert.Equal(11, map["a"]);
         Assert.Equal(12, map["b"]);
     }
