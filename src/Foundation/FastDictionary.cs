@@ -555,13 +555,11 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     {
         private readonly FastDictionary<TKey, TValue> _map;
         private int _position;
-        private KeyValuePair<TKey, TValue> _current;
 
         internal Enumerator(FastDictionary<TKey, TValue> map)
         {
             _map = map;
             _position = 0;
-            _current = default;
         }
 
         public bool MoveNext()
@@ -572,13 +570,19 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
                 _position = _map._capacity + 1;
                 return false;
             }
-            ref Entry slot = ref _map._entries[next];
-            _current = new KeyValuePair<TKey, TValue>(slot.Key, slot.Value);
             _position = next + 1;
             return true;
         }
 
-        public readonly KeyValuePair<TKey, TValue> Current => _current;
+        /// <summary>The pair held by the current slot now, so a value written through <see cref="Value"/> shows here.</summary>
+        public readonly KeyValuePair<TKey, TValue> Current
+        {
+            get
+            {
+                ref Entry slot = ref _map._entries[_position - 1];
+                return new KeyValuePair<TKey, TValue>(slot.Key, slot.Value);
+            }
+        }
 
         public readonly TKey Key => _map._entries[_position - 1].Key;
 
@@ -591,15 +595,11 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
             {
                 if (_position == 0 || _position == _map._capacity + 1)
                     throw new InvalidOperationException("Can't happen.");
-                return _current;
+                return Current;
             }
         }
 
-        public void Reset()
-        {
-            _position = 0;
-            _current = default;
-        }
+        public void Reset() => _position = 0;
 
         public readonly void Dispose()
         {

@@ -152,9 +152,12 @@ public class FastDictionaryTests
         Assert.Equal(6010, map[3005]);
         Assert.False(map.Remove(1005));
 
-        // A new entry never reuses the deleted slot: it goes to the first unused one of its sequence.
+        // A new entry never reuses the deleted slot: it goes to the first unused one of its sequence. Hash 5 visits
+        // 5, 6, 8, 11, 15, 20, ...: 5, 8 and 11 are live and 6 is deleted, so 4005 lands in slot 15 (slot 20 would
+        // take a fifth key on the sequence before it).
         map.Add(4005, 1);
         Assert.Equal(4005, map.Slots[15].Key);
+        Assert.Equal(FastDictionary<int, int>.kUnusedHash, map.Slots[20].Hash);
         Assert.Equal(1, map.NumberOfDeleted);
     }
 
@@ -323,7 +326,11 @@ public class FastDictionaryTests
         map["b"] = 2;
         var e = map.GetEnumerator();
         while (e.MoveNext())
+        {
             e.Value += 10 * e.Key.Length;
+            Assert.Equal(new KeyValuePair<string, int>(e.Key, map[e.Key]), e.Current); // Current reads the slot
+            Assert.Equal(e.Current, ((System.Collections.IEnumerator)e).Current);
+        }
         Assert.Equal(11, map["a"]);
         Assert.Equal(12, map["b"]);
     }
