@@ -60,6 +60,7 @@ public sealed class BootTests : BootTest
         Assert.True(Logged("InitServerConfig_Url:" + Server.BaseUrl + ServerConfigName));
         Assert.True(Logged("InitServerGameConfigGetUrl:" + Server.BaseUrl + GameConfigName));
         Assert.NotNull(AttributionManager.AttributionConfig);
+        Assert.Equal(AttributionLogLevel.Info, AttributionManager.AttributionLogLevel);
 
         // The download prompt names the files and their size.
         var assets = Layout.Manifest.Assets;
