@@ -60,6 +60,7 @@ public sealed class BootTests : BootTest
         Assert.True(Logged("InitServerConfig_Url:" + Server.BaseUrl + ServerConfigName));
         Assert.True(Logged("InitServerGameConfigGetUrl:" + Server.BaseUrl + GameConfigName));
         Assert.NotNull(AttributionManager.AttributionConfig);
+        Assert.Equal(AttributionLogLevel.Info, AttributionManager.AttributionLogLevel);
 
         // The download prompt names the files and their size.
         var assets = Layout.Manifest.Assets;
@@ -219,10 +220,21 @@ public sealed class BootTests : BootTest
     [Fact]
     public void A_failing_server_game_configuration_falls_back_to_the_client_configuration_without_a_dialog()
     {
-        Server.Answers = (path, _) => path == GameConfigName ? Answer.Fail : null;
+        var attemptFrames = new List<int>();
+        Server.Answers = (path, _) =>
+        {
+            if (path != GameConfigName)
+                return null;
+            lock (attemptFrames)
+                attemptFrames.Add(Loop.FrameCount);
+            return Answer.Fail;
+        };
         LoadFirstScene();
         RunUntil(() => Progress.Contains(0.6f), "the game configuration");
         Assert.Equal(6, Server.CountOf(GameConfigName));
+        // Each attempt waits five frames after the previous one has failed.
+        lock (attemptFrames)
+            Assert.All(attemptFrames.Zip(attemptFrames.Skip(1)), p => Assert.True(p.Second - p.First >= 5, $"attempts at frames {string.Join(", ", attemptFrames)}"));
         Assert.False(DialogShown);
         Assert.True(Logged("Get Server GameConfig Filed, Use NomalState Runing"));
         Assert.Equal(PackagedConfigText, Module.GameConfigJson);
