@@ -70,7 +70,7 @@ public class LoadConfig
         using (var request = WebRequest.Get(url))
         {
             await request.SendAsync();
-            if (request.Result != WebRequestResult.Success)
+            if (request.Outcome != WebRequestResult.Success)
                 throw new InvalidDataException($"{ClientConfigDocument} {url} cannot be read: {request.Error}");
             text = request.DownloadHandler!.text;
         }
@@ -118,7 +118,7 @@ public class LoadConfig
             {
                 request.CertificateHandler = new WebRequestCert();
                 await request.SendAsync();
-                if (request.Result == WebRequestResult.Success)
+                if (request.Outcome == WebRequestResult.Success)
                     text = request.DownloadHandler!.text;
             }
             if (text is not null)
@@ -225,7 +225,7 @@ public class LoadConfig
             {
                 request.CertificateHandler = new WebRequestCert();
                 await request.SendAsync();
-                if (request.Result == WebRequestResult.Success)
+                if (request.Outcome == WebRequestResult.Success)
                     text = request.DownloadHandler!.text;
             }
             if (text is not null)

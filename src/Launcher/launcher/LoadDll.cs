@@ -264,11 +264,11 @@ public class LoadDll
         if (handle.Status != OperationStatus.Succeeded)
             throw new InvalidDataException($"the launch object \"{LaunchObjectName}\" did not load: {handle.Error}");
         var op = await handle.InstantiateAsync();
-        if (op.Status != OperationStatus.Succeeded || op.Result is null)
+        if (op.Status != OperationStatus.Succeeded || op.Instance is null)
             throw new InvalidOperationException($"the launch object \"{LaunchObjectName}\" was not instantiated: {op.Error}");
         Module.IsRuning = true;
-        op.Result.Name = LaunchObjectName;
-        Log.Info("Prefab name is " + op.Result.Name);
+        op.Instance.Name = LaunchObjectName;
+        Log.Info("Prefab name is " + op.Instance.Name);
     }
 
     /// <summary>The bytes of a text asset of the package; the asset is released once they are taken.</summary>

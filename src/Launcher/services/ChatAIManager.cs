@@ -71,7 +71,7 @@ public static class ChatAIManager
         request.SetRequestHeader("accept", "application/json");
         request.SetRequestHeader("Authorization", API_KEY);
         await request.SendAsync();
-        if (request.Result != WebRequestResult.Success)
+        if (request.Outcome != WebRequestResult.Success)
         {
             Log.Info(request.Error ?? string.Empty);
             return;
@@ -95,7 +95,7 @@ public static class ChatAIManager
     {
         using var request = JsonPost(api, data, new DownloadHandlerBuffer(), new WebRequestCert());
         await request.SendAsync();
-        if (request.Result != WebRequestResult.Success)
+        if (request.Outcome != WebRequestResult.Success)
         {
             Log.Info(request.Error ?? string.Empty);
             return;
@@ -110,7 +110,7 @@ public static class ChatAIManager
     {
         using var request = JsonPost(api, data, new DownloadHandlerBuffer(), new WebRequestCert());
         await request.SendAsync();
-        if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
+        if (request.Outcome is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
         {
             GameConsole.LogError("Error: " + request.Error);
             return;
@@ -133,7 +133,7 @@ public static class ChatAIManager
         request.CertificateHandler = new WebRequestCert();
         SetHeaders(request);
         await request.SendAsync();
-        if (request.Result != WebRequestResult.Success)
+        if (request.Outcome != WebRequestResult.Success)
         {
             GameConsole.Log(request.Error ?? string.Empty);
             return;
@@ -148,7 +148,7 @@ public static class ChatAIManager
     {
         using var request = JsonPost(api, data, new StreamedDataHandler(), null);
         await request.SendAsync();
-        if (request.Result != WebRequestResult.Success)
+        if (request.Outcome != WebRequestResult.Success)
         {
             GameConsole.Log(request.Error ?? string.Empty);
             return;

@@ -78,7 +78,7 @@ public static class DataDottingManager
         };
         request.SetRequestHeader("Content-Type", "application/json");
         await request.SendAsync();
-        if (request.Result == WebRequestResult.Success)
+        if (request.Outcome == WebRequestResult.Success)
             Log.Info("发送成功");
         else
             Log.Info(request.Error ?? string.Empty);

@@ -84,14 +84,14 @@ public sealed class AssetHandle : AssetOperation
     static string Lower(AssetKind k) => k.ToString().ToLowerInvariant();
 }
 
-/// <summary>The instantiation of a template; <see cref="Result"/> is the new object in the scene.</summary>
+/// <summary>The instantiation of a template; <see cref="Instance"/> is the new object in the scene.</summary>
 public sealed class InstantiateOperation : AssetOperation
 {
     internal InstantiateOperation()
     {
     }
 
-    public GameObject? Result { get; private set; }
+    public GameObject? Instance { get; private set; }
 
     public new OperationAwaiter<InstantiateOperation> GetAwaiter() => new(this);
 
@@ -99,7 +99,7 @@ public sealed class InstantiateOperation : AssetOperation
     {
         MarkProcessing();
         Post(() => MainThreadWork.Run(
-            () => Result = make(),
+            () => Instance = make(),
             error => Finish(error is null ? null : MainThreadWork.Describe(error))));
     }
 }

@@ -97,11 +97,11 @@ public class AsyncOperation
 /// <summary>An operation with a result (e.g. a loaded asset).</summary>
 public class AsyncOperation<T> : AsyncOperation
 {
-    public T? Result { get; private set; }
+    public T? Value { get; private set; }
 
     public void Complete(T result)
     {
-        Result = result;
+        Value = result;
         Complete();
     }
 

@@ -19,8 +19,8 @@
 //     any Task (HttpClient, ...)    resume on the loop through its SynchronizationContext
 // and every continuation runs on the loop thread during the drain. An exception that escapes a step
 // is logged with GameConsole.LogError and ends that step only; the loop goes on. Never block on a
-// task on the loop (.Result, .Wait(), GetAwaiter().GetResult()): the continuation it waits for can
-// only run on this very thread.
+// task on the loop (reading its result or waiting for it before it is done): the continuation it
+// waits for can only run on this very thread.
 //
 // In tests: var loop = new MainLoop(new FixedClock(1 / 60.0)); MainLoop.Run(StepAsync); loop.RunFrames(3);
 using System.Collections;

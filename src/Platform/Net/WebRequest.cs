@@ -10,7 +10,7 @@ namespace Platform.Net;
 /// <summary>
 /// One HTTP(S) request, or the read of a local file ("file://" URL or a full path), sent with
 /// <see cref="SendAsync"/>. The task completes with the request itself whether it succeeded or failed
-/// and never faults; test <see cref="Result"/>. Awaited on the main loop it resumes there (the caller's
+/// and never faults; test <see cref="Outcome"/>. Awaited on the main loop it resumes there (the caller's
 /// synchronization context is captured as usual). Disposing a running request cancels it.
 /// Requests share long-lived clients and their connection pools: one for the standard certificate
 /// validation and one per certificate-handler class, so a connection accepted by one class of check is
@@ -84,7 +84,7 @@ public sealed class WebRequest : IDisposable
     /// <summary>Seconds before the request is abandoned; 0 waits for ever.</summary>
     public int Timeout { get; set; }
 
-    public WebRequestResult Result { get; private set; }
+    public WebRequestResult Outcome { get; private set; }
 
     /// <summary>The HTTP status of the answer; 0 when there was none.</summary>
     public long ResponseCode { get; private set; }
@@ -264,7 +264,7 @@ public sealed class WebRequest : IDisposable
         if (ResponseCode >= 400)
             Fail(WebRequestResult.ProtocolError, "HTTP/" + response.Version.ToString(2) + " " + ResponseCode + " " + response.ReasonPhrase);
         else
-            Result = WebRequestResult.Success;
+            Outcome = WebRequestResult.Success;
     }
 
     async Task ReadFileAsync(string path, CancellationToken token)
@@ -282,7 +282,7 @@ public sealed class WebRequest : IDisposable
         await using (file)
             await PumpAsync(file, file.Length, token).ConfigureAwait(false);
         ResponseCode = 200;
-        Result = WebRequestResult.Success;
+        Outcome = WebRequestResult.Success;
     }
 
     /// <summary>Feeds the body to the download handler chunk by chunk.</summary>
@@ -324,7 +324,7 @@ public sealed class WebRequest : IDisposable
 
     void Fail(WebRequestResult result, string error)
     {
-        Result = result;
+        Outcome = result;
         Error = error;
     }
 

@@ -133,9 +133,9 @@ public sealed class WebPage
         await request.SendAsync();
         if (generation != _generation)
             return;
-        if (request.Result != WebRequestResult.Success)
+        if (request.Outcome != WebRequestResult.Success)
         {
-            Fail(generation, buffer.TooLarge ? $"the page is larger than {MaxBytes} bytes" : request.Error ?? request.Result.ToString());
+            Fail(generation, buffer.TooLarge ? $"the page is larger than {MaxBytes} bytes" : request.Error ?? request.Outcome.ToString());
             return;
         }
         var body = buffer.Body;

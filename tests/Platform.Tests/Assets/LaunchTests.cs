@@ -122,7 +122,7 @@ public sealed class LaunchTests : AssetTestBase
             var inst = template.InstantiateAsync();
             await inst;
             OnLoop("instantiate");
-            launched = inst.Result;
+            launched = inst.Instance;
             finished = true;
         });
         RunUntil(() => finished);

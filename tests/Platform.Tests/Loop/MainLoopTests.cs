@@ -138,7 +138,7 @@ public sealed class MainLoopTests : LoopFixture
         string? error = null;
         MainLoop.Run(async () =>
         {
-            got = (await op).Result;
+            got = (await op).Value;
             error = (await failing).Error;
         });
         Loop.RunFrames(3);

@@ -17,7 +17,7 @@ public sealed class WebRequestMainLoopTests : LoopFixture
             {
                 using var request = WebRequest.Get(server.BaseUrl + path);
                 await request.SendAsync();
-                seen.Add((request.Result, Loop.InFrame, Environment.CurrentManagedThreadId));
+                seen.Add((request.Outcome, Loop.InFrame, Environment.CurrentManagedThreadId));
             }
             done = true;
         });

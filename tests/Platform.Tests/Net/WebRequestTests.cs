@@ -19,7 +19,7 @@ public sealed class WebRequestTests
         var done = await request.SendAsync();
         loop.AssertOnLoop();
         Assert.Same(request, done);
-        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(WebRequestResult.Success, request.Outcome);
         Assert.Null(request.Error);
         Assert.Equal(200, request.ResponseCode);
         Assert.Equal("hello wörld", request.DownloadHandler!.text);
@@ -39,7 +39,7 @@ public sealed class WebRequestTests
     {
         using var server = new LocalHttpServer(_ => ServerResponse.Text("ok"));
         using (var post = WebRequest.Post(server.BaseUrl + "a", "{\"k\": \"v\u00e9\"}", "application/json"))
-            Assert.Equal(WebRequestResult.Success, (await post.SendAsync()).Result);
+            Assert.Equal(WebRequestResult.Success, (await post.SendAsync()).Outcome);
         using (var form = WebRequest.PostForm(server.BaseUrl + "b", [new("message", "a b&\"c\"\n"), new("mode", "query")]))
             await form.SendAsync();
         using (var form = WebRequest.PostForm(server.BaseUrl + "c", [new("x", "1")]))
@@ -64,7 +64,7 @@ public sealed class WebRequestTests
         using var server = new LocalHttpServer(_ => ServerResponse.Text("missing", 404, "Not Found"));
         using var notFound = WebRequest.Get(server.BaseUrl);
         await notFound.SendAsync();
-        Assert.Equal(WebRequestResult.ProtocolError, notFound.Result);
+        Assert.Equal(WebRequestResult.ProtocolError, notFound.Outcome);
         Assert.Equal(404, notFound.ResponseCode);
         Assert.Equal("HTTP/1.1 404 Not Found", notFound.Error);
         Assert.Equal("missing", notFound.DownloadHandler!.text);
@@ -78,7 +78,7 @@ public sealed class WebRequestTests
         using var refused = WebRequest.Get("http://127.0.0.1:" + closedPort + "/");
         await refused.SendAsync();
         loop.AssertOnLoop();
-        Assert.Equal(WebRequestResult.ConnectionError, refused.Result);
+        Assert.Equal(WebRequestResult.ConnectionError, refused.Outcome);
         Assert.Equal(0, refused.ResponseCode);
         Assert.StartsWith("Cannot connect to destination host", refused.Error);
 
@@ -86,7 +86,7 @@ public sealed class WebRequestTests
         {
             using var invalid = WebRequest.Get(bad);
             await invalid.SendAsync();
-            Assert.Equal(WebRequestResult.ConnectionError, invalid.Result);
+            Assert.Equal(WebRequestResult.ConnectionError, invalid.Outcome);
             Assert.NotNull(invalid.Error);
         }
     });
@@ -104,7 +104,7 @@ public sealed class WebRequestTests
         {
             await request.SendAsync();
             loop.AssertOnLoop();
-            Assert.Equal(WebRequestResult.Success, request.Result);
+            Assert.Equal(WebRequestResult.Success, request.Outcome);
             Assert.Equal("", request.DownloadHandler!.text);
         }
         Assert.Equal("first\nsecond\nthird", streamed.Received.ToString());
@@ -130,7 +130,7 @@ public sealed class WebRequestTests
         using var server = new LocalHttpServer(_ => ServerResponse.Text("data"));
         using var request = new WebRequest(server.BaseUrl, downloadHandler: new RefusingHandler(throws));
         await request.SendAsync();
-        Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+        Assert.Equal(WebRequestResult.DataProcessingError, request.Outcome);
         Assert.Equal(200, request.ResponseCode);
         Assert.Contains(throws ? "failed: nope" : "stopped the transfer", request.Error);
     });
@@ -148,12 +148,12 @@ public sealed class WebRequestTests
                 using var request = WebRequest.Get(url);
                 await request.SendAsync();
                 loop.AssertOnLoop();
-                Assert.Equal(WebRequestResult.Success, request.Result);
+                Assert.Equal(WebRequestResult.Success, request.Outcome);
                 Assert.Equal("{\"GameConfigInfo\": {}}", request.DownloadHandler!.text);
             }
             using var missing = WebRequest.Get("file://" + Path.Combine(dir, "none.bytes"));
             await missing.SendAsync();
-            Assert.Equal(WebRequestResult.ConnectionError, missing.Result);
+            Assert.Equal(WebRequestResult.ConnectionError, missing.Outcome);
             Assert.Contains("none.bytes", missing.Error);
             Assert.Equal("", missing.DownloadHandler!.text);
         }
@@ -175,7 +175,7 @@ public sealed class WebRequestTests
         await task;
         loop.AssertOnLoop();
         Assert.True(Environment.TickCount64 - started < 5000);
-        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Outcome);
         Assert.Equal("Request aborted", request.Error);
         Assert.Throws<ObjectDisposedException>(() => { _ = request.SendAsync(); });
     });
@@ -188,7 +188,7 @@ public sealed class WebRequestTests
         request.Timeout = 1;
         await request.SendAsync();
         loop.AssertOnLoop();
-        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Outcome);
         Assert.Equal("Request timeout", request.Error);
     });
 
@@ -202,7 +202,7 @@ public sealed class WebRequestTests
         {
             lenient.CertificateHandler = new AcceptAll();
             await lenient.SendAsync();
-            Assert.True(WebRequestResult.Success == lenient.Result, lenient.Error);
+            Assert.True(WebRequestResult.Success == lenient.Outcome, lenient.Error);
         }
 
         using var standardHandler = WebRequest.Post(server.BaseUrl, "body", "text/plain");
@@ -210,14 +210,14 @@ public sealed class WebRequestTests
         standardHandler.CertificateHandler = check;
         await standardHandler.SendAsync();
         loop.AssertOnLoop();
-        Assert.Equal(WebRequestResult.ConnectionError, standardHandler.Result);
+        Assert.Equal(WebRequestResult.ConnectionError, standardHandler.Outcome);
         Assert.StartsWith("Unable to complete SSL connection", standardHandler.Error);
         Assert.Equal("127.0.0.1", check.Host);
         Assert.Equal(1, check.Calls);
 
         using var byDefault = WebRequest.Post(server.BaseUrl, "body", "text/plain");
         await byDefault.SendAsync();
-        Assert.Equal(WebRequestResult.ConnectionError, byDefault.Result);
+        Assert.Equal(WebRequestResult.ConnectionError, byDefault.Outcome);
         Assert.Equal("", byDefault.DownloadHandler!.text);
 
         Assert.Single(server.Requests);
@@ -232,7 +232,7 @@ public sealed class WebRequestTests
         using var request = WebRequest.Get(server.BaseUrl);
         request.CertificateHandler = new TrustRoot(root);
         await request.SendAsync();
-        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(WebRequestResult.Success, request.Outcome);
         Assert.Equal("fine", request.DownloadHandler!.text);
     });
 

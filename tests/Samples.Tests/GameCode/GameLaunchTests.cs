@@ -86,7 +86,7 @@ public sealed partial class GameLaunchTests : IDisposable
                 code.Release();
             }
             var template = await package.LoadAssetAsync<GameObject>("GameLaunch");
-            launched = (await template.InstantiateAsync()).Result;
+            launched = (await template.InstantiateAsync()).Instance;
             failed = template.Error;
         });
         RunUntil(() => launched is not null || failed is not null, "the launch");
