@@ -41,4 +41,13 @@ public sealed class PlayerPrefsTests : IDisposable
         PlayerPrefs.Save();
         Assert.Equal(["prefs.json"], Directory.GetFiles(_dir).Select(Path.GetFileName));
     }
+
+    [Fact]
+    public void A_null_value_in_the_file_reads_as_missing_and_the_other_keys_stay()
+    {
+        File.WriteAllText(PlayerPrefs.FilePath, """{ "InstallUniqueID": null, "cur_language": "40" }""");
+        Assert.False(PlayerPrefs.HasKey("InstallUniqueID"));
+        Assert.Equal("none", PlayerPrefs.GetString("InstallUniqueID", "none"));
+        Assert.Equal(40, PlayerPrefs.GetInt("cur_language"));
+    }
 }

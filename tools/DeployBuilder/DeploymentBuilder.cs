@@ -147,8 +147,14 @@ public static class DeploymentBuilder
     static void StageSource(DeployOptions o, string stage)
     {
         Directory.CreateDirectory(stage);
-        foreach (var f in PackageSource.Scan(PackageSourceFolder(o.RepositoryRoot)))
-            File.Copy(f.Path, Path.Combine(stage, Path.GetFileName(f.Path)));
+        var from = PackageSourceFolder(o.RepositoryRoot);
+        foreach (var f in PackageSource.Scan(from))
+        {
+            // Keep subfolders: a file's folder path is part of its asset name.
+            var to = Path.Combine(stage, Path.GetRelativePath(from, f.Path));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f.Path, to);
+        }
         var modules = o.CodeModules ?? new Dictionary<string, byte[]>
         {
             ["GameData.dll"] = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "GameData.dll")),

@@ -96,8 +96,9 @@ public sealed class PackageManifest
             throw new InvalidDataException($"{source}: manifest lacks \"package\", \"version\" or \"assets\"");
         try
         {
-            return new PackageManifest(dto.Package, dto.Version, dto.Encoded, dto.Assets.Select(a =>
-                new ManifestAsset(
+            return new PackageManifest(dto.Package, dto.Version, dto.Encoded, dto.Assets.Select(a => a is null
+                ? throw new InvalidDataException("an asset entry is null")
+                : new ManifestAsset(
                     a.Name ?? throw new InvalidDataException("an asset lacks \"name\""),
                     a.Kind switch
                     {

@@ -10,7 +10,7 @@ public static class Application
     static string? _packagedAssetsPath;
     static string? _version;
 
-    /// <summary>Installed application version: the informational version of the entry assembly, else "1.0.0".</summary>
+    /// <summary>Installed application version: the entry assembly's "GameVersion" metadata (a build setting), else "1.0.0".</summary>
     public static string Version
     {
         get => _version ??= ReadBuildVersion();

@@ -89,7 +89,16 @@ public static class PlayerPrefs
             {
                 var d = JsonSerializer.Deserialize(File.ReadAllBytes(path), PlatformJson.Default.DictionaryStringString);
                 if (d is not null)
-                    return new Dictionary<string, string>(d, StringComparer.Ordinal);
+                {
+                    // A null value (a hand-edited file) is no value: readers get their default, never null.
+                    var values = new Dictionary<string, string>(StringComparer.Ordinal);
+                    foreach (var (k, v) in d)
+                    {
+                        if (v is not null)
+                            values[k] = v;
+                    }
+                    return values;
+                }
             }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)

@@ -66,6 +66,47 @@ public sealed class DeploymentTests
     }
 
     [Fact]
+    public void Files_in_subfolders_of_the_package_source_keep_their_folder_in_the_asset_name()
+    {
+        var repo = DeploymentBuilder.FindRepositoryRoot(AppContext.BaseDirectory);
+        var dir = Directory.CreateTempSubdirectory("deploy-sub-").FullName;
+        try
+        {
+            // A repository whose package source has a file at the top and one of the same name in a subfolder.
+            var fake = Path.Combine(dir, "repo");
+            var inputs = DeploymentBuilder.DeploymentInputs(fake);
+            foreach (var f in Directory.EnumerateFiles(DeploymentBuilder.DeploymentInputs(repo), "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(inputs, Path.GetRelativePath(DeploymentBuilder.DeploymentInputs(repo), f));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(f, to);
+            }
+            var source = DeploymentBuilder.PackageSourceFolder(fake);
+            Directory.CreateDirectory(Path.Combine(source, "tips"));
+            File.WriteAllText(Path.Combine(source, "Hints.txt"), "top");
+            File.WriteAllText(Path.Combine(source, "tips", "Hints.txt"), "nested");
+
+            var layout = DeploymentBuilder.Build(new DeployOptions
+            {
+                RepositoryRoot = fake,
+                OutputFolder = Path.Combine(dir, "out"),
+                Encode = false,
+                IncludeBuiltin = false,
+                ConfigData = [],
+                CodeModules = new Dictionary<string, byte[]>(),
+            });
+
+            Assert.Equal(AssetKind.Text, layout.Manifest.Find("Hints")!.Kind);
+            Assert.Equal(AssetKind.Text, layout.Manifest.Find("tips/Hints")!.Kind);
+            Assert.Equal("nested"u8.ToArray(), File.ReadAllBytes(Path.Combine(layout.HostPackageFolder, layout.Manifest.Find("tips/Hints")!.File))[BundleFile.HeadSize..]);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_failed_build_leaves_the_previous_deployment_whole()
     {
         var root = DeploymentBuilder.FindRepositoryRoot(AppContext.BaseDirectory);

@@ -68,6 +68,7 @@ public sealed class FormatTests
         { Manifest(Asset(size: 1L << 40)), "out of range" },
         { Manifest(Asset(sha: "ABC")), "sha256" },
         { Manifest("{\"name\": \"A\", \"kind\": \"text\", \"size\": 1, \"sha256\": \"" + Sha + "\"}"), "lacks \"file\"" },
+        { Manifest(Asset() + ",null"), "asset entry is null" },
     };
 
     [Theory]
