@@ -340,7 +340,11 @@ public sealed class WebRequest : IDisposable
             // "file:///C:/x" on Windows
             if (OperatingSystem.IsWindows() && path.Length > 2 && path[0] == '/' && path[2] == ':')
                 path = path[1..];
-            path = Uri.UnescapeDataString(path);
+            // The launcher writes "file://" and a plain path, escaping nothing; other callers pass
+            // escaped URLs. Take the path as written when it names a file, else its unescaped form.
+            var unescaped = Uri.UnescapeDataString(path);
+            if (!File.Exists(path))
+                path = unescaped;
             return true;
         }
         if (Path.IsPathFullyQualified(url))

@@ -141,14 +141,16 @@ public sealed class WebRequestTests
         var dir = Directory.CreateTempSubdirectory("webfile-").FullName;
         try
         {
-            var path = Path.Combine(dir, "GameConfig.bytes");
+            // A folder whose name looks escaped: the launcher's plain "file://" form must still name it.
+            Directory.CreateDirectory(Path.Combine(dir, "data%41 b"));
+            var path = Path.Combine(dir, "data%41 b", "GameConfig.bytes");
             File.WriteAllText(path, "{\"GameConfigInfo\": {}}");
-            foreach (var url in new[] { "file://" + path, path })
+            foreach (var url in new[] { "file://" + path, path, "file://" + path.Replace("%", "%25").Replace(" ", "%20") })
             {
                 using var request = WebRequest.Get(url);
                 await request.SendAsync();
                 loop.AssertOnLoop();
-                Assert.Equal(WebRequestResult.Success, request.Outcome);
+                Assert.True(request.Outcome == WebRequestResult.Success, url + ": " + request.Error);
                 Assert.Equal("{\"GameConfigInfo\": {}}", request.DownloadHandler!.text);
             }
             using var missing = WebRequest.Get("file://" + Path.Combine(dir, "none.bytes"));
