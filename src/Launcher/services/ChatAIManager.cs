@@ -70,10 +70,19 @@ public static class ChatAIManager
         using var request = new WebRequest(ChatURL + api, WebRequest.MethodGet, new DownloadHandlerBuffer());
         request.SetRequestHeader("accept", "application/json");
         request.SetRequestHeader("Authorization", API_KEY);
+        await SendForAnswer(request, failure => Log.Info(failure), callBack);
+    }
+
+    /// <summary>
+    /// Sends <paramref name="request"/>; a failure goes to <paramref name="logFailure"/> and nothing
+    /// else happens, an answer is logged and handed to <paramref name="callBack"/>.
+    /// </summary>
+    static async Task SendForAnswer(WebRequest request, Action<string> logFailure, Action<string>? callBack)
+    {
         await request.SendAsync();
         if (request.Outcome != WebRequestResult.Success)
         {
-            Log.Info(request.Error ?? string.Empty);
+            logFailure(request.Error ?? string.Empty);
             return;
         }
         var text = request.DownloadHandler!.text;
@@ -94,15 +103,7 @@ public static class ChatAIManager
     public static async Task PostAsync(string api, string data, Action<string>? callBack = null)
     {
         using var request = JsonPost(api, data, new DownloadHandlerBuffer(), new WebRequestCert());
-        await request.SendAsync();
-        if (request.Outcome != WebRequestResult.Success)
-        {
-            Log.Info(request.Error ?? string.Empty);
-            return;
-        }
-        var text = request.DownloadHandler!.text;
-        Log.Info("发送成功:" + text);
-        callBack?.Invoke(text);
+        await SendForAnswer(request, failure => Log.Info(failure), callBack);
     }
 
     /// <summary>Posts and hands each non-empty answer line, less its six-character prefix, to the callback.</summary>
@@ -132,30 +133,14 @@ public static class ChatAIManager
         using var request = WebRequest.PostForm(ChatURL + api, [new("message", data), new("mode", "query")]);
         request.CertificateHandler = new WebRequestCert();
         SetHeaders(request);
-        await request.SendAsync();
-        if (request.Outcome != WebRequestResult.Success)
-        {
-            GameConsole.Log(request.Error ?? string.Empty);
-            return;
-        }
-        var text = request.DownloadHandler!.text;
-        Log.Info("发送成功:" + text);
-        callBack?.Invoke(text);
+        await SendForAnswer(request, GameConsole.Log, callBack);
     }
 
     /// <summary>JSON post whose answer goes through a <see cref="StreamedDataHandler"/>, which keeps nothing.</summary>
     public static async Task PostAsync3(string api, string data, Action<string>? callBack = null)
     {
         using var request = JsonPost(api, data, new StreamedDataHandler(), null);
-        await request.SendAsync();
-        if (request.Outcome != WebRequestResult.Success)
-        {
-            GameConsole.Log(request.Error ?? string.Empty);
-            return;
-        }
-        var text = request.DownloadHandler!.text;
-        Log.Info("发送成功:" + text);
-        callBack?.Invoke(text);
+        await SendForAnswer(request, GameConsole.Log, callBack);
     }
 
     /// <summary>The authorization probe: a fixed question posted to the workspace path.</summary>
