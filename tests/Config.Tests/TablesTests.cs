@@ -8,26 +8,7 @@ public class TablesTests
 {
     /// <summary>The registry's fixed load order by data-file name.</summary>
     private static readonly string[] LoadOrder =
-    [
-        "global_cfg_attrs", "global_cfg_global", "global_cfg_rank_enter", "cfg_l18n_all_i18ns", "cfg_l18n_cfg_language_support",
-        "vehicle_cfg_vehicle", "vehicle_cfg_vehicle_skin", "task_cfg_task", "task_cfg_task_box", "task_cfg_active_hashrate",
-        "task_cfg_achievement_describe", "guide_cfg_function_guide", "guide_cfg_function_unlocking", "shopping_cfg_shopping_shops",
-        "shopping_cfg_shopping_goods", "shopping_cfg_shopping_tabs", "shop_cfg_shops", "shop_cfg_goods", "terrain_cfg_terrain",
-        "terrain_cfg_terrain_padding_outer", "terrain_cfg_terrain_padding_inter", "metro_cfg_metro_line", "city_cfg_city_system_lists",
-        "city_cfg_city_residents_state", "city_cfg_city_template_lists", "city_cfg_city_levels", "city_cfg_city_upgrade_sale",
-        "city_cfg_city_names", "city_cfg_sound", "city_cfg_city_sound_group", "city_cfg_city_sound_item", "skill_cfg_innate_skill",
-        "cfg_gameplay", "cfg_minigamescore", "building_cfg_building", "drop_cfg_drops", "skill_cfg_buff_effects",
-        "sensitive_cfg_senstive_dict1", "sensitive_cfg_senstive_dict2", "guide_cfg_guide_progress", "guide_cfg_guide_const",
-        "guide_cfg_guide_move", "chances_cfg_chances", "locks_cfg_condition", "activity_cfg_activity", "activity_cfg_activity_task",
-        "activity_cfg_activity_shopping", "activity_cfg_activity_7daylogin_3", "activity_cfg_activity_carnival",
-        "activity_cfg_activity_carnival_active", "activity_cfg_activity_openserver_active", "activity_cfg_activity6_invite",
-        "activity_cfg_activity6_beinvite", "mine_cfg_mine_machinery", "mine_cfg_mine_component", "mine_cfg_mine_level_hashrate",
-        "mine_cfg_factory", "achievement_cfg_head", "achievement_cfg_head_frame", "achievement_cfg_achievement", "system_message_cfg_news",
-        "prosperous_cfg_prosperous", "prosperous_cfg_invest_coefficient", "prosperous_cfg_consume_coefficient", "character_cfg_appearances",
-        "character_cfg_character_suits", "character_cfg_character_skins", "character_cfg_character_level", "building_cfg_police_office",
-        "currency_cfg_currency", "cargo_rack_cfg_cargo_rack", "prop_cfg_props", "prop_cfg_props_fashion", "prop_cfg_prop_effect",
-        "mail_cfg_mail",
-    ];
+        RegistryTests.LoadOrder.Select(name => name.ToLowerInvariant().Replace('.', '_')).ToArray();
 
     private static string DataFileName(Type table) =>
         (table.Namespace == "cfg" ? table.Name : table.Namespace!["cfg.".Length..] + "_" + table.Name).ToLowerInvariant();
