@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Diagnostics;
+using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace F;
 
@@ -9,7 +12,13 @@ namespace F;
 /// </summary>
 /// <remarks>
 /// <para>The capacity is a power of two. A key's slot sequence starts at <c>hash mod capacity</c> and moves by
-/// 1, 2, 3, ... slots (triangular probing), which visits every slot of a power-of-two table.</para>
+/// 1, 2, 3, ... slots (triangular probing), which visits every slot of a power-of-two table. Each slot keeps the
+/// key's hash beside key and value, so a probe compares hashes before it calls the comparer.</para>
+/// <para>A table too large for the processor's caches also keeps one control byte per slot (unused, deleted, or
+/// live with 7 bits of the key's hash), built at its first search. A search then reads the control bytes of its
+/// first six probes (which lie within 16 bytes) at once and touches a slot only when its 7 bits match, so a key that
+/// is absent costs one read of a small array instead of reading slots all over a large one. Insertions do not build
+/// the control bytes, so filling a large table writes the slots alone.</para>
 /// <para>Removal leaves a deleted marker that searches pass over and insertions never reuse. The table is rebuilt
 /// (deleted markers dropped) when removals leave too few unused slots, and before an insertion once live plus
 /// deleted slots reach two thirds of the capacity: the rebuild doubles the capacity when the live entries alone
@@ -23,9 +32,16 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
 {
     internal struct Entry
     {
-        public uint Hash;
+        // Kept complemented, so that a zeroed slot (every slot of a new array) reads as kUnusedHash.
+        private uint _notHash;
         public TKey Key;
         public TValue Value;
+
+        public uint Hash
+        {
+            readonly get => ~_notHash;
+            set => _notHash = ~value;
+        }
     }
 
     public const int InvalidNodePosition = -1;
@@ -37,6 +53,27 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     /// <summary>A search longer than this many probes is reported on the debug trace.</summary>
     private const int kProbeWarning = 100;
 
+    /// <summary>
+    /// The smallest capacity that gets control bytes. Below it the slots (at most a few megabytes) mostly stay in the
+    /// cache, where reading a slot's stored hash directly is quicker than reading a control byte first.
+    /// </summary>
+    internal const int kControlCapacity = 1 << 20;
+
+    // Control bytes: unused, deleted, or a live slot's byte with the top bit set.
+    private const byte kUnusedControl = 0;
+    private const byte kDeletedControl = 1;
+
+    /// <summary>Control bytes read at once; the first <c>kGroupWidth - 1</c> are repeated after the last slot, so a
+    /// read that starts near the end wraps around.</summary>
+    private const int kGroupWidth = 16;
+
+    /// <summary>The offsets 0, 1, 3, 6, 10 and 15 of a sequence's first six probes: all within one group.</summary>
+    private const uint kFirstProbes = 1u << 0 | 1u << 1 | 1u << 3 | 1u << 6 | 1u << 10 | 1u << 15;
+
+    /// <summary>How many probes the group covers, and the offset of the probe after them.</summary>
+    private const int kGroupProbes = 6;
+    private const int kAfterGroupOffset = 21;
+
     private Entry[] _entries;
     private int _capacity;
     private readonly int _initialCapacity;
@@ -45,6 +82,9 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     private int _numberOfDeleted;
     private int _nextGrowthThreshold;
     private readonly IEqualityComparer<TKey> comparer;
+
+    // The control bytes of a large table, or null until a search needs them; dropped at every rebuild.
+    private byte[]? _control;
 
     // How keys are hashed and compared; see HashMode.
     private HashMode _mode;
@@ -65,7 +105,7 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         _mode = ModeFor(this.comparer);
         _capacity = DictionaryHelper.NextPowerOf2(initialBucketCount);
         _initialCapacity = _capacity;
-        _entries = NewSlots(_capacity);
+        _entries = new Entry[_capacity];
         _nextGrowthThreshold = ThresholdFor(_capacity);
     }
 
@@ -108,19 +148,20 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
             if (_capacity == src._capacity)
             {
                 _entries = (Entry[])src._entries.Clone();
+                _control = (byte[]?)src._control?.Clone();
                 _size = src._size;
                 _numberOfUsed = src._numberOfUsed;
                 _numberOfDeleted = src._numberOfDeleted;
             }
             else
             {
-                _entries = NewSlots(_capacity);
+                _entries = new Entry[_capacity];
                 _size = _numberOfUsed = PlaceByStoredHash(src._entries, _entries);
             }
             return;
         }
 
-        _entries = NewSlots(_capacity);
+        _entries = new Entry[_capacity];
         var source = src._entries;
         for (int i = 0; i < source.Length; i++)
         {
@@ -209,9 +250,9 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     {
         var entries = _entries;
         var valueComparer = EqualityComparer<TValue>.Default;
-        for (int i = 0; i < entries.Length; i++)
+        for (int i = NextLive(0); i >= 0; i = NextLive(i + 1))
         {
-            if (entries[i].Hash < kDeletedHash && valueComparer.Equals(entries[i].Value, value))
+            if (valueComparer.Equals(entries[i].Value, value))
                 return true;
         }
         return false;
@@ -220,7 +261,9 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     /// <summary>Drops every entry; the capacity reached so far stays.</summary>
     public void Clear()
     {
-        BlockCopyMemoryHelper.Memset(_entries, UnusedEntry);
+        Array.Clear(_entries);
+        if (_control is not null)
+            Array.Clear(_control); // all unused, which is right again
         _size = 0;
         _numberOfUsed = 0;
         _numberOfDeleted = 0;
@@ -231,11 +274,8 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     {
         CheckCopyTarget(array, index, _size);
         var entries = _entries;
-        for (int i = 0; i < entries.Length; i++)
-        {
-            if (entries[i].Hash < kDeletedHash)
-                array[index++] = new KeyValuePair<TKey, TValue>(entries[i].Key, entries[i].Value);
-        }
+        for (int i = NextLive(0); i >= 0; i = NextLive(i + 1))
+            array[index++] = new KeyValuePair<TKey, TValue>(entries[i].Key, entries[i].Value);
     }
 
     public Enumerator GetEnumerator() => new(this);
@@ -257,15 +297,6 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     internal int NextGrowthThreshold => _nextGrowthThreshold;
 
     internal bool UsesFastStringHash => _mode == HashMode.FastString;
-
-    private static Entry UnusedEntry => new() { Hash = kUnusedHash };
-
-    private static Entry[] NewSlots(int capacity)
-    {
-        var slots = new Entry[capacity];
-        BlockCopyMemoryHelper.Memset(slots, UnusedEntry);
-        return slots;
-    }
 
     private static int ThresholdFor(int capacity) => (int)((long)capacity * 4 / tLoadFactor);
 
@@ -292,93 +323,150 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         return HashMode.Comparer;
     }
 
+    /// <summary>How value-type keys are hashed and compared: one probe loop is compiled for each kind.</summary>
+    private interface IValueKeys
+    {
+        uint Hash(IEqualityComparer<TKey> comparer, TKey key);
+
+        bool Equal(IEqualityComparer<TKey> comparer, TKey stored, TKey key);
+    }
+
+    /// <summary>The default comparer of a value type, called directly so that the JIT inlines it.</summary>
+    private readonly struct DefaultValueTypeKeys : IValueKeys
+    {
+        public uint Hash(IEqualityComparer<TKey> comparer, TKey key) => (uint)EqualityComparer<TKey>.Default.GetHashCode(key!) & 0x7FFFFFFF;
+
+        public bool Equal(IEqualityComparer<TKey> comparer, TKey stored, TKey key) => EqualityComparer<TKey>.Default.Equals(stored, key);
+    }
+
+    private readonly struct ComparerKeys : IValueKeys
+    {
+        public uint Hash(IEqualityComparer<TKey> comparer, TKey key) => (uint)comparer.GetHashCode(key!) & 0x7FFFFFFF;
+
+        public bool Equal(IEqualityComparer<TKey> comparer, TKey stored, TKey key) => comparer.Equals(stored, key);
+    }
+
+    // Reference-type keys share one compiled body across all reference types, in which a call through a type
+    // parameter is not inlined; so their search tests the mode instead.
+    private uint ReferenceHash(TKey key) => _mode == HashMode.FastString
+        ? FastStringHash.Of(Unsafe.As<string>((object?)key)) & 0x7FFFFFFF
+        : (uint)comparer.GetHashCode(key!) & 0x7FFFFFFF;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool ReferenceKeysEqual(TKey stored, TKey key) => _mode == HashMode.FastString
+        ? string.Equals(Unsafe.As<string>((object?)stored), Unsafe.As<string>((object?)key))
+        : comparer.Equals(stored, key);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private uint Hash(TKey key)
     {
-        if (typeof(TKey).IsValueType && _mode == HashMode.DefaultValueType)
-            return (uint)EqualityComparer<TKey>.Default.GetHashCode(key!) & 0x7FFFFFFF;
-        if (typeof(TKey) == typeof(string) && _mode == HashMode.FastString)
-            return FastStringHash.Of((string?)(object?)key) & 0x7FFFFFFF;
-        return (uint)comparer.GetHashCode(key!) & 0x7FFFFFFF;
+        if (!typeof(TKey).IsValueType)
+            return ReferenceHash(key);
+        return _mode == HashMode.DefaultValueType
+            ? default(DefaultValueTypeKeys).Hash(comparer, key)
+            : default(ComparerKeys).Hash(comparer, key);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool KeysEqual(TKey stored, TKey key)
     {
-        if (typeof(TKey).IsValueType && _mode == HashMode.DefaultValueType)
-            return EqualityComparer<TKey>.Default.Equals(stored, key);
-        if (typeof(TKey) == typeof(string) && _mode == HashMode.FastString)
-            return string.Equals((string?)(object?)stored, (string?)(object?)key);
-        return comparer.Equals(stored, key);
+        if (!typeof(TKey).IsValueType)
+            return ReferenceKeysEqual(stored, key);
+        return _mode == HashMode.DefaultValueType
+            ? default(DefaultValueTypeKeys).Equal(comparer, stored, key)
+            : default(ComparerKeys).Equal(comparer, stored, key);
     }
 
-    /// <summary>The slot holding a key equal to <paramref name="key"/>, or a null reference.</summary>
-    /// <remarks>One probe loop per hashing mode keeps each loop free of calls it does not need.</remarks>
+    // ---- search ----
+
+    /// <summary>The slot holding a key equal to <paramref name="key"/>, or a null reference. Builds a large table's
+    /// control bytes first, when they are missing.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ref Entry FindEntry(TKey key)
     {
-        if (typeof(TKey).IsValueType && _mode == HashMode.DefaultValueType)
-            return ref FindDefaultValueType(key);
-        if (typeof(TKey) == typeof(string) && _mode == HashMode.FastString)
-            return ref FindFastString((string?)(object?)key);
-        return ref FindWithComparer(key);
+        if (Vector128.IsHardwareAccelerated && _capacity >= kControlCapacity && _control is null)
+            BuildControl();
+        if (!typeof(TKey).IsValueType)
+            return ref FindReferenceEntry(key, ReferenceHash(key));
+        if (_mode == HashMode.DefaultValueType)
+            return ref FindValueEntry<DefaultValueTypeKeys>(key, default(DefaultValueTypeKeys).Hash(comparer, key));
+        return ref FindValueEntryWithComparer(key);
     }
 
+    // Out of line, so that the inlined search above keeps few registers.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private ref Entry FindValueEntryWithComparer(TKey key) =>
+        ref FindValueEntry<ComparerKeys>(key, default(ComparerKeys).Hash(comparer, key));
+
+    /// <summary>
+    /// Walks the probe sequence of <paramref name="hash"/> to the slot holding an equal key, passing over deleted
+    /// slots; a null reference when an unused slot comes first.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private ref Entry FindDefaultValueType(TKey key)
+    private ref Entry FindValueEntry<TKeys>(TKey key, uint hash)
+        where TKeys : struct, IValueKeys
     {
-        uint hash = (uint)EqualityComparer<TKey>.Default.GetHashCode(key!) & 0x7FFFFFFF;
-        var entries = _entries;
-        int mask = entries.Length - 1;
+        ref Entry entry0 = ref MemoryMarshal.GetArrayDataReference(_entries);
+        int mask = _capacity - 1;
         int pos = (int)hash & mask;
         int probes = 1;
-        while (true)
+        if (_control is { } control)
         {
-            ref Entry slot = ref entries[pos];
-            if (slot.Hash == hash && EqualityComparer<TKey>.Default.Equals(slot.Key, key))
+            uint matches = FirstGroupMatches(control, pos, hash, out uint unused);
+            for (; matches != 0; matches &= matches - 1)
+            {
+                ref Entry candidate = ref Unsafe.Add(ref entry0, (pos + BitOperations.TrailingZeroCount(matches)) & mask);
+                if (candidate.Hash == hash && default(TKeys).Equal(comparer, candidate.Key, key))
+                    return ref candidate;
+            }
+            if (unused != 0)
+                return ref Unsafe.NullRef<Entry>();
+            pos = (pos + kAfterGroupOffset) & mask;
+            probes = kGroupProbes + 1;
+        }
+        for (; ; probes++)
+        {
+            ref Entry slot = ref Unsafe.Add(ref entry0, pos);
+            uint stored = slot.Hash;
+            if (stored == hash && default(TKeys).Equal(comparer, slot.Key, key))
                 return ref Found(ref slot, probes);
-            if (slot.Hash == kUnusedHash)
+            if (stored == kUnusedHash)
                 return ref NotFound(probes);
             pos = (pos + probes) & mask;
-            probes++;
         }
     }
 
-    private ref Entry FindFastString(string? key)
+    /// <summary>The search of <see cref="FindValueEntry"/>, for reference-type keys.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref Entry FindReferenceEntry(TKey key, uint hash)
     {
-        uint hash = FastStringHash.Of(key) & 0x7FFFFFFF;
-        var entries = _entries;
-        int mask = entries.Length - 1;
+        ref Entry entry0 = ref MemoryMarshal.GetArrayDataReference(_entries);
+        int mask = _capacity - 1;
         int pos = (int)hash & mask;
         int probes = 1;
-        while (true)
+        if (_control is { } control)
         {
-            ref Entry slot = ref entries[pos];
-            if (slot.Hash == hash && string.Equals((string?)(object?)slot.Key, key))
-                return ref Found(ref slot, probes);
-            if (slot.Hash == kUnusedHash)
-                return ref NotFound(probes);
-            pos = (pos + probes) & mask;
-            probes++;
+            uint matches = FirstGroupMatches(control, pos, hash, out uint unused);
+            for (; matches != 0; matches &= matches - 1)
+            {
+                ref Entry candidate = ref Unsafe.Add(ref entry0, (pos + BitOperations.TrailingZeroCount(matches)) & mask);
+                if (candidate.Hash == hash && ReferenceKeysEqual(candidate.Key, key))
+                    return ref candidate;
+            }
+            if (unused != 0)
+                return ref Unsafe.NullRef<Entry>();
+            pos = (pos + kAfterGroupOffset) & mask;
+            probes = kGroupProbes + 1;
         }
-    }
-
-    private ref Entry FindWithComparer(TKey key)
-    {
-        uint hash = (uint)comparer.GetHashCode(key!) & 0x7FFFFFFF;
-        var entries = _entries;
-        int mask = entries.Length - 1;
-        int pos = (int)hash & mask;
-        int probes = 1;
-        while (true)
+        for (; ; probes++)
         {
-            ref Entry slot = ref entries[pos];
-            if (slot.Hash == hash && comparer.Equals(slot.Key, key))
+            ref Entry slot = ref Unsafe.Add(ref entry0, pos);
+            uint stored = slot.Hash;
+            if (stored == hash && ReferenceKeysEqual(slot.Key, key))
                 return ref Found(ref slot, probes);
-            if (slot.Hash == kUnusedHash)
+            if (stored == kUnusedHash)
                 return ref NotFound(probes);
             pos = (pos + probes) & mask;
-            probes++;
         }
     }
 
@@ -396,29 +484,78 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         return ref Unsafe.NullRef<Entry>();
     }
 
+    // ---- control bytes ----
+
+    /// <summary>The control byte of a live slot: the top bit and 7 bits mixed from the whole hash (not from the low
+    /// bits, which chose the slot).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static byte LiveControl(uint hash) => (byte)(0x80 | (hash * 0x9E3779B1u) >> 25);
+
+    /// <summary>
+    /// The candidates among the first six probes from <paramref name="pos"/>: a bit at each probe's offset whose control
+    /// byte is that of <paramref name="hash"/>, up to the first unused slot, whose bit <paramref name="unused"/> holds
+    /// (with those of the later unused slots).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint FirstGroupMatches(byte[] control, int pos, uint hash, out uint unused)
+    {
+        var group = Vector128.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(control), (nuint)pos);
+        unused = Vector128.Equals(group, Vector128<byte>.Zero).ExtractMostSignificantBits() & kFirstProbes;
+        uint matches = Vector128.Equals(group, Vector128.Create(LiveControl(hash))).ExtractMostSignificantBits() & kFirstProbes;
+        return unused == 0 ? matches : matches & ((unused & (0u - unused)) - 1);
+    }
+
+    private void BuildControl()
+    {
+        var entries = _entries;
+        var control = new byte[_capacity + kGroupWidth - 1];
+        for (int i = 0; i < entries.Length; i++)
+        {
+            uint hash = entries[i].Hash;
+            control[i] = hash == kUnusedHash ? kUnusedControl : hash == kDeletedHash ? kDeletedControl : LiveControl(hash);
+        }
+        control.AsSpan(0, kGroupWidth - 1).CopyTo(control.AsSpan(_capacity));
+        _control = control;
+    }
+
+    private void SetControl(int slot, byte value)
+    {
+        var control = _control!;
+        control[slot] = value;
+        if (slot < kGroupWidth - 1)
+            control[_capacity + slot] = value;
+    }
+
+    // ---- changes ----
+
+    /// <summary>Stores the pair in the slot of an equal key, or else in the first unused slot of the key's sequence;
+    /// deleted slots are passed over.</summary>
     private void Insert(TKey key, TValue value, bool add)
     {
         if (_numberOfUsed >= _nextGrowthThreshold)
             MakeRoom();
 
         uint hash = Hash(key);
-        var entries = _entries;
-        int mask = entries.Length - 1;
+        ref Entry entry0 = ref MemoryMarshal.GetArrayDataReference(_entries);
+        int mask = _capacity - 1;
         int pos = (int)hash & mask;
         int probes = 1;
-        while (true)
+        for (; ; probes++)
         {
-            ref Entry slot = ref entries[pos];
-            if (slot.Hash == kUnusedHash)
+            ref Entry slot = ref Unsafe.Add(ref entry0, pos);
+            uint stored = slot.Hash;
+            if (stored == kUnusedHash)
             {
                 slot.Hash = hash;
                 slot.Key = key;
                 slot.Value = value;
+                if (_control is not null)
+                    SetControl(pos, LiveControl(hash));
                 _size++;
                 _numberOfUsed++;
                 break;
             }
-            if (slot.Hash == hash && KeysEqual(slot.Key, key))
+            if (stored == hash && KeysEqual(slot.Key, key))
             {
                 if (add)
                     throw new ArgumentException("Cannot add duplicated key.", nameof(key));
@@ -427,10 +564,9 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
                 break;
             }
             pos = (pos + probes) & mask;
-            probes++;
         }
         ReportLongProbe(probes);
-        if (probes >= kProbeWarning && typeof(TKey) == typeof(string) && _mode == HashMode.FastString)
+        if (probes >= kProbeWarning && _mode == HashMode.FastString)
             SwitchToComparerHash();
     }
 
@@ -438,12 +574,9 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     private void SwitchToComparerHash()
     {
         _mode = HashMode.Comparer;
-        var old = _entries;
-        for (int i = 0; i < old.Length; i++)
-        {
-            if (old[i].Hash < kDeletedHash)
-                old[i].Hash = Hash(old[i].Key);
-        }
+        var entries = _entries;
+        for (int i = NextLive(0); i >= 0; i = NextLive(i + 1))
+            entries[i].Hash = ReferenceHash(entries[i].Key);
         Rebuild(_capacity);
     }
 
@@ -463,15 +596,17 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         Rebuild(_capacity * 2);
     }
 
-    private void SetDeleted(ref Entry slot)
+    private void SetDeleted(ref Entry entry)
     {
-        if (slot.Hash >= kDeletedHash)
+        if (entry.Hash >= kDeletedHash)
             return;
-        slot.Hash = kDeletedHash;
+        entry.Hash = kDeletedHash;
         if (RuntimeHelpers.IsReferenceOrContainsReferences<TKey>())
-            slot.Key = default!;
+            entry.Key = default!;
         if (RuntimeHelpers.IsReferenceOrContainsReferences<TValue>())
-            slot.Value = default!;
+            entry.Value = default!;
+        if (_control is not null)
+            SetControl(SlotIndex(ref entry), kDeletedControl);
         _numberOfDeleted++;
         _size--;
 
@@ -482,11 +617,15 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         }
     }
 
+    private int SlotIndex(ref Entry slot) =>
+        (int)(Unsafe.ByteOffset(ref MemoryMarshal.GetArrayDataReference(_entries), ref slot) / Unsafe.SizeOf<Entry>());
+
     private void Rebuild(int newCapacity)
     {
-        var slots = NewSlots(newCapacity);
-        int moved = PlaceByStoredHash(_entries, slots);
-        _entries = slots;
+        var entries = new Entry[newCapacity];
+        int moved = PlaceByStoredHash(_entries, entries);
+        _entries = entries;
+        _control = null;
         _capacity = newCapacity;
         _size = moved;
         _numberOfUsed = moved;
@@ -494,7 +633,8 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         _nextGrowthThreshold = ThresholdFor(newCapacity);
     }
 
-    /// <summary>Places every live slot of <paramref name="from"/>, in slot order, into the first unused slot of its sequence in <paramref name="to"/>.</summary>
+    /// <summary>Places every live slot of <paramref name="from"/>, in slot order, into the first unused slot of its
+    /// sequence in the empty <paramref name="to"/>.</summary>
     private static int PlaceByStoredHash(Entry[] from, Entry[] to)
     {
         int mask = to.Length - 1;
@@ -505,12 +645,8 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
             if (hash >= kDeletedHash)
                 continue;
             int pos = (int)hash & mask;
-            int step = 1;
-            while (to[pos].Hash != kUnusedHash)
-            {
+            for (int step = 1; to[pos].Hash != kUnusedHash; step++)
                 pos = (pos + step) & mask;
-                step++;
-            }
             to[pos] = from[i];
             moved++;
         }
@@ -574,20 +710,30 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
             return true;
         }
 
-        /// <summary>The pair held by the current slot now, so a value written through <see cref="Value"/> shows here.</summary>
+        /// <summary>
+        /// The pair held by the current slot now, so a value written through <see cref="Value"/> shows here; the
+        /// default pair before the first <see cref="MoveNext"/> and after the last.
+        /// </summary>
         public readonly KeyValuePair<TKey, TValue> Current
         {
             get
             {
+                if (!IsOnSlot)
+                    return default;
                 ref Entry slot = ref _map._entries[_position - 1];
                 return new KeyValuePair<TKey, TValue>(slot.Key, slot.Value);
             }
         }
 
-        public readonly TKey Key => _map._entries[_position - 1].Key;
+        /// <summary>The key of the current slot; the default key before the first <see cref="MoveNext"/> and after the last.</summary>
+        public readonly TKey Key => IsOnSlot ? _map._entries[_position - 1].Key : default!;
 
         /// <summary>The stored value of the current slot; writing through it changes the map.</summary>
         public readonly ref TValue Value => ref _map._entries[_position - 1].Value;
+
+        // Positions 1 to capacity stand on a slot; 0 is before the first and capacity + 1 after the last. A rebuild
+        // into fewer slots during the enumeration can leave the position beyond the new array.
+        private readonly bool IsOnSlot => _position > 0 && _position <= _map._entries.Length;
 
         readonly object IEnumerator.Current
         {
@@ -623,11 +769,8 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         {
             CheckCopyTarget(array, index, _map._size);
             var entries = _map._entries;
-            for (int i = 0; i < entries.Length; i++)
-            {
-                if (entries[i].Hash < kDeletedHash)
-                    array[index++] = entries[i].Key;
-            }
+            for (int i = _map.NextLive(0); i >= 0; i = _map.NextLive(i + 1))
+                array[index++] = entries[i].Key;
         }
 
         public Enumerator GetEnumerator() => new(_map);
@@ -704,11 +847,8 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         {
             CheckCopyTarget(array, index, _map._size);
             var entries = _map._entries;
-            for (int i = 0; i < entries.Length; i++)
-            {
-                if (entries[i].Hash < kDeletedHash)
-                    array[index++] = entries[i].Value;
-            }
+            for (int i = _map.NextLive(0); i >= 0; i = _map.NextLive(i + 1))
+                array[index++] = entries[i].Value;
         }
 
         public Enumerator GetEnumerator() => new(_map);
@@ -788,21 +928,5 @@ public sealed class FastDictionaryDebugView<K, V>
             _dictionary.CopyTo(items, 0);
             return items;
         }
-    }
-}
-
-/// <summary>Fills arrays by doubling block copies.</summary>
-internal static class BlockCopyMemoryHelper
-{
-    private const int kSeed = 64;
-
-    /// <summary>Sets every element of <paramref name="array"/> to <paramref name="value"/>.</summary>
-    public static void Memset<T>(T[] array, T value)
-    {
-        int seed = Math.Min(kSeed, array.Length);
-        for (int i = 0; i < seed; i++)
-            array[i] = value;
-        for (int filled = seed; filled < array.Length; filled *= 2)
-            Array.Copy(array, 0, array, filled, Math.Min(filled, array.Length - filled));
     }
 }

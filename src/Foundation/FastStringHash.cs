@@ -1,4 +1,4 @@
-using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace F;
@@ -7,25 +7,62 @@ namespace F;
 /// A quick hash of a string's UTF-16 code units, the same in every process. Not randomised, so a map that uses it
 /// must fall back to a randomised hash when keys collide on purpose (see <see cref="FastDictionary{TKey,TValue}"/>).
 /// </summary>
+/// <remarks>
+/// Each step multiplies two 64-bit words (16 bytes of text, each mixed with a constant) into a 128-bit product and
+/// folds its halves together, so every bit of the result depends on every input bit; the last words are read
+/// overlapping the ones before, so no character is handled alone. Short keys take one multiplication.
+/// </remarks>
 internal static class FastStringHash
 {
-    private const ulong Multiplier = 0x9E3779B97F4A7C15;
+    private const ulong K0 = 0x9E3779B97F4A7C15;
+    private const ulong K1 = 0xD6E8FEB86659FD93;
+    private const ulong K2 = 0xA0761D6478BD642F;
 
     public static uint Of(string? s)
     {
         if (s is null)
             return 0;
-        ReadOnlySpan<char> chars = s;
-        ulong h = (ulong)chars.Length * Multiplier;
-        var words = MemoryMarshal.Cast<char, ulong>(chars);
-        foreach (ulong w in words)
-            h = BitOperations.RotateLeft(h ^ w, 31) * Multiplier;
-        for (int i = words.Length * 4; i < chars.Length; i++)
-            h = BitOperations.RotateLeft(h ^ chars[i], 31) * Multiplier;
-        // Fold and mix, so the low bits that pick a slot depend on every character.
-        h ^= h >> 32;
-        h *= 0xD6E8FEB86659FD93;
-        h ^= h >> 32;
-        return (uint)h;
+        ref byte start = ref Unsafe.As<char, byte>(ref MemoryMarshal.GetReference(s.AsSpan()));
+        int length = s.Length * sizeof(char);
+        ulong seed = K0 ^ (uint)length;
+        ulong a, b;
+        if (length > 16)
+        {
+            for (int i = 0; length - i > 16; i += 16)
+                seed = Mix(Read64(ref start, i) ^ K1, Read64(ref start, i + 8) ^ seed);
+            a = Read64(ref start, length - 16);
+            b = Read64(ref start, length - 8);
+        }
+        else if (length >= 8)
+        {
+            a = Read64(ref start, 0);
+            b = Read64(ref start, length - 8);
+        }
+        else if (length >= 4)
+        {
+            a = Read32(ref start, 0);
+            b = Read32(ref start, length - 4);
+        }
+        else
+        {
+            a = length == 2 ? Unsafe.ReadUnaligned<ushort>(ref start) : 0u;
+            b = 0;
+        }
+        ulong h = Mix(a ^ K1, b ^ seed ^ K2);
+        return (uint)(h ^ h >> 32);
     }
+
+    /// <summary>The two halves of the 128-bit product, folded.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong Mix(ulong x, ulong y)
+    {
+        ulong high = Math.BigMul(x, y, out ulong low);
+        return high ^ low;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong Read64(ref byte start, int offset) => Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref start, offset));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong Read32(ref byte start, int offset) => Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref start, offset));
 }
