@@ -32,16 +32,9 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
 {
     internal struct Entry
     {
-        // Kept complemented, so that a zeroed slot (every slot of a new array) reads as kUnusedHash.
-        private uint _notHash;
+        public uint Hash;
         public TKey Key;
         public TValue Value;
-
-        public uint Hash
-        {
-            readonly get => ~_notHash;
-            set => _notHash = ~value;
-        }
     }
 
     public const int InvalidNodePosition = -1;
@@ -105,7 +98,7 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         _mode = ModeFor(this.comparer);
         _capacity = DictionaryHelper.NextPowerOf2(initialBucketCount);
         _initialCapacity = _capacity;
-        _entries = new Entry[_capacity];
+        _entries = NewSlots(_capacity);
         _nextGrowthThreshold = ThresholdFor(_capacity);
     }
 
@@ -155,13 +148,13 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
             }
             else
             {
-                _entries = new Entry[_capacity];
+                _entries = NewSlots(_capacity);
                 _size = _numberOfUsed = PlaceByStoredHash(src._entries, _entries);
             }
             return;
         }
 
-        _entries = new Entry[_capacity];
+        _entries = NewSlots(_capacity);
         var source = src._entries;
         for (int i = 0; i < source.Length; i++)
         {
@@ -261,7 +254,7 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     /// <summary>Drops every entry; the capacity reached so far stays.</summary>
     public void Clear()
     {
-        Array.Clear(_entries);
+        BlockCopyMemoryHelper.Memset(_entries, UnusedEntry);
         if (_control is not null)
             Array.Clear(_control); // all unused, which is right again
         _size = 0;
@@ -298,7 +291,22 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
 
     internal bool UsesFastStringHash => _mode == HashMode.FastString;
 
+    internal bool HasControlBytes => _control is not null;
+
     private static int ThresholdFor(int capacity) => (int)((long)capacity * 4 / tLoadFactor);
+
+    private static Entry UnusedEntry => new() { Hash = kUnusedHash };
+
+    /// <summary>
+    /// A slot array with every slot unused. Writing the whole array in order also brings its memory in page by page,
+    /// which costs far less than the page faults of a large table filled in hash order.
+    /// </summary>
+    private static Entry[] NewSlots(int capacity)
+    {
+        var slots = new Entry[capacity];
+        BlockCopyMemoryHelper.Memset(slots, UnusedEntry);
+        return slots;
+    }
 
     /// <summary>
     /// How the map hashes and compares keys. The default comparer of a value type is called directly so the JIT can
@@ -622,7 +630,7 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
 
     private void Rebuild(int newCapacity)
     {
-        var entries = new Entry[newCapacity];
+        var entries = NewSlots(newCapacity);
         int moved = PlaceByStoredHash(_entries, entries);
         _entries = entries;
         _control = null;
@@ -928,5 +936,21 @@ public sealed class FastDictionaryDebugView<K, V>
             _dictionary.CopyTo(items, 0);
             return items;
         }
+    }
+}
+
+/// <summary>Fills arrays by doubling block copies.</summary>
+internal static class BlockCopyMemoryHelper
+{
+    private const int kSeed = 64;
+
+    /// <summary>Sets every element of <paramref name="array"/> to <paramref name="value"/>.</summary>
+    public static void Memset<T>(T[] array, T value)
+    {
+        int seed = Math.Min(kSeed, array.Length);
+        for (int i = 0; i < seed; i++)
+            array[i] = value;
+        for (int filled = seed; filled < array.Length; filled *= 2)
+            Array.Copy(array, 0, array, filled, Math.Min(filled, array.Length - filled));
     }
 }

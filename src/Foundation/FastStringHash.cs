@@ -9,8 +9,8 @@ namespace F;
 /// </summary>
 /// <remarks>
 /// Each step multiplies two 64-bit words (16 bytes of text, each mixed with a constant) into a 128-bit product and
-/// folds its halves together, so every bit of the result depends on every input bit; the last words are read
-/// overlapping the ones before, so no character is handled alone. Short keys take one multiplication.
+/// folds its halves together; the last words are read overlapping the ones before, so no character is handled alone,
+/// and a last multiplication mixes the result. Keys of up to 16 bytes take two multiplications.
 /// </remarks>
 internal static class FastStringHash
 {
@@ -48,7 +48,9 @@ internal static class FastStringHash
             a = length == 2 ? Unsafe.ReadUnaligned<ushort>(ref start) : 0u;
             b = 0;
         }
-        ulong h = Mix(a ^ K1, b ^ seed ^ K2);
+        // The second multiplication spreads keys whose first words agree (a shared prefix), for which the first one
+        // multiplies by a constant.
+        ulong h = Mix(Mix(a ^ K1, b ^ seed) ^ K2, seed ^ K1);
         return (uint)(h ^ h >> 32);
     }
 

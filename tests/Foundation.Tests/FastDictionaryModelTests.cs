@@ -16,6 +16,8 @@ public class FastDictionaryModelTests
         { 5, 32, 60, true },    // long shared probe sequences
         { 6, 64, 5000, true },
         { 7, 1024, 300, false },
+        { 8, FastDictionary<int, int>.kControlCapacity, 3000, false }, // searches read control bytes
+        { 9, FastDictionary<int, int>.kControlCapacity, 3000, true },
     };
 
     [Theory]
@@ -70,13 +72,14 @@ public class FastDictionaryModelTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void String_keys_match_the_reference(bool ignoreCase)
+    [InlineData(true, 32)]
+    [InlineData(false, 32)]
+    [InlineData(false, FastDictionary<string, string>.kControlCapacity)]
+    public void String_keys_match_the_reference(bool ignoreCase, int initial)
     {
         var random = new Random(11);
         var comparer = ignoreCase ? StringComparer.OrdinalIgnoreCase : null;
-        var map = new FastDictionary<string, string>(comparer);
+        var map = new FastDictionary<string, string>(initial, comparer);
         var model = new Dictionary<string, string>(comparer);
         for (int step = 0; step < 10_000; step++)
         {

@@ -13,6 +13,16 @@ internal sealed class CollidingComparer : IEqualityComparer<int>
     public int GetHashCode(int obj) => obj % 1000;
 }
 
+/// <summary>Hashes an int key to itself, so a test chooses each key's first slot.</summary>
+internal sealed class KeyIsHashComparer : IEqualityComparer<int>
+{
+    public static readonly KeyIsHashComparer Instance = new();
+
+    public bool Equals(int x, int y) => x == y;
+
+    public int GetHashCode(int obj) => obj;
+}
+
 public class FastDictionaryTests
 {
     [Theory]
@@ -123,20 +133,60 @@ public class FastDictionaryTests
         Assert.Equal(1, map.Count);
     }
 
-    [Fact]
-    public void Colliding_keys_take_the_triangular_probe_sequence()
+    [Theory]
+    [InlineData(5, new[] { 5, 6, 8, 11, 15, 20, 26, 1, 9 })]
+    [InlineData(30, new[] { 30, 31, 1, 4, 8, 13, 19, 26, 2 })] // wraps past the end at the third probe
+    public void Colliding_keys_take_the_triangular_probe_sequence(int home, int[] expectedSlots)
     {
         var map = new FastDictionary<int, int>(32, CollidingComparer.Instance);
-        int[] keys = Enumerable.Range(0, 9).Select(i => 5 + 1000 * i).ToArray();
+        int[] keys = Enumerable.Range(0, 9).Select(i => home + 1000 * i).ToArray();
         foreach (int k in keys)
             map.Add(k, k);
 
-        int[] expectedSlots = [5, 6, 8, 11, 15, 20, 26, 1, 9];
         for (int i = 0; i < keys.Length; i++)
         {
             Assert.Equal(keys[i], map.Slots[expectedSlots[i]].Key);
-            Assert.Equal(5u, map.Slots[expectedSlots[i]].Hash);
+            Assert.Equal((uint)home, map.Slots[expectedSlots[i]].Hash);
         }
+        Assert.All(keys, k => Assert.Equal(k, map[k]));
+        Assert.False(map.ContainsKey(home + 9000));
+    }
+
+    [Fact]
+    public void Large_tables_search_through_control_bytes_in_the_same_probe_order()
+    {
+        // Keys whose first slot is two before the end: their sequence wraps past the end within the six probes that
+        // one read of the control bytes covers, and goes on beyond them.
+        int capacity = FastDictionary<int, int>.kControlCapacity;
+        var map = new FastDictionary<int, int>(capacity, KeyIsHashComparer.Instance);
+        int[] keys = Enumerable.Range(0, 8).Select(i => capacity - 2 + capacity * i).ToArray();
+        int[] expectedSlots = [capacity - 2, capacity - 1, 1, 4, 8, 13, 19, 26];
+        foreach (int k in keys[..4])
+            map.Add(k, k);
+        Assert.False(map.HasControlBytes); // filling a table does not build them
+
+        Assert.False(map.ContainsKey(keys[7])); // the first search does
+        Assert.True(map.HasControlBytes);
+        foreach (int k in keys[4..])
+            map.Add(k, -k);
+        for (int i = 0; i < keys.Length; i++)
+            Assert.Equal(keys[i], map.Slots[expectedSlots[i]].Key);
+        Assert.Equal(keys.Select(k => k < capacity * 4 ? k : -k), keys.Select(k => map[k]));
+
+        Assert.True(map.Remove(keys[2]));
+        Assert.Equal(FastDictionary<int, int>.kDeletedHash, map.Slots[1].Hash);
+        Assert.False(map.ContainsKey(keys[2]));
+        Assert.All(keys.Where(k => k != keys[2]), k => Assert.True(map.ContainsKey(k)));
+        Assert.False(map.TryGetValue(capacity * 9 - 2, out _)); // the same sequence, absent: ends at the unused slot 34
+        map[keys[2]] = 1; // never into the deleted slot
+        Assert.Equal(keys[2], map.Slots[34].Key);
+        Assert.Equal(1, map[keys[2]]);
+
+        map.Clear();
+        Assert.False(map.ContainsKey(keys[0]));
+        map.Add(keys[5], 5);
+        Assert.Equal(keys[5], map.Slots[capacity - 2].Key);
+        Assert.Equal(5, map[keys[5]]);
     }
 
     [Fact]
@@ -265,7 +315,7 @@ public class FastDictionaryTests
 
     private static FastDictionary<int, string> SlotOrderFixture()
     {
-        // Keys 5, 1005, 2005 sit in slots 5, 6, 8; key 3 in slot 3: slot order is 3, 5, 1005, 2005.
+        // Keys 2005, 1005 and 5 sit in slots 5, 8 and 11 (slot 6 is deleted), key 3 in slot 3: slot order is 3, 2005, 1005, 5.
         var map = new FastDictionary<int, string>(32, CollidingComparer.Instance);
         map.Add(2005, "c");
         map.Add(3, "x");
@@ -319,6 +369,38 @@ public class FastDictionaryTests
     }
 
     [Fact]
+    public void Enumerator_gives_the_default_pair_when_not_on_a_slot()
+    {
+        var map = SlotOrderFixture();
+        var e = map.GetEnumerator();
+        Assert.Equal(default, e.Current);
+        Assert.Equal(0, e.Key);
+        Assert.True(e.MoveNext());
+        Assert.Equal(new KeyValuePair<int, string>(3, "x"), e.Current);
+        while (e.MoveNext())
+        {
+        }
+        Assert.Equal(default, e.Current);
+        Assert.Equal(0, e.Key);
+        e.Reset();
+        Assert.Equal(default, e.Current);
+
+        // A removal that shrinks the table leaves an enumerator positioned beyond the new slots.
+        var large = new FastDictionary<int, string>(8);
+        for (int k = 0; k < 265; k++)
+            large[k] = "v";
+        var last = large.GetEnumerator();
+        while (last.MoveNext() && last.Key != large.Keys.Last())
+        {
+        }
+        for (int k = 0; k < 166; k++)
+            large.Remove(k);
+        Assert.Equal(256, large.Capacity);
+        Assert.Equal(default, last.Current);
+        Assert.Equal(0, last.Key);
+    }
+
+    [Fact]
     public void Enumerator_value_changes_the_stored_value()
     {
         var map = new FastDictionary<string, int>();
@@ -363,6 +445,13 @@ public class FastDictionaryTests
         map.CopyTo(pairs, 2);
         Assert.Equal(new KeyValuePair<int, string>[2], pairs[..2]);
         Assert.Equal(map.ToArray(), pairs[2..]);
+
+        var keys = new int[6];
+        map.Keys.CopyTo(keys, 1);
+        Assert.Equal([0, 3, 2005, 1005, 5, 0], keys);
+        var values = new string[5];
+        map.Values.CopyTo(values, 1);
+        Assert.Equal(new[] { null, "x", "c", "b", "a" }, values);
 
         var small = new string[5];
         Assert.Throws<ArgumentException>(() => map.Values.CopyTo(small, 2));
@@ -470,4 +559,35 @@ public class FastDictionaryTests
         Assert.False(new FastDictionary<string, int>(map).UsesFastStringHash);
         Assert.False(new FastDictionary<string, int>(StringComparer.OrdinalIgnoreCase).UsesFastStringHash);
     }
+
+    [Fact]
+    public void Fixed_string_hash_is_the_same_in_every_process_and_spreads_keys()
+    {
+        // Pinned values: the string-keyed map's slot order must not change from run to run, as it would with the
+        // randomised hash of the runtime's comparer.
+        Assert.Equal(0u, FastStringHash.Of(null));
+        Assert.Equal(GoldenEmpty, FastStringHash.Of(""));
+        Assert.Equal(GoldenShort, FastStringHash.Of("key-1"));
+        Assert.Equal(GoldenLong, FastStringHash.Of("a key of more than sixteen bytes"));
+
+        // Families of keys that differ little (in one place, or only in length): the low bits that choose a slot
+        // still spread them as evenly as random numbers would (4096 random values in 4096 buckets fill about 2590).
+        string[][] families =
+        [
+            [.. Enumerable.Range(0, 4096).Select(i => $"key-{i}")],
+            [.. Enumerable.Range(0, 4096).Select(i => $"{i}")],
+            [.. Enumerable.Range(0, 4096).Select(i => $"a common prefix longer than the first block {i}")],
+            [.. Enumerable.Range(0, 4096).Select(i => $"{i} and a common suffix longer than the last block")],
+            [.. Enumerable.Range(0, 4096).Select(i => new string('x', i % 64) + (char)('a' + i / 64 % 26) + (char)('A' + i / 1664))],
+        ];
+        foreach (var keys in families)
+        {
+            int buckets = keys.Select(k => FastStringHash.Of(k) & 4095).Distinct().Count();
+            Assert.True(buckets > 2450, $"{keys[1]}...: {buckets} of 4096 buckets");
+        }
+    }
+
+    private const uint GoldenEmpty = 0xA50A2B69;
+    private const uint GoldenShort = 0xBAE3B791;
+    private const uint GoldenLong = 0x954F7D87;
 }
