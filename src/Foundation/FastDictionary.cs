@@ -387,51 +387,51 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
 
     // ---- search ----
 
-    /// <summary>The slot holding a key equal to <paramref name="key"/>, or a null reference. Builds a large table's
-    /// control bytes first, when they are missing.</summary>
+    /// <summary>The slot holding a key equal to <paramref name="key"/>, or a null reference.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ref Entry FindEntry(TKey key)
     {
-        if (Vector128.IsHardwareAccelerated && _capacity >= kControlCapacity && _control is null)
-            BuildControl();
         if (!typeof(TKey).IsValueType)
-            return ref FindReferenceEntry(key, ReferenceHash(key));
+        {
+            uint hash = ReferenceHash(key);
+            if (SearchesControl)
+                return ref FindReferenceEntryInLargeTable(key, hash);
+            return ref FindReferenceEntry(key, hash, (int)hash & (_capacity - 1), 1);
+        }
         if (_mode == HashMode.DefaultValueType)
-            return ref FindValueEntry<DefaultValueTypeKeys>(key, default(DefaultValueTypeKeys).Hash(comparer, key));
+        {
+            uint hash = default(DefaultValueTypeKeys).Hash(comparer, key);
+            if (SearchesControl)
+                return ref FindValueEntryInLargeTable<DefaultValueTypeKeys>(key, hash);
+            return ref FindValueEntry<DefaultValueTypeKeys>(key, hash, (int)hash & (_capacity - 1), 1);
+        }
         return ref FindValueEntryWithComparer(key);
     }
 
     // Out of line, so that the inlined search above keeps few registers.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private ref Entry FindValueEntryWithComparer(TKey key) =>
-        ref FindValueEntry<ComparerKeys>(key, default(ComparerKeys).Hash(comparer, key));
+    private ref Entry FindValueEntryWithComparer(TKey key)
+    {
+        uint hash = default(ComparerKeys).Hash(comparer, key);
+        if (SearchesControl)
+            return ref FindValueEntryInLargeTable<ComparerKeys>(key, hash);
+        return ref FindValueEntry<ComparerKeys>(key, hash, (int)hash & (_capacity - 1), 1);
+    }
+
+    /// <summary>Whether searches read control bytes first (and build them when missing).</summary>
+    private bool SearchesControl => Vector128.IsHardwareAccelerated && _capacity >= kControlCapacity;
 
     /// <summary>
-    /// Walks the probe sequence of <paramref name="hash"/> to the slot holding an equal key, passing over deleted
-    /// slots; a null reference when an unused slot comes first.
+    /// Walks the probe sequence of <paramref name="hash"/> from its <paramref name="probes"/>-th slot,
+    /// <paramref name="pos"/>, to the slot holding an equal key, passing over deleted slots; a null reference when
+    /// an unused slot comes first.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private ref Entry FindValueEntry<TKeys>(TKey key, uint hash)
+    private ref Entry FindValueEntry<TKeys>(TKey key, uint hash, int pos, int probes)
         where TKeys : struct, IValueKeys
     {
         ref Entry entry0 = ref MemoryMarshal.GetArrayDataReference(_entries);
         int mask = _capacity - 1;
-        int pos = (int)hash & mask;
-        int probes = 1;
-        if (_control is { } control)
-        {
-            uint matches = FirstGroupMatches(control, pos, hash, out uint unused);
-            for (; matches != 0; matches &= matches - 1)
-            {
-                ref Entry candidate = ref Unsafe.Add(ref entry0, (pos + BitOperations.TrailingZeroCount(matches)) & mask);
-                if (candidate.Hash == hash && default(TKeys).Equal(comparer, candidate.Key, key))
-                    return ref candidate;
-            }
-            if (unused != 0)
-                return ref Unsafe.NullRef<Entry>();
-            pos = (pos + kAfterGroupOffset) & mask;
-            probes = kGroupProbes + 1;
-        }
         for (; ; probes++)
         {
             ref Entry slot = ref Unsafe.Add(ref entry0, pos);
@@ -444,28 +444,33 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         }
     }
 
-    /// <summary>The search of <see cref="FindValueEntry"/>, for reference-type keys.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private ref Entry FindReferenceEntry(TKey key, uint hash)
+    /// <summary>The same search, which tests the first six probes on the control bytes.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private ref Entry FindValueEntryInLargeTable<TKeys>(TKey key, uint hash)
+        where TKeys : struct, IValueKeys
     {
+        var control = _control ?? BuildControl();
         ref Entry entry0 = ref MemoryMarshal.GetArrayDataReference(_entries);
         int mask = _capacity - 1;
         int pos = (int)hash & mask;
-        int probes = 1;
-        if (_control is { } control)
+        uint matches = FirstGroupMatches(control, pos, hash, out uint unused);
+        for (; matches != 0; matches &= matches - 1)
         {
-            uint matches = FirstGroupMatches(control, pos, hash, out uint unused);
-            for (; matches != 0; matches &= matches - 1)
-            {
-                ref Entry candidate = ref Unsafe.Add(ref entry0, (pos + BitOperations.TrailingZeroCount(matches)) & mask);
-                if (candidate.Hash == hash && ReferenceKeysEqual(candidate.Key, key))
-                    return ref candidate;
-            }
-            if (unused != 0)
-                return ref Unsafe.NullRef<Entry>();
-            pos = (pos + kAfterGroupOffset) & mask;
-            probes = kGroupProbes + 1;
+            ref Entry candidate = ref Unsafe.Add(ref entry0, (pos + BitOperations.TrailingZeroCount(matches)) & mask);
+            if (candidate.Hash == hash && default(TKeys).Equal(comparer, candidate.Key, key))
+                return ref candidate;
         }
+        if (unused != 0)
+            return ref Unsafe.NullRef<Entry>();
+        return ref FindValueEntry<TKeys>(key, hash, (pos + kAfterGroupOffset) & mask, kGroupProbes + 1);
+    }
+
+    /// <summary>The search of <see cref="FindValueEntry"/>, for reference-type keys.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref Entry FindReferenceEntry(TKey key, uint hash, int pos, int probes)
+    {
+        ref Entry entry0 = ref MemoryMarshal.GetArrayDataReference(_entries);
+        int mask = _capacity - 1;
         for (; ; probes++)
         {
             ref Entry slot = ref Unsafe.Add(ref entry0, pos);
@@ -476,6 +481,26 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
                 return ref NotFound(probes);
             pos = (pos + probes) & mask;
         }
+    }
+
+    /// <summary>The search of <see cref="FindValueEntryInLargeTable"/>, for reference-type keys.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private ref Entry FindReferenceEntryInLargeTable(TKey key, uint hash)
+    {
+        var control = _control ?? BuildControl();
+        ref Entry entry0 = ref MemoryMarshal.GetArrayDataReference(_entries);
+        int mask = _capacity - 1;
+        int pos = (int)hash & mask;
+        uint matches = FirstGroupMatches(control, pos, hash, out uint unused);
+        for (; matches != 0; matches &= matches - 1)
+        {
+            ref Entry candidate = ref Unsafe.Add(ref entry0, (pos + BitOperations.TrailingZeroCount(matches)) & mask);
+            if (candidate.Hash == hash && ReferenceKeysEqual(candidate.Key, key))
+                return ref candidate;
+        }
+        if (unused != 0)
+            return ref Unsafe.NullRef<Entry>();
+        return ref FindReferenceEntry(key, hash, (pos + kAfterGroupOffset) & mask, kGroupProbes + 1);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -513,7 +538,7 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         return unused == 0 ? matches : matches & ((unused & (0u - unused)) - 1);
     }
 
-    private void BuildControl()
+    private byte[] BuildControl()
     {
         var entries = _entries;
         var control = new byte[_capacity + kGroupWidth - 1];
@@ -523,7 +548,7 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
             control[i] = hash == kUnusedHash ? kUnusedControl : hash == kDeletedHash ? kDeletedControl : LiveControl(hash);
         }
         control.AsSpan(0, kGroupWidth - 1).CopyTo(control.AsSpan(_capacity));
-        _control = control;
+        return _control = control;
     }
 
     private void SetControl(int slot, byte value)
