@@ -471,15 +471,18 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     {
         ref Entry entry0 = ref MemoryMarshal.GetArrayDataReference(_entries);
         int mask = _capacity - 1;
-        for (; ; probes++)
+        while (true)
         {
-            ref Entry slot = ref Unsafe.Add(ref entry0, pos);
-            uint stored = slot.Hash;
-            if (stored == hash && ReferenceKeysEqual(slot.Key, key))
-                return ref Found(ref slot, probes);
+            // The comparer is called outside the inner loop, which so keeps its variables in registers.
+            uint stored;
+            while ((stored = Unsafe.Add(ref entry0, pos).Hash) != hash && stored != kUnusedHash)
+                pos = (pos + probes++) & mask;
             if (stored == kUnusedHash)
                 return ref NotFound(probes);
-            pos = (pos + probes) & mask;
+            ref Entry slot = ref Unsafe.Add(ref entry0, pos);
+            if (ReferenceKeysEqual(slot.Key, key))
+                return ref Found(ref slot, probes);
+            pos = (pos + probes++) & mask;
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -9,15 +10,15 @@ namespace F;
 /// </summary>
 /// <remarks>
 /// Each step multiplies two 64-bit words (16 bytes of text, each mixed with a constant) into a 128-bit product and
-/// folds its halves together; the last words are read overlapping the ones before, so no character is handled alone,
-/// and a last multiplication mixes the result. Keys of up to 16 bytes take two multiplications.
+/// folds its halves together; the last words are read overlapping the ones before, so no character is handled alone.
+/// Keys of up to 16 bytes take one multiplication.
 /// </remarks>
 internal static class FastStringHash
 {
     private const ulong K0 = 0x9E3779B97F4A7C15;
     private const ulong K1 = 0xD6E8FEB86659FD93;
-    private const ulong K2 = 0xA0761D6478BD642F;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static uint Of(string? s)
     {
         if (s is null)
@@ -48,9 +49,8 @@ internal static class FastStringHash
             a = length == 2 ? Unsafe.ReadUnaligned<ushort>(ref start) : 0u;
             b = 0;
         }
-        // The second multiplication spreads keys whose first words agree (a shared prefix), for which the first one
-        // multiplies by a constant.
-        ulong h = Mix(Mix(a ^ K1, b ^ seed) ^ K2, seed ^ K1);
+        // Both factors see both words, so keys that share their first or their last word still spread.
+        ulong h = Mix(a ^ K1 ^ BitOperations.RotateLeft(b, 29), b ^ seed ^ BitOperations.RotateLeft(a, 35));
         return (uint)(h ^ h >> 32);
     }
 

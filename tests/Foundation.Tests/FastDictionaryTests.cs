@@ -576,6 +576,7 @@ public class FastDictionaryTests
         [
             [.. Enumerable.Range(0, 4096).Select(i => $"key-{i}")],
             [.. Enumerable.Range(0, 4096).Select(i => $"{i}")],
+            [.. Enumerable.Range(0, 4096).Select(i => $"key-{i:D6}")],
             [.. Enumerable.Range(0, 4096).Select(i => $"a common prefix longer than the first block {i}")],
             [.. Enumerable.Range(0, 4096).Select(i => $"{i} and a common suffix longer than the last block")],
             [.. Enumerable.Range(0, 4096).Select(i => new string('x', i % 64) + (char)('a' + i / 64 % 26) + (char)('A' + i / 1664))],
@@ -587,7 +588,7 @@ public class FastDictionaryTests
         }
     }
 
-    private const uint GoldenEmpty = 0xA50A2B69;
-    private const uint GoldenShort = 0xBAE3B791;
-    private const uint GoldenLong = 0x954F7D87;
+    private const uint GoldenEmpty = 0x9E01949F;
+    private const uint GoldenShort = 0x38616CFE;
+    private const uint GoldenLong = 0xA94FAC3E;
 }
