@@ -1,7 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using DeployBuilder;
 using Platform;
 using Platform.Android;
 using Platform.Assets;
@@ -42,16 +41,15 @@ public sealed class DesktopBoot : IDisposable
     public static DesktopBoot Prepare(BootOptions options)
     {
         var playMode = options.PlayMode ?? PlayMode.RemoteHost;
-        string? repo = TryFindRepository();
-        DeployLayout? layout = null;
+        var layout = LocalDeployment.TryFind();
         string? packaged = null;
-        if (repo is not null)
+        if (layout is not null)
         {
             packaged = Path.Combine(Path.GetTempPath(), $"citygame-packaged-{Environment.ProcessId}-{Guid.NewGuid():N}");
             try
             {
-                layout = LocalDeployment.FindOrBuild(repo, Application.Version, withPackagedCopy: playMode == PlayMode.Offline, packaged, out bool built);
-                GameConsole.Log((built ? "Deployment built: " : "Deployment found: ") + layout.Root);
+                LocalDeployment.CopyPackaged(layout, packaged, withPackagedCopy: playMode == PlayMode.Offline);
+                GameConsole.Log("Deployment found: " + layout.Root);
             }
             catch
             {
@@ -62,7 +60,7 @@ public sealed class DesktopBoot : IDisposable
         else if (options.ServerUrl is null)
         {
             throw new InvalidOperationException(
-                "no deployment to boot: run from a repository checkout (the desktop builds one there) or give --server URL");
+                $"no deployment to boot: build the desktop (dotnet build src/Desktop makes one in {LocalDeployment.Folder ?? "artifacts/desktop-deploy"}) or give --server URL");
         }
 
         DeploymentHost? host = null;
@@ -73,7 +71,7 @@ public sealed class DesktopBoot : IDisposable
             if (options.ServerUrl is null)
             {
                 host = new DeploymentHost(layout!.HostFolder, LocalDeployment.PlaceholderBaseUrl);
-                serverConfigUrl = host.BaseUrl + DeploymentBuilder.ServerConfigName;
+                serverConfigUrl = host.BaseUrl + DeployLayout.ServerConfigName;
                 GameConsole.Log($"Deployment served at {host.BaseUrl}");
             }
             else
@@ -110,18 +108,6 @@ public sealed class DesktopBoot : IDisposable
             android.Dispose();
             DeleteFolder(packaged);
             throw;
-        }
-    }
-
-    static string? TryFindRepository()
-    {
-        try
-        {
-            return DeploymentBuilder.FindRepositoryRoot(AppContext.BaseDirectory);
-        }
-        catch (DirectoryNotFoundException)
-        {
-            return null;
         }
     }
 

@@ -11,7 +11,7 @@ public readonly record struct ConsoleLine(ConsoleLevel Level, string Text);
 
 /// <summary>
 /// The engine console: three levels, written to standard output/error and kept in a short
-/// ring of recent lines for the log viewer. Tests subscribe to <see cref="LineWritten"/>.
+/// ring of recent lines for the log viewer. Listeners subscribe to <see cref="LineWritten"/>.
 /// </summary>
 public static class GameConsole
 {
@@ -64,27 +64,4 @@ public static class GameConsole
         lock (s_lock)
             s_recent.Clear();
     }
-}
-
-/// <summary>Collects console lines while alive (tests).</summary>
-public sealed class ConsoleCapture : IDisposable
-{
-    readonly Lock _lock = new();
-    readonly List<ConsoleLine> _lines = [];
-
-    public ConsoleCapture() => GameConsole.LineWritten += OnLine;
-
-    public IReadOnlyList<ConsoleLine> Lines
-    {
-        get { lock (_lock) return _lines.ToArray(); }
-    }
-
-    public IEnumerable<string> Texts(ConsoleLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Text);
-
-    void OnLine(ConsoleLine line)
-    {
-        lock (_lock) _lines.Add(line);
-    }
-
-    public void Dispose() => GameConsole.LineWritten -= OnLine;
 }

@@ -3,7 +3,6 @@ using Platform;
 using Platform.Android;
 using Platform.Assets;
 using Platform.Tests.Assets;
-using DeployBuilder;
 using Platform.Tests.Net;
 
 namespace Launcher.Tests.AssetUpdate;
@@ -178,7 +177,7 @@ public sealed class LoadDllDownloadTests : LoadDllTest
     [Fact]
     public void A_failing_manifest_update_retries_three_times_then_asks_and_its_button_tries_again()
     {
-        var manifest = $"{DeploymentBuilder.PackageName}_{Layout.Manifest.Version}.manifest.json";
+        var manifest = $"{DeployLayout.PackageName}_{Layout.Manifest.Version}.manifest.json";
         Host.Faults = (path, before) => path.EndsWith(manifest, StringComparison.Ordinal) && before < 4 ? Fault.ServerError : Fault.None;
         StartUpdate();
 

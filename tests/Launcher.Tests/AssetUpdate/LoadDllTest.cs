@@ -1,31 +1,10 @@
 using System.Reflection;
-using DeployBuilder;
 using Platform;
 using Platform.Android;
 using Platform.Assets;
 using Platform.Tests.Assets;
 
 namespace Launcher.Tests.AssetUpdate;
-
-/// <summary>One deployment built from the repository for the whole test run.</summary>
-public static class TestDeployment
-{
-    static readonly Lazy<DeployLayout> s_layout = new(() =>
-    {
-        var layout = DeploymentBuilder.Build(new DeployOptions
-        {
-            RepositoryRoot = DeploymentBuilder.FindRepositoryRoot(AppContext.BaseDirectory),
-            OutputFolder = Path.Combine(Path.GetTempPath(), "launcher-deploy-" + Environment.ProcessId),
-        });
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try { Directory.Delete(layout.Root, recursive: true); } catch (IOException) { }
-        };
-        return layout;
-    });
-
-    public static DeployLayout Layout => s_layout.Value;
-}
 
 /// <summary>
 /// The launcher as the boot leaves it before the asset update: the first scene with its panels, the
@@ -38,7 +17,7 @@ public abstract class LoadDllTest : LauncherStateTest
     public const string TopLayer = "GameStart/UIRoot/TopLayer";
     public const string Dialog = TopLayer + "/GameStartUINoticeTip";
 
-    protected readonly DeployLayout Layout = TestDeployment.Layout;
+    protected readonly DeployLayout Layout = Deployments.Shared;
     protected readonly MainLoop Loop;
     protected readonly SimulatedAndroid Android;
     protected readonly FileHost Host;

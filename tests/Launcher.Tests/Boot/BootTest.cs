@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using DeployBuilder;
 using Platform;
 using Platform.Android;
 using Platform.Assets;
@@ -21,20 +20,9 @@ public static class BootDeployment
     {
         var server = new BootServer();
         // No packaged copy of the package: a remote boot then downloads every file, as a first install does.
-        var layout = DeploymentBuilder.Build(new DeployOptions
-        {
-            RepositoryRoot = DeploymentBuilder.FindRepositoryRoot(AppContext.BaseDirectory),
-            OutputFolder = Path.Combine(Path.GetTempPath(), "boot-deploy-" + Environment.ProcessId),
-            BaseUrl = server.BaseUrl,
-            IncludeBuiltin = false,
-            ChatApiKey = "chat-key-for-tests",
-        });
+        var layout = Deployments.Build(TemporaryFolders.ForProcess("boot-deploy"), server.BaseUrl, packagedCopy: false, chatApiKey: "chat-key-for-tests");
         server.Root = layout.HostFolder;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            server.Dispose();
-            try { Directory.Delete(layout.Root, recursive: true); } catch (IOException) { }
-        };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => server.Dispose();
         return (server, layout);
     }
 }
@@ -175,7 +163,7 @@ public abstract class BootTest : LauncherStateTest
     /// <summary>The deployment's server configuration with <paramref name="edit"/> applied.</summary>
     protected string ServerConfig(Action<JsonObject> edit)
     {
-        var doc = JsonNode.Parse(File.ReadAllText(Path.Combine(Layout.HostFolder, DeploymentBuilder.ServerConfigName)))!.AsObject();
+        var doc = JsonNode.Parse(File.ReadAllText(Path.Combine(Layout.HostFolder, DeployLayout.ServerConfigName)))!.AsObject();
         edit(doc);
         return doc.ToJsonString();
     }
@@ -187,7 +175,7 @@ public abstract class BootTest : LauncherStateTest
     protected void ServeServerConfig(string text)
     {
         var previous = Server.Answers;
-        Server.Answers = (path, n) => path == DeploymentBuilder.ServerConfigName ? Answer.Text(text) : previous(path, n);
+        Server.Answers = (path, n) => path == DeployLayout.ServerConfigName ? Answer.Text(text) : previous(path, n);
     }
 
     protected string SavedConfigPath => Path.Combine(GameMainPathUtil.PersistPath, "Config", "GameConfig.bytes");

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using DeployBuilder;
 using MyLog;
 using Platform;
 using Platform.Assets;
@@ -12,8 +11,8 @@ namespace Launcher.Tests.Boot;
 [Collection(LauncherState.Name)]
 public sealed class BootTests : BootTest
 {
-    const string GameConfigName = DeploymentBuilder.ServerGameConfigName;
-    const string ServerConfigName = DeploymentBuilder.ServerConfigName;
+    const string GameConfigName = DeployLayout.ServerGameConfigName;
+    const string ServerConfigName = DeployLayout.ServerConfigName;
 
     static GameMainModule Module => GameMainUtils.GameMainModule!;
 

@@ -1,4 +1,3 @@
-using DeployBuilder;
 using Platform.Assets;
 
 namespace Platform.Tests.Assets;
@@ -7,7 +6,7 @@ namespace Platform.Tests.Assets;
 public abstract class AssetTestBase : IDisposable
 {
     protected readonly string Dir = Directory.CreateTempSubdirectory("assets-").FullName;
-    protected readonly DeployLayout Layout = Deployment.Layout;
+    protected readonly DeployLayout Layout = Deployments.Shared;
     protected readonly FileHost Host;
 
     protected AssetTestBase()
@@ -22,11 +21,11 @@ public abstract class AssetTestBase : IDisposable
         Host = new FileHost(Layout.HostFolder);
     }
 
-    protected string HostUrl => Host.BaseUrl + DeploymentBuilder.PlatformFolder;
+    protected string HostUrl => Host.BaseUrl + DeployLayout.PlatformFolder;
 
     protected RemoteHostParameters Remote(IBuiltinQueryServices? query = null, string? host = null) => new()
     {
-        DecryptionServices = new SubstitutionDecryption(Deployment.Table),
+        DecryptionServices = new SubstitutionDecryption(Deployments.SharedTable),
         QueryServices = query,
         DefaultHostServer = host ?? HostUrl,
         FallbackHostServer = host ?? HostUrl,

@@ -1,5 +1,4 @@
 using System.Text;
-using DeployBuilder;
 using Platform.Assets;
 
 namespace Platform.Tests.Assets;
@@ -61,7 +60,7 @@ public sealed class PackageTests : AssetTestBase
     {
         Application.PackagedAssetsPath = Layout.PackagedFolder;
         var p = AssetManager.CreatePackage("Main");
-        Succeeded(await Done(p.InitializeAsync(new OfflineParameters { DecryptionServices = new SubstitutionDecryption(Deployment.Table, bufferSize) })));
+        Succeeded(await Done(p.InitializeAsync(new OfflineParameters { DecryptionServices = new SubstitutionDecryption(Deployments.SharedTable, bufferSize) })));
         foreach (var (name, file) in new[] { ("GameCode.dll", "GameCode.dll.bytes"), ("AOTAssemblyNames", "AOTAssemblyNames.txt") })
         {
             var h = await Done(p.LoadAssetAsync<TextAsset>(name));
@@ -143,7 +142,7 @@ public sealed class PackageTests : AssetTestBase
         var q = AssetManager.CreatePackage("Main");
         Succeeded(await Done(q.InitializeAsync(new RemoteHostParameters
         {
-            DecryptionServices = new SubstitutionDecryption(Deployment.Table),
+            DecryptionServices = new SubstitutionDecryption(Deployments.SharedTable),
             DefaultHostServer = "http://127.0.0.1:1/Android",
             FallbackHostServer = HostUrl,
         })));
@@ -315,7 +314,7 @@ public sealed class PackageTests : AssetTestBase
         var source = Path.Combine(Dir, "source");
         CopyTree(Path.Combine(Layout.SourceFolder, "Main"), source);
         File.WriteAllText(Path.Combine(source, "LoadingTips.txt"), "Tips for 1.0.1");
-        DeploymentBuilder.PackPackage(source, "1.0.1", Deployment.Table, [Path.Combine(host, "Android", "Main")]);
+        PackageBuilder.Pack(source, "Main", "1.0.1", Deployments.SharedTable, [Path.Combine(host, "Android", "Main")]);
         Host.Root = host;
 
         Succeeded(await Done(p.UpdateManifestAsync("1.0.1")));
@@ -391,7 +390,7 @@ public sealed class PackageTests : AssetTestBase
         var p = AssetManager.CreatePackage("Main");
         Succeeded(await Done(p.InitializeAsync(new RemoteHostParameters
         {
-            DecryptionServices = new SubstitutionDecryption(Deployment.Table),
+            DecryptionServices = new SubstitutionDecryption(Deployments.SharedTable),
             DefaultHostServer = HostUrl,
             FallbackHostServer = HostUrl,
             ManifestPublicKey = key,

@@ -7,8 +7,9 @@ namespace Platform.Tests.Code;
 [Collection(PlatformState.Name)]
 public sealed class CodeLoaderTests : IDisposable
 {
-    static readonly byte[] GameData = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "GameData.dll"));
-    static readonly byte[] GameCode = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "GameCode.dll"));
+    // The sample modules as a deployment ships them: they are never files of this test host.
+    static readonly byte[] GameData = File.ReadAllBytes(Path.Combine(Deployments.Shared.PackageSourceFolder, "GameData.dll.bytes"));
+    static readonly byte[] GameCode = File.ReadAllBytes(Path.Combine(Deployments.Shared.PackageSourceFolder, "GameCode.dll.bytes"));
     static readonly byte[] PlatformImage = File.ReadAllBytes(typeof(Application).Assembly.Location);
 
     public CodeLoaderTests() => CodeLoader.ClearMetadata();

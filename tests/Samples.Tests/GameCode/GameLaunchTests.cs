@@ -1,10 +1,8 @@
 using System.Text.RegularExpressions;
-using DeployBuilder;
 using Platform;
 using Platform.Android;
 using Platform.Assets;
 using Platform.Code;
-using Platform.Tests.Assets;
 
 namespace Samples.Tests.GameCode;
 
@@ -22,7 +20,7 @@ public sealed partial class GameLaunchTests : IDisposable
     const string StepsPermission = "Screen/StepsPermission";
     const string StepsLive = "Screen/StepsLive";
 
-    readonly DeployLayout _layout = Deployment.Layout;
+    readonly DeployLayout _layout = Deployments.Shared;
     readonly string _dir = Directory.CreateTempSubdirectory("sample-").FullName;
     readonly SimulatedAndroid _android = SampleState.Android;
     readonly ConsoleCapture _console = new();
@@ -60,8 +58,8 @@ public sealed partial class GameLaunchTests : IDisposable
 
     InitializeParameters Parameters(string mode, string? sourceFolder = null) => mode switch
     {
-        "editor" => new EditorSimulationParameters { SourceFolder = sourceFolder ?? Path.Combine(_layout.SourceFolder, DeploymentBuilder.PackageName) },
-        _ => new OfflineParameters { DecryptionServices = new SubstitutionDecryption(Deployment.Table) },
+        "editor" => new EditorSimulationParameters { SourceFolder = sourceFolder ?? _layout.PackageSourceFolder },
+        _ => new OfflineParameters { DecryptionServices = new SubstitutionDecryption(Deployments.SharedTable) },
     };
 
     /// <summary>Initialises "Main", loads the code modules and instantiates "GameLaunch", as the launcher's last steps do.</summary>
@@ -71,7 +69,7 @@ public sealed partial class GameLaunchTests : IDisposable
         string? failed = null;
         MainLoop.Run(async () =>
         {
-            var package = AssetManager.CreatePackage(DeploymentBuilder.PackageName);
+            var package = AssetManager.CreatePackage(DeployLayout.PackageName);
             AssetManager.SetDefaultPackage(package);
             var init = await package.InitializeAsync(parameters);
             if (init.Error is not null)
@@ -119,9 +117,13 @@ public sealed partial class GameLaunchTests : IDisposable
 
     static string TextAt(GameObject launched, string path) => launched.Find<Text>(path)!.Value;
 
-    /// <summary>Rows in the deployment's data files: each file starts with its row count.</summary>
-    static int SampleRows() =>
-        SampleConfig.For(DeploymentBuilder.FindRepositoryRoot(AppContext.BaseDirectory)).Sum(f => new cfg.ConfigBuffer(f.Value).ReadCount());
+    /// <summary>Rows in the deployment's data files (those its index lists): each file starts with its row count.</summary>
+    int SampleRows()
+    {
+        var config = Path.Combine(_layout.PackageSourceFolder, "config");
+        return File.ReadAllLines(Path.Combine(config, "tables.txt")).Where(n => n.Length > 0)
+            .Sum(n => new cfg.ConfigBuffer(File.ReadAllBytes(Path.Combine(config, n))).ReadCount());
+    }
 
     [Theory]
     [MemberData(nameof(PlayModes))]
@@ -191,7 +193,7 @@ public sealed partial class GameLaunchTests : IDisposable
     public void A_missing_or_damaged_data_file_shows_its_error_on_the_screen(string damage, string error)
     {
         var source = Path.Combine(_dir, "source");
-        CopyFolder(Path.Combine(_layout.SourceFolder, DeploymentBuilder.PackageName), source);
+        CopyFolder(_layout.PackageSourceFolder, source);
         var file = Path.Combine(source, "config", "city_cfg_city_names");
         if (damage == "missing")
             File.Delete(file);

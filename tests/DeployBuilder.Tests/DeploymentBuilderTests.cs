@@ -1,12 +1,13 @@
 using System.Text.Json;
-using DeployBuilder;
 using Platform.Assets;
 
-namespace Platform.Tests.Assets;
+namespace DeployBuilder.Tests;
 
-public sealed class DeploymentTests
+public sealed class DeploymentBuilderTests
 {
-    static readonly DeployLayout Layout = Deployment.Layout;
+    static DeployLayout Layout => Deployments.Shared;
+
+    static string Repo => Deployments.RepositoryRoot;
 
     static JsonElement Json(params string[] path) =>
         JsonDocument.Parse(File.ReadAllBytes(Path.Combine(path))).RootElement;
@@ -14,7 +15,7 @@ public sealed class DeploymentTests
     /// <summary>The file a deployment URL points at inside the host folder.</summary>
     static string HostFile(string url)
     {
-        const string Base = "http://127.0.0.1:8080/";
+        const string Base = Deployments.SharedBaseUrl;
         Assert.StartsWith(Base, url);
         return Path.Combine(Layout.HostFolder, url[Base.Length..].Replace('/', Path.DirectorySeparatorChar));
     }
@@ -68,72 +69,60 @@ public sealed class DeploymentTests
     [Fact]
     public void Files_in_subfolders_of_the_package_source_keep_their_folder_in_the_asset_name()
     {
-        var repo = DeploymentBuilder.FindRepositoryRoot(AppContext.BaseDirectory);
-        var dir = Directory.CreateTempSubdirectory("deploy-sub-").FullName;
-        try
+        var repo = Repo;
+        using var temp = new TemporaryFolder("deploy-sub-");
+        var dir = temp.Path;
+        // A repository whose package source has a file at the top and one of the same name in a subfolder.
+        var fake = Path.Combine(dir, "repo");
+        var inputs = DeploymentBuilder.DeploymentInputs(fake);
+        foreach (var f in Directory.EnumerateFiles(DeploymentBuilder.DeploymentInputs(repo), "*", SearchOption.AllDirectories))
         {
-            // A repository whose package source has a file at the top and one of the same name in a subfolder.
-            var fake = Path.Combine(dir, "repo");
-            var inputs = DeploymentBuilder.DeploymentInputs(fake);
-            foreach (var f in Directory.EnumerateFiles(DeploymentBuilder.DeploymentInputs(repo), "*", SearchOption.AllDirectories))
-            {
-                var to = Path.Combine(inputs, Path.GetRelativePath(DeploymentBuilder.DeploymentInputs(repo), f));
-                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-                File.Copy(f, to);
-            }
-            var source = DeploymentBuilder.PackageSourceFolder(fake);
-            Directory.CreateDirectory(Path.Combine(source, "tips"));
-            File.WriteAllText(Path.Combine(source, "Hints.txt"), "top");
-            File.WriteAllText(Path.Combine(source, "tips", "Hints.txt"), "nested");
-
-            var layout = DeploymentBuilder.Build(new DeployOptions
-            {
-                RepositoryRoot = fake,
-                OutputFolder = Path.Combine(dir, "out"),
-                Encode = false,
-                IncludeBuiltin = false,
-                ConfigData = [],
-                CodeModules = new Dictionary<string, byte[]>(),
-            });
-
-            Assert.Equal(AssetKind.Text, layout.Manifest.Find("Hints")!.Kind);
-            Assert.Equal(AssetKind.Text, layout.Manifest.Find("tips/Hints")!.Kind);
-            Assert.Equal("nested"u8.ToArray(), File.ReadAllBytes(Path.Combine(layout.HostPackageFolder, layout.Manifest.Find("tips/Hints")!.File))[BundleFile.HeadSize..]);
+            var to = Path.Combine(inputs, Path.GetRelativePath(DeploymentBuilder.DeploymentInputs(repo), f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
         }
-        finally
+        var source = DeploymentBuilder.PackageSourceFolder(fake);
+        Directory.CreateDirectory(Path.Combine(source, "tips"));
+        File.WriteAllText(Path.Combine(source, "Hints.txt"), "top");
+        File.WriteAllText(Path.Combine(source, "tips", "Hints.txt"), "nested");
+
+        var layout = DeploymentBuilder.Build(new DeployOptions
         {
-            Directory.Delete(dir, recursive: true);
-        }
+            RepositoryRoot = fake,
+            OutputFolder = Path.Combine(dir, "out"),
+            Encode = false,
+            IncludeBuiltin = false,
+            ConfigData = [],
+            CodeModules = new Dictionary<string, byte[]>(),
+        });
+
+        Assert.Equal(AssetKind.Text, layout.Manifest.Find("Hints")!.Kind);
+        Assert.Equal(AssetKind.Text, layout.Manifest.Find("tips/Hints")!.Kind);
+        Assert.Equal("nested"u8.ToArray(), File.ReadAllBytes(Path.Combine(layout.HostPackageFolder, layout.Manifest.Find("tips/Hints")!.File))[BundleFile.HeadSize..]);
     }
 
     [Fact]
     public void A_failed_build_leaves_the_previous_deployment_whole()
     {
-        var root = DeploymentBuilder.FindRepositoryRoot(AppContext.BaseDirectory);
-        var dir = Directory.CreateTempSubdirectory("deploy-").FullName;
-        try
+        var root = Repo;
+        using var temp = new TemporaryFolder("deploy-");
+        var dir = temp.Path;
+        var output = Path.Combine(dir, "out");
+        var first = DeploymentBuilder.Build(new DeployOptions { RepositoryRoot = root, OutputFolder = output, IncludeBuiltin = false });
+        var before = Directory.GetFiles(output, "*", SearchOption.AllDirectories).Order().ToArray();
+        var badSettings = Path.Combine(dir, "bad.json");
+        File.WriteAllText(badSettings, """{"Assets.ByteSubstitution": "00"}""");
+        Assert.Throws<InvalidDataException>(() => DeploymentBuilder.Build(new DeployOptions { RepositoryRoot = root, OutputFolder = output, SettingsFile = badSettings }));
+        // Half-way: a code module named like an asset of the source folder.
+        var clash = Assert.Throws<InvalidDataException>(() => DeploymentBuilder.Build(new DeployOptions
         {
-            var output = Path.Combine(dir, "out");
-            var first = DeploymentBuilder.Build(new DeployOptions { RepositoryRoot = root, OutputFolder = output, IncludeBuiltin = false });
-            var before = Directory.GetFiles(output, "*", SearchOption.AllDirectories).Order().ToArray();
-            var badSettings = Path.Combine(dir, "bad.json");
-            File.WriteAllText(badSettings, """{"Assets.ByteSubstitution": "00"}""");
-            Assert.Throws<InvalidDataException>(() => DeploymentBuilder.Build(new DeployOptions { RepositoryRoot = root, OutputFolder = output, SettingsFile = badSettings }));
-            // Half-way: a code module named like an asset of the source folder.
-            var clash = Assert.Throws<InvalidDataException>(() => DeploymentBuilder.Build(new DeployOptions
-            {
-                RepositoryRoot = root,
-                OutputFolder = output,
-                CodeModules = new Dictionary<string, byte[]> { ["AOTAssemblyNames"] = [1, 2, 3] },
-            }));
-            Assert.Contains("both make the asset \"AOTAssemblyNames\"", clash.Message);
-            Assert.Equal(before, Directory.GetFiles(output, "*", SearchOption.AllDirectories).Order().ToArray());
-            Assert.Single(Directory.GetDirectories(dir));
-            Assert.False(Directory.Exists(Path.Combine(first.PackagedFolder, AssetManager.BuiltinFolderName)));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+            RepositoryRoot = root,
+            OutputFolder = output,
+            CodeModules = new Dictionary<string, byte[]> { ["AOTAssemblyNames"] = [1, 2, 3] },
+        }));
+        Assert.Contains("both make the asset \"AOTAssemblyNames\"", clash.Message);
+        Assert.Equal(before, Directory.GetFiles(output, "*", SearchOption.AllDirectories).Order().ToArray());
+        Assert.Single(Directory.GetDirectories(dir));
+        Assert.False(Directory.Exists(Path.Combine(first.PackagedFolder, AssetManager.BuiltinFolderName)));
     }
 }

@@ -1,16 +1,13 @@
-using DeployBuilder;
 using Platform.Assets;
-using Platform.Tests.Assets;
 
-namespace Samples.Tests.DeployBuilderTests;
+namespace DeployBuilder.Tests;
 
 /// <summary>The configuration data files in the package "Main": one text asset each under "config/", listed by "config/tables".</summary>
 public sealed class ConfigPackingTests
 {
-    static readonly DeployLayout Layout = Deployment.Layout;
+    static DeployLayout Layout => Deployments.Shared;
 
-    static IReadOnlyList<KeyValuePair<string, byte[]>> Sample =>
-        SampleConfig.For(DeploymentBuilder.FindRepositoryRoot(AppContext.BaseDirectory));
+    static IReadOnlyList<KeyValuePair<string, byte[]>> Sample => SampleConfig.For(Deployments.RepositoryRoot);
 
     static string[] Index() =>
         File.ReadAllLines(Path.Combine(Layout.SourceFolder, DeploymentBuilder.PackageName, "config", "tables.txt"));
@@ -55,28 +52,22 @@ public sealed class ConfigPackingTests
     [InlineData("twice", "is given twice")]
     public void Unusable_data_file_names_are_refused_and_the_old_deployment_stays(string name, string error)
     {
-        var dir = Directory.CreateTempSubdirectory("deploy-config-").FullName;
-        try
+        using var temp = new TemporaryFolder("deploy-config-");
+        var dir = temp.Path;
+        var output = Path.Combine(dir, "deploy");
+        Directory.CreateDirectory(output);
+        File.WriteAllText(Path.Combine(output, "old.txt"), "old");
+        var data = new List<KeyValuePair<string, byte[]>> { new(name, [0]) };
+        if (name == "twice")
+            data.Add(new(name, [0]));
+        var e = Assert.Throws<InvalidDataException>(() => DeploymentBuilder.Build(new DeployOptions
         {
-            var output = Path.Combine(dir, "deploy");
-            Directory.CreateDirectory(output);
-            File.WriteAllText(Path.Combine(output, "old.txt"), "old");
-            var data = new List<KeyValuePair<string, byte[]>> { new(name, [0]) };
-            if (name == "twice")
-                data.Add(new(name, [0]));
-            var e = Assert.Throws<InvalidDataException>(() => DeploymentBuilder.Build(new DeployOptions
-            {
-                RepositoryRoot = DeploymentBuilder.FindRepositoryRoot(AppContext.BaseDirectory),
-                OutputFolder = output,
-                ConfigData = data,
-            }));
-            Assert.Contains(error, e.Message);
-            Assert.Equal(["old.txt"], Directory.GetFileSystemEntries(output).Select(Path.GetFileName));
-            Assert.Equal(["deploy"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+            RepositoryRoot = Deployments.RepositoryRoot,
+            OutputFolder = output,
+            ConfigData = data,
+        }));
+        Assert.Contains(error, e.Message);
+        Assert.Equal(["old.txt"], Directory.GetFileSystemEntries(output).Select(Path.GetFileName));
+        Assert.Equal(["deploy"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
     }
 }
