@@ -29,10 +29,11 @@ public static class Deployments
     /// <summary>
     /// Builds a deployment into <paramref name="outputFolder"/> (replaced when present) with its
     /// documents naming <paramref name="baseUrl"/>; without <paramref name="packagedCopy"/> a remote
-    /// boot downloads every file, as a first install does. The manifests are signed with a key of
-    /// this build's own. Raises <see cref="InvalidOperationException"/> with the builder's output when it fails.
+    /// boot downloads every file, as a first install does. The manifests are signed with the key in
+    /// <paramref name="signingKey"/> (made when missing; default: a key of this build's own). Raises
+    /// <see cref="InvalidOperationException"/> with the builder's output when it fails.
     /// </summary>
-    public static DeployLayout Build(string outputFolder, string baseUrl = SharedBaseUrl, bool packagedCopy = true, string chatApiKey = "", params string[] moreArguments)
+    public static DeployLayout Build(string outputFolder, string baseUrl = SharedBaseUrl, bool packagedCopy = true, string chatApiKey = "", string? signingKey = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -42,7 +43,7 @@ public static class Deployments
             WorkingDirectory = RepositoryRoot,
         };
         psi.ArgumentList.Add(ToolPath);
-        string[] args = ["--out", outputFolder, "--base-url", baseUrl, "--signing-key", outputFolder + ".key.pem", .. moreArguments];
+        string[] args = ["--out", outputFolder, "--base-url", baseUrl, "--signing-key", signingKey ?? outputFolder + ".key.pem"];
         foreach (var a in args)
             psi.ArgumentList.Add(a);
         if (!packagedCopy)
@@ -64,6 +65,9 @@ public static class Deployments
 
     /// <summary>The repository checkout the tests were built from (the folder holding Game.slnx).</summary>
     public static string RepositoryRoot { get; } = FindRepositoryRoot();
+
+    /// <summary>The key that signs the manifests of the desktop's own deployment (and so its packaged settings name).</summary>
+    public static string DesktopSigningKey => Path.Combine(RepositoryRoot, "artifacts", "deploy-signing-key.pem");
 
     /// <summary>The builder tool, as the build of this library recorded it.</summary>
     static string ToolPath =>

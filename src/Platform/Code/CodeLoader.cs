@@ -104,7 +104,9 @@ public static class CodeLoader
     /// <summary>
     /// Loads a main code module from its bytes into the game's load context. Loading the same image
     /// again gives the module already loaded. Raises <see cref="CodeLoadException"/> for bytes
-    /// that are not a loadable assembly.
+    /// that are not a loadable assembly, and for a module that refers to an assembly which is
+    /// neither loaded nor built in nor registered as metadata: as on a phone, modules load in the
+    /// order they build on each other.
     /// </summary>
     public static Assembly LoadModule(byte[] image)
     {
@@ -125,6 +127,9 @@ public static class CodeLoader
             }
             if (AssemblyLoadContext.Default.Assemblies.Any(a => string.Equals(a.GetName().Name, info.Name, StringComparison.OrdinalIgnoreCase)))
                 throw new CodeLoadException($"code module {info.Name} has the name of a built-in module");
+            var missing = info.References.FirstOrDefault(r => !Resolvable(r));
+            if (missing is not null)
+                throw new CodeLoadException($"code module {info.Name} refers to {missing}, which is not loaded: load the modules it builds on first");
             try
             {
                 using var ms = new MemoryStream(image, writable: false);
@@ -140,6 +145,12 @@ public static class CodeLoader
         SceneLoader.RegisterAssembly(asm);
         return asm;
     }
+
+    /// <summary>Whether a reference can be served now: a loaded module, a built-in module or registered metadata (lock held).</summary>
+    static bool Resolvable(string name) =>
+        s_modules.Any(a => string.Equals(a.GetName().Name, name, StringComparison.OrdinalIgnoreCase))
+        || BuiltIn(name) is not null
+        || (s_metadata.TryGetValue(name, out var md) && !md.Image.IsReferenceAssembly);
 
     /// <summary>
     /// Finds a type by full name ("Ns.Type") or assembly-qualified name ("Ns.Type, Assembly"):
