@@ -18,6 +18,14 @@ public static class InstanceT
 
     static readonly Dictionary<Assembly, Dictionary<string, Type>> s_typesByName = [];
 
+    /// <summary>Only this library registered, nothing looked up yet.</summary>
+    internal static void Reset()
+    {
+        s_typesByName.Clear();
+        Assemblies.Clear();
+        Assemblies.Add(typeof(InstanceT).Assembly);
+    }
+
     /// <summary>Appends <paramref name="assembly"/> to <see cref="Assemblies"/> unless it is already there.</summary>
     public static void AddAssembly(Assembly assembly)
     {

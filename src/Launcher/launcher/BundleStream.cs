@@ -10,7 +10,12 @@ using Platform.Assets;
 /// </summary>
 public class BundleStream : FileStream
 {
-    static readonly Lazy<ByteSubstitution> s_tables = new(ByteSubstitution.FromSettings, LazyThreadSafetyMode.PublicationOnly);
+    static Lazy<ByteSubstitution> s_tables = NewTables();
+
+    static Lazy<ByteSubstitution> NewTables() => new(ByteSubstitution.FromSettings, LazyThreadSafetyMode.PublicationOnly);
+
+    /// <summary>The tables are read from the settings again at the next use.</summary>
+    internal static void ResetForTests() => s_tables = NewTables();
 
     public BundleStream(string path, FileMode mode)
         : base(path, mode)

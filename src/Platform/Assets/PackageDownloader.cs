@@ -12,7 +12,9 @@ namespace Platform.Assets;
 public sealed class PackageDownloader : AssetOperation
 {
     /// <summary>Pause before the n-th further try of a file is n times this.</summary>
-    internal static TimeSpan RetryDelay { get; set; } = TimeSpan.FromMilliseconds(500);
+    internal static readonly TimeSpan DefaultRetryDelay = TimeSpan.FromMilliseconds(500);
+
+    internal static TimeSpan RetryDelay { get; set; } = DefaultRetryDelay;
 
     readonly AssetPackage _package;
     readonly IReadOnlyList<ManifestAsset> _items;

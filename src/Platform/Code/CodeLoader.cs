@@ -122,7 +122,10 @@ public static class CodeLoader
             if (same is not null)
             {
                 if (same.ManifestModule.ModuleVersionId == info.Mvid)
+                {
+                    SceneLoader.RegisterAssembly(same);
                     return same;
+                }
                 throw new CodeLoadException($"code module {info.Name} is loaded already with other content");
             }
             if (AssemblyLoadContext.Default.Assemblies.Any(a => string.Equals(a.GetName().Name, info.Name, StringComparison.OrdinalIgnoreCase)))

@@ -51,6 +51,20 @@ public static class SystemInfo
 
     internal static void ResetUniqueId() => s_uniqueId = null;
 
+    /// <summary>The graphics facts as before a window reported its own.</summary>
+    internal static void ResetGraphics()
+    {
+        GraphicsDeviceID = 0;
+        GraphicsDeviceName = "none";
+        GraphicsDeviceVendorID = 0;
+        GraphicsDeviceVendor = "none";
+        GraphicsDeviceVersion = "none";
+        GraphicsMemorySize = 0;
+        GraphicsShaderLevel = 0;
+        SupportsImageEffects = false;
+        SupportsShadows = false;
+    }
+
     static string ReadOrMakeUniqueId()
     {
         foreach (var p in new[] { "/etc/machine-id", "/var/lib/dbus/machine-id" })

@@ -42,6 +42,13 @@ public static class SceneLoader
             s_assemblies.Add(assembly);
     }
 
+    /// <summary>Forgets every registered component factory and assembly.</summary>
+    internal static void ResetRegistrations()
+    {
+        s_factories.Clear();
+        s_assemblies.Clear();
+    }
+
     /// <summary>Reads the first scene from the packaged assets.</summary>
     public static SceneAsset LoadFirstScene() => LoadFile(FirstScenePath);
 

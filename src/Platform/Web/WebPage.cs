@@ -28,7 +28,9 @@ public sealed class WebPage
     const int TimeoutSeconds = 30;
 
     /// <summary>Longest time the parse of one page may take.</summary>
-    internal static TimeSpan ParseTimeout { get; set; } = TimeSpan.FromSeconds(10);
+    internal static readonly TimeSpan DefaultParseTimeout = TimeSpan.FromSeconds(10);
+
+    internal static TimeSpan ParseTimeout { get; set; } = DefaultParseTimeout;
 
     static readonly ConditionalWeakTable<WebView, WebPage> s_pages = new();
 

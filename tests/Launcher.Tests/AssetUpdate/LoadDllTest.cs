@@ -36,17 +36,11 @@ public abstract class LoadDllTest : LauncherStateTest
             Directory.CreateDirectory(Path.Combine(PackagedDir, "Config"));
             File.Copy(Path.Combine(Layout.PackagedFolder, "Config", "GameConfig.bytes"), Path.Combine(PackagedDir, "Config", "GameConfig.bytes"));
         }
-        Application.Reset(PersistentDir, packaged);
-        PackagedSettings.Reset();
-        AssetManager.Reset();
-        StreamingAssetsHelper.ResetForTests();
+        FreshProcess(packaged);
         SetDownloadRetryDelay(TimeSpan.FromMilliseconds(20));
-        DataDottingManager.DottingURL = null;
-        DataDottingManager.IsInitSuc = false;
         Android = SimulatedAndroid.Install();
         Host = new FileHost(Layout.HostFolder);
 
-        UIEvents.Reset();
         Loop = new MainLoop(new FixedClock(1 / 60.0));
         SceneLoader.RegisterComponent("GameStart", () => new MissingComponent("GameStart"));
         SceneLoader.RegisterComponent("Rotate", () => new Rotate());
@@ -118,16 +112,7 @@ public abstract class LoadDllTest : LauncherStateTest
     });
 
     /// <summary>Runs frames until <paramref name="done"/> holds; real downloads run meanwhile on the thread pool.</summary>
-    protected void RunUntil(Func<bool> done, string what)
-    {
-        var until = Environment.TickCount64 + 30_000;
-        while (!done())
-        {
-            Assert.True(Environment.TickCount64 < until, "timed out waiting for " + what);
-            Loop.RunFrame();
-            Thread.Sleep(1);
-        }
-    }
+    protected void RunUntil(Func<bool> done, string what) => Loop.RunUntil(done, what);
 
     protected static bool Launched => Module.IsRuning && SceneManager.Find("GameLaunch") is not null;
 
@@ -140,17 +125,9 @@ public abstract class LoadDllTest : LauncherStateTest
 
     public override void Dispose()
     {
-        SceneLoader.UnregisterComponent("GameStart");
-        SceneLoader.UnregisterComponent("Rotate");
-        UIEvents.Reset();
         Loop.Dispose();
         Host.Dispose();
         Android.Dispose();
-        StreamingAssetsHelper.ResetForTests();
-        AssetManager.Reset();
-        SetDownloadRetryDelay(TimeSpan.FromMilliseconds(500));
-        DataDottingManager.DottingURL = null;
-        DataDottingManager.IsInitSuc = false;
         base.Dispose();
     }
 }

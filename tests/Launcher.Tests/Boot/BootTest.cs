@@ -47,15 +47,7 @@ public abstract class BootTest : LauncherStateTest
 
     protected BootTest()
     {
-        Application.Reset(PersistentDir, Layout.PackagedFolder);
-        PackagedSettings.Reset();
-        AssetManager.Reset();
-        StreamingAssetsHelper.ResetForTests();
-        AttributionManager.ResetForTests();
-        DataDottingManager.IsInitSuc = false;
-        DataDottingManager.DottingURL = null;
-        GraphicsSettings.RenderPipelineAsset = null;
-        Resources.Reset();
+        FreshProcess(Layout.PackagedFolder);
         Resources.Register(GameStart.PipelineAssetName, new RenderPipelineAsset(GameStart.PipelineAssetName));
         _android = SimulatedAndroid.Install();
         Server.Clear();
@@ -68,16 +60,9 @@ public abstract class BootTest : LauncherStateTest
 
     public override void Dispose()
     {
-        UILauncher.ValueRequested -= Progress.Add;
         Loop.Dispose();
         _android.Dispose();
-        StreamingAssetsHelper.ResetForTests();
-        SceneLoader.UnregisterComponent("GameStart");
-        SceneLoader.UnregisterComponent("Rotate");
-        AssetManager.Reset();
-        Resources.Reset();
         base.Dispose();
-        Application.Reset();
     }
 
     /// <summary>
@@ -88,16 +73,11 @@ public abstract class BootTest : LauncherStateTest
     {
         Loop.Dispose();
         SceneManager.Reset();
-        GameMainUtils.ResetForTests();
-        GameMainPathUtil.ResetForTests();
         AssetManager.Reset();
         PackagedSettings.Reset();
-        StreamingAssetsHelper.ResetForTests();
-        AttributionManager.ResetForTests();
-        DataDottingManager.IsInitSuc = false;
-        DataDottingManager.DottingURL = null;
         PlayerPrefs.Reload();
-        Log.ResetForTests(PersistentDir + "/Log");
+        ProcessReset.Launcher();
+        UILauncher.ValueRequested += Progress.Add;
         Progress.Clear();
         Loop = new MainLoop(new FixedClock(1 / 60.0));
     }
@@ -106,27 +86,11 @@ public abstract class BootTest : LauncherStateTest
     protected void LoadFirstScene() => SceneManager.LoadScene(_scene);
 
     /// <summary>Runs frames until <paramref name="done"/> holds (real I/O runs meanwhile off the loop).</summary>
-    protected void RunUntil(Func<bool> done, string what, double seconds = 30)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline)
-                Assert.Fail($"timed out waiting for {what}; last console lines:\n" + string.Join("\n", Console.Lines.TakeLast(15).Select(l => l.Text)));
-            Loop.RunFrame();
-            Thread.Sleep(1);
-        }
-    }
+    protected void RunUntil(Func<bool> done, string what, double seconds = 30) =>
+        Loop.RunUntil(done, what, TimeSpan.FromSeconds(seconds), () => "last console lines:\n" + Console.Tail());
 
     /// <summary>Runs frames for a while (for things that must NOT happen).</summary>
-    protected void RunFor(int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Loop.RunFrame();
-            Thread.Sleep(1);
-        }
-    }
+    protected void RunFor(int frames) => Loop.RunFor(frames);
 
     protected static GameObject? Find(string path) => SceneManager.Find(path);
 

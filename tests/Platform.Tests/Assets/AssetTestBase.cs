@@ -5,7 +5,7 @@ namespace Platform.Tests.Assets;
 /// <summary>A fresh manager, sandbox and packaged folder per test, over the shared deployment.</summary>
 public abstract class AssetTestBase : IDisposable
 {
-    protected readonly string Dir = Directory.CreateTempSubdirectory("assets-").FullName;
+    readonly TemporaryFolder _dir = new("assets-");
     protected readonly DeployLayout Layout = Deployments.Shared;
     protected readonly FileHost Host;
 
@@ -13,13 +13,15 @@ public abstract class AssetTestBase : IDisposable
     {
         // Remote tests start without a packaged copy; tests of packaged files point here at the deployment's.
         Directory.CreateDirectory(Path.Combine(Dir, "packaged"));
-        Application.Reset(Path.Combine(Dir, "data"), Path.Combine(Dir, "packaged"));
-        PackagedSettings.Reset();
-        AssetManager.Reset();
+        ProcessReset.Platform();
+        Application.PersistentDataPath = Path.Combine(Dir, "data");
+        Application.PackagedAssetsPath = Path.Combine(Dir, "packaged");
         AssetManager.Initialize();
         PackageDownloader.RetryDelay = TimeSpan.Zero;
         Host = new FileHost(Layout.HostFolder);
     }
+
+    protected string Dir => _dir.Path;
 
     protected string HostUrl => Host.BaseUrl + DeployLayout.PlatformFolder;
 
@@ -54,16 +56,7 @@ public abstract class AssetTestBase : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
-        AssetManager.Reset();
-        PackagedSettings.Reset();
-        Application.Reset();
-        PackageDownloader.RetryDelay = TimeSpan.FromMilliseconds(500);
-        try
-        {
-            Directory.Delete(Dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        ProcessReset.Platform();
+        _dir.Dispose();
     }
 }

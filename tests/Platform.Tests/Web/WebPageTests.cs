@@ -25,16 +25,7 @@ public sealed class WebPageTests : LoopFixture
         base.Dispose();
     }
 
-    void RunUntil(Func<bool> done, int timeoutMs = 10_000)
-    {
-        var until = Environment.TickCount64 + timeoutMs;
-        while (!done() && Environment.TickCount64 < until)
-        {
-            Loop.RunFrame();
-            Thread.Sleep(1);
-        }
-        Assert.True(done(), "timed out");
-    }
+    void RunUntil(Func<bool> done, int timeoutMs = 10_000) => Loop.RunUntil(done, "the page", TimeSpan.FromMilliseconds(timeoutMs));
 
     [Fact]
     public void A_served_page_is_shown_as_readable_text_that_scrolls_within_its_content()

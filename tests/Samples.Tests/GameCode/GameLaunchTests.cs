@@ -21,37 +21,31 @@ public sealed partial class GameLaunchTests : IDisposable
     const string StepsLive = "Screen/StepsLive";
 
     readonly DeployLayout _layout = Deployments.Shared;
-    readonly string _dir = Directory.CreateTempSubdirectory("sample-").FullName;
+    readonly TemporaryFolder _temp = new("sample-");
     readonly SimulatedAndroid _android = SampleState.Android;
     readonly ConsoleCapture _console = new();
     readonly MainLoop _loop;
 
     public GameLaunchTests()
     {
-        SceneManager.Reset();
-        UIEvents.Reset();
-        Application.Reset(Path.Combine(_dir, "data"), _layout.PackagedFolder);
-        PackagedSettings.Reset();
-        AssetManager.Reset();
+        ProcessReset.Platform();
+        GameConsole.EchoToStandardStreams = false;
+        Application.PersistentDataPath = Path.Combine(Dir, "data");
+        Application.PackagedAssetsPath = _layout.PackagedFolder;
+        ProcessReset.Bridges();
         AssetManager.Initialize();
         _loop = new MainLoop(new FixedClock(1 / 60.0));
     }
 
+    string Dir => _temp.Path;
+
     public void Dispose()
     {
         _loop.Dispose();
-        SceneManager.Reset();
-        AssetManager.Reset();
-        PackagedSettings.Reset();
-        Application.Reset();
+        ProcessReset.Bridges();
+        ProcessReset.Platform();
         _console.Dispose();
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _temp.Dispose();
     }
 
     public static TheoryData<string> PlayModes => ["editor", "offline"];
@@ -93,16 +87,8 @@ public sealed partial class GameLaunchTests : IDisposable
     }
 
     /// <summary>Runs frames until <paramref name="done"/> holds; asset reads and Android answers run meanwhile on other threads.</summary>
-    void RunUntil(Func<bool> done, string what)
-    {
-        var until = Environment.TickCount64 + 30_000;
-        while (!done())
-        {
-            Assert.True(Environment.TickCount64 < until, $"timed out waiting for {what}; errors: {string.Join("\n", _console.Texts(ConsoleLevel.Error))}");
-            _loop.RunFrame();
-            Thread.Sleep(1);
-        }
-    }
+    void RunUntil(Func<bool> done, string what) =>
+        _loop.RunUntil(done, what, details: () => "errors: " + string.Join("\n", _console.Texts(ConsoleLevel.Error)));
 
     /// <summary>Waits until the Android side has answered everything asked so far.</summary>
     void WaitForAndroid()
@@ -192,7 +178,7 @@ public sealed partial class GameLaunchTests : IDisposable
     [MemberData(nameof(DamagedFiles))]
     public void A_missing_or_damaged_data_file_shows_its_error_on_the_screen(string damage, string error)
     {
-        var source = Path.Combine(_dir, "source");
+        var source = Path.Combine(Dir, "source");
         CopyFolder(_layout.PackageSourceFolder, source);
         var file = Path.Combine(source, "config", "city_cfg_city_names");
         if (damage == "missing")
