@@ -14,7 +14,11 @@ public sealed class InstanceTState
 [Collection(InstanceTState.Name)]
 public class InstanceTTests
 {
-    public InstanceTTests() => InstanceT.AddAssembly(typeof(InstanceTTests).Assembly);
+    public InstanceTTests()
+    {
+        ProcessState.Reset();
+        InstanceT.AddAssembly(typeof(InstanceTTests).Assembly);
+    }
 
     public class Pair(int a, string b)
     {
