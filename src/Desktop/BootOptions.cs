@@ -1,3 +1,4 @@
+using Launcher;
 using Platform.Assets;
 
 namespace Desktop;
@@ -61,7 +62,7 @@ public sealed record BootOptions
     {
         if (!Uri.TryCreate(s, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             throw new FormatException($"--server wants an http:// or https:// URL, not \"{s}\"");
-        return s.EndsWith('/') ? s + Platform.Assets.DeployLayout.ServerConfigName : s;
+        return s.EndsWith('/') ? s + global::Launcher.DeployLayout.ServerConfigName : s;
     }
 
     static PlayMode ParsePlayMode(string s) => s switch

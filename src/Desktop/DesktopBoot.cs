@@ -1,6 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Launcher;
 using Platform;
 using Platform.Android;
 using Platform.Assets;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Launcher;
 using Platform.Assets;
 
 namespace DeployBuilder.Tests;

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Launcher;
 using Platform.Assets;
 
 namespace Desktop.Tests;

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Launcher;
 using Platform.Assets;
 
 namespace DeployBuilder;

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Launcher;
 using Platform.Assets;
 
 namespace DeployBuilder;
@@ -258,14 +259,11 @@ public static class DeploymentBuilder
             ["isbring"] = false,
             ["NoticeData"] = baseUrl + NoticeBase,
         };
-        var doc = new JsonObject
-        {
-            ["Android"] = new JsonObject { ["default"] = Entry() },
-            ["IOS"] = new JsonObject { ["default"] = Entry() },
-            ["WebGL"] = new JsonObject { ["default"] = Entry() },
-            ["Condition"] = baseUrl + "condition.html",
-            ["PrivacyPolicy"] = baseUrl + "privacy.html",
-        };
+        var doc = new JsonObject();
+        foreach (var section in PlatformNames.ServerSections)
+            doc[section] = new JsonObject { ["default"] = Entry() };
+        doc["Condition"] = baseUrl + "condition.html";
+        doc["PrivacyPolicy"] = baseUrl + "privacy.html";
         return doc.ToJsonString(s_json);
     }
 

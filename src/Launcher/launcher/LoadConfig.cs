@@ -198,13 +198,7 @@ public class LoadConfig
     }
 
     /// <summary>The server configuration's platform section: "IOS" on the iPhone and on macOS, "WebGL" on the web, else "Android".</summary>
-    internal static string PlatformSection => Application.Platform switch
-    {
-        RuntimePlatform.IPhonePlayer => "IOS",
-        RuntimePlatform.WebGL => "WebGL",
-        RuntimePlatform.Desktop when OperatingSystem.IsMacOS() => "IOS",
-        _ => "Android",
-    };
+    internal static string PlatformSection => global::Launcher.PlatformNames.ServerSection(Application.Platform);
 
     /// <summary>One series of attempts at the server game configuration, five frames apart; after six failures the client configuration is used.</summary>
     async Task InitServerGameConfig()

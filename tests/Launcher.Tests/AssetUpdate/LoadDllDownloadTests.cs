@@ -1,4 +1,5 @@
 using System.Globalization;
+using Launcher;
 using Platform;
 using Platform.Android;
 using Platform.Assets;

@@ -1,8 +1,9 @@
 using System.Text.Json.Nodes;
+using Launcher;
+using MyLog;
 using Platform;
 using Platform.Android;
 using Platform.Assets;
-using MyLog;
 using Platform.Sdk;
 
 namespace Launcher.Tests.Boot;

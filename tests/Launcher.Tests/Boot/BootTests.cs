@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Launcher;
 using MyLog;
 using Platform;
 using Platform.Assets;

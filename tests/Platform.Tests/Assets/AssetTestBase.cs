@@ -1,3 +1,4 @@
+using Launcher;
 using Platform.Assets;
 
 namespace Platform.Tests.Assets;

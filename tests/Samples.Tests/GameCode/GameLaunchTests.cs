@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Launcher;
 using Platform;
 using Platform.Android;
 using Platform.Assets;

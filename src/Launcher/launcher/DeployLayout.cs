@@ -1,18 +1,21 @@
-namespace Platform.Assets;
+using Platform.Assets;
+
+namespace Launcher;
 
 /// <summary>
 /// The folders of a built deployment: "host" (what the asset server serves: the server documents and
 /// the package under "{platform folder}/{package}"), "packaged" (the client's packaged assets) and
 /// "source" (the package's source folder, for editor simulation), with the manifest of the package
-/// version the host offers. The deployment builder writes this layout; the desktop and the tests read it.
+/// version the host offers: what the launcher boots from on the desktop. The deployment builder
+/// writes this layout; the desktop and the tests read it.
 /// </summary>
 public sealed record DeployLayout(string Root, string HostFolder, string PackagedFolder, string SourceFolder, PackageManifest Manifest)
 {
     /// <summary>The one asset package of a deployment.</summary>
     public const string PackageName = "Main";
 
-    /// <summary>The host's platform folder the package is served from.</summary>
-    public const string PlatformFolder = "Android";
+    /// <summary>The host's platform folder the package is served from: the one the desktop reads.</summary>
+    public const string PlatformFolder = PlatformNames.DesktopAssetFolder;
 
     /// <summary>The server configuration document in the host folder.</summary>
     public const string ServerConfigName = "ServerConfig.json";
