@@ -119,28 +119,30 @@ public sealed class LoadDllCodeTests : LoadDllTest
         Assert.True(JsonNode.DeepEquals(expected, logged), logged.ToJsonString());
     }
 
-    [Theory]
-    [InlineData("""{"GameConfigInfo": {"English": {"TipTitle": "提示 {0}"}, "ServerTitle": {"ChatAPIKey": "k", "Nested": "{\"ChatAPIKey\": \"s\"}"}}}""")]
-    [InlineData("""{"ChatAPIKey": "top", "GameConfigInfo": {"A": {"ChatAPIKey": "a"}, "B": {"ChatAPIKey": "b", "x": "y"}}}""")]
-    public void Every_chat_key_value_is_emptied_and_nothing_else_changes(string json)
+    public static TheoryData<string, string> ChatKeyTexts => new()
     {
-        var logged = JsonNode.Parse(LoadDll.WithoutChatKey(json))!;
-        var expected = JsonNode.Parse(json)!;
-        Empty(expected);
-        Assert.True(JsonNode.DeepEquals(expected, logged), logged.ToJsonString());
+        // Every "ChatAPIKey" string is emptied wherever it stands; a value that only mentions it is text.
+        { """{"ChatAPIKey": "top", "GameConfigInfo": {"A": {"ChatAPIKey": "a"}, "B": {"x": "{\"ChatAPIKey\": \"s\"}", "ChatAPIKey": "b"}}}""",
+          """{"ChatAPIKey": "", "GameConfigInfo": {"A": {"ChatAPIKey": ""}, "B": {"x": "{\"ChatAPIKey\": \"s\"}", "ChatAPIKey": ""}}}""" },
+        // A member named twice is kept twice; both chat keys are emptied.
+        { """{"GameConfigInfo":{"ServerTitle":{"X":"1","X":"2","ChatAPIKey":"k1","ChatAPIKey":"k2"}}}""",
+          """{"GameConfigInfo":{"ServerTitle":{"X":"1","X":"2","ChatAPIKey":"","ChatAPIKey":""}}}""" },
+        { """{"GameConfigInfo":{"ServerTitle":{"X":"1","X":"2"}},"GameConfigInfo":{}}""",
+          """{"GameConfigInfo":{"ServerTitle":{"X":"1","X":"2"}},"GameConfigInfo":{}}""" },
+        // Whitespace, escapes, other scripts and a byte-order mark stay as written; an escaped name still counts.
+        { "\uFEFF{ \"GameConfigInfo\" :\r\n\t{\"English\": {\"TipTitle\": \"caf\\u00e9 提示 😀\"},\n \"ServerTitle\": {\"Chat\\u0041PIKey\" : \"sk-\\u0041\\\"x\"}}}",
+          "\uFEFF{ \"GameConfigInfo\" :\r\n\t{\"English\": {\"TipTitle\": \"caf\\u00e9 提示 😀\"},\n \"ServerTitle\": {\"Chat\\u0041PIKey\" : \"\"}}}" },
+        // An empty key, and a document without one, come back unchanged.
+        { """{"GameConfigInfo":{"ServerTitle":{"ChatAPIKey":""}}}""", """{"GameConfigInfo":{"ServerTitle":{"ChatAPIKey":""}}}""" },
+        { """{"GameConfigInfo":{}}""", """{"GameConfigInfo":{}}""" },
+    };
 
-        static void Empty(JsonNode? n)
-        {
-            if (n is not JsonObject o)
-                return;
-            foreach (var (k, v) in o.ToArray())
-            {
-                if (k == "ChatAPIKey")
-                    o[k] = "";
-                else
-                    Empty(v);
-            }
-        }
+    [Theory]
+    [MemberData(nameof(ChatKeyTexts))]
+    public void Every_chat_key_value_is_emptied_and_nothing_else_changes(string json, string expected)
+    {
+        GameConfigUtils.LoadGameConfig(json);
+        Assert.Equal(expected, LoadDll.WithoutChatKey(json));
     }
 
     [Fact]
