@@ -291,26 +291,18 @@ public class LoadDll
     {
         const string withheld = "(not a JSON document; withheld)";
         var bom = json.StartsWith('\uFEFF') ? 1 : 0;
+        var cuts = new List<(int Start, int Length)>();
         byte[] utf8;
         try
         {
-            utf8 = s_strictUtf8.GetBytes(json, bom, json.Length - bom);
-        }
-        catch (EncoderFallbackException)
-        {
-            return withheld;
-        }
-
-        var cuts = new List<(int Start, int Length)>();
-        try
-        {
+            utf8 = JsonText.Utf8(json, "GameConfig", bom);
             var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
             var afterChatKey = false;
             while (reader.Read())
             {
                 if (afterChatKey && reader.TokenType == JsonTokenType.String && reader.ValueSpan.Length > 0)
                     cuts.Add(((int)reader.TokenStartIndex + 1, reader.ValueSpan.Length));
-                afterChatKey = reader.TokenType == JsonTokenType.PropertyName && reader.ValueTextEquals("ChatAPIKey"u8);
+                afterChatKey = reader.TokenType == JsonTokenType.PropertyName && IsChatKeyName(ref reader);
             }
         }
         catch (JsonException)
@@ -332,5 +324,15 @@ public class LoadDll
         return json[..bom] + Encoding.UTF8.GetString(kept);
     }
 
-    static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    static bool IsChatKeyName(ref Utf8JsonReader reader)
+    {
+        try
+        {
+            return reader.ValueTextEquals("ChatAPIKey"u8);
+        }
+        catch (InvalidOperationException)
+        {
+            return false; // an escape that decodes to half a character: not this name
+        }
+    }
 }

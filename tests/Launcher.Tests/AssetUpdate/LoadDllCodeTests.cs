@@ -135,6 +135,8 @@ public sealed class LoadDllCodeTests : LoadDllTest
         // An empty key, and a document without one, come back unchanged.
         { """{"GameConfigInfo":{"ServerTitle":{"ChatAPIKey":""}}}""", """{"GameConfigInfo":{"ServerTitle":{"ChatAPIKey":""}}}""" },
         { """{"GameConfigInfo":{}}""", """{"GameConfigInfo":{}}""" },
+        // A name holding half a character is not the chat key, and stops nothing.
+        { """{"GameConfigInfo":{}, "Chat\udc00APIKey": "k", "ChatAPIKey": "k"}""", """{"GameConfigInfo":{}, "Chat\udc00APIKey": "k", "ChatAPIKey": ""}""" },
     };
 
     [Theory]
@@ -143,6 +145,13 @@ public sealed class LoadDllCodeTests : LoadDllTest
     {
         GameConfigUtils.LoadGameConfig(json);
         Assert.Equal(expected, LoadDll.WithoutChatKey(json));
+    }
+
+    [Fact]
+    public void A_text_the_reader_refuses_is_withheld_from_the_record()
+    {
+        foreach (var json in new[] { "", "{broken", "{\"ChatAPIKey\": \"k\"} x", "{\"ChatAPIKey\": \"" + '\uD800' + "\"}" })
+            Assert.DoesNotContain("\"k\"", LoadDll.WithoutChatKey(json), StringComparison.Ordinal);
     }
 
     [Fact]
