@@ -163,6 +163,10 @@ public class ByteStreamTests
     {
         Assert.NotNull(kind);
         Assert.Equal(Hex(hex), Written(write, flag: true));
+        // A buffer with room to spare takes the writers' short paths: the flag holds there too.
+        var roomy = new ByteStream(64, isNotWriteLength: true);
+        write(ref roomy);
+        Assert.Equal(Hex(hex), Hex(roomy));
     }
 
     public static TheoryData<string, Writer, string, Func<ByteStream, object>, object> FixedCases => new()
