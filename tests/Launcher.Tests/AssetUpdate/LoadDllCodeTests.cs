@@ -154,6 +154,37 @@ public sealed class LoadDllCodeTests : LoadDllTest
             Assert.DoesNotContain("\"k\"", LoadDll.WithoutChatKey(json), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("GameLaunch.template.json", "the launch object \"GameLaunch\" did not load")]
+    [InlineData("AOTAssemblyNames.txt", "the text asset \"AOTAssemblyNames\" did not load")]
+    [InlineData("A.dll.bytes", "the text asset \"A.dll\" did not load")]
+    public void A_launch_object_or_text_asset_that_does_not_load_ends_the_boot_with_no_launch(string file, string error)
+    {
+        WritePackage("A", "B", "C", "D");
+        File.Delete(Path.Combine(_source, "Main", file));
+        StartUpdate();
+        RunUntil(() => Console.Lines.Any(l => l.Text.StartsWith("Unhandled exception", StringComparison.Ordinal)), "the step's failure");
+        Loop.RunFrames(10);
+
+        Assert.Contains(Console.Lines, l => l.Text.Contains(error, StringComparison.Ordinal));
+        Assert.Null(SceneManager.Find("GameLaunch"));
+        Assert.False(Module.IsRuning);
+        Assert.Equal(1f, Slider.Value);
+    }
+
+    [Fact]
+    public void Without_a_configuration_to_save_the_folder_is_still_made_and_nothing_written()
+    {
+        WritePackage("A", "B", "C", "D");
+        Module.GameConfigJson = null;
+        Assert.False(Directory.Exists(ConfigFolder));
+        StartUpdate();
+        RunUntil(() => Launched, "the launch object");
+
+        Assert.Empty(Directory.GetFileSystemEntries(ConfigFolder));
+        Assert.DoesNotContain(Records, r => r.StartsWith("SaveGameConfig:", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_missing_code_module_ends_the_boot_with_the_bar_at_1_and_no_launch()
     {

@@ -48,8 +48,11 @@ public sealed class LoadDllDownloadTests : LoadDllTest
         DataDottingManager.Init();
         Module.HotNoticeUrl = withNotice ? Host.BaseUrl + "notice" : null;
         RunToPrompt();
+        var updateGroup = SceneManager.Find(TopLayer + "/UIUpdateChecker/ContentRoot/UpdateGroup")!;
+        Assert.False(updateGroup.ActiveSelf);
 
         Press("ButtonTwo");
+        Assert.True(updateGroup.ActiveSelf);
         Assert.Equal(0f, Slider.Value);
         // "Updateing" is the status until the update view, shown at once, puts the share done there.
         Assert.Equal("0%", Status);
