@@ -17,7 +17,8 @@ namespace TestSupport.Http;
 /// server.ScriptFirst("/ServerConfig.json", 6, Fault.Stall());
 /// server.DownFor(TimeSpan.FromSeconds(10));
 /// </code>
-/// What it answers, in order: the path's script for this attempt, else <see cref="Answer"/>, else the
+/// A script's path, like <see cref="CountOf"/>'s, names the request path or its last segments
+/// ("x.bundle" scripts "/Android/Main/x.bundle"). What it answers, in order: the latest script for this attempt, else <see cref="Answer"/>, else the
 /// file under <see cref="Root"/> (404 when there is none). Every request is logged with its attempt
 /// number before it is answered. With a certificate it speaks TLS only. Connections are kept alive
 /// unless a fault ends them. Disposing closes every connection at once, stalled ones included.
@@ -45,6 +46,10 @@ public sealed class FaultServer : IDisposable
         Certificate = certificate;
         _port = Listen(0);
     }
+
+    /// <summary>Answers every request with <paramref name="answer"/> (null: the folder, here none, so 404).</summary>
+    public FaultServer(Func<ServerRequest, Fault?> answer, X509Certificate2? certificate = null)
+        : this(root: null, certificate) => Answer = answer;
 
     /// <summary>A TLS server with a self-signed certificate for "localhost" and 127.0.0.1 made at run time.</summary>
     public static FaultServer Tls(string? root = null, X509Certificate2? certificate = null) =>
@@ -109,6 +114,14 @@ public sealed class FaultServer : IDisposable
         lock (_gate)
             _scripts.Add((Normalize(path), from, to, fault));
         return this;
+    }
+
+    /// <summary>Forgets the scripts and the answer rule; the log and the attempt counts stay.</summary>
+    public void ClearScripts()
+    {
+        lock (_gate)
+            _scripts.Clear();
+        Answer = null;
     }
 
     /// <summary>Forgets the scripts, the answer rule, the request log and the attempt counts.</summary>
@@ -343,7 +356,7 @@ public sealed class FaultServer : IDisposable
             for (int i = _scripts.Count - 1; i >= 0 && fault is null; i--)
             {
                 var s = _scripts[i];
-                if (s.Path == path && attempt >= s.From && attempt <= s.To)
+                if (attempt >= s.From && attempt <= s.To && request.IsFor(s.Path))
                     fault = s.Fault;
             }
             Monitor.PulseAll(_gate);
