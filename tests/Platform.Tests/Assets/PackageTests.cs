@@ -268,7 +268,7 @@ public sealed class PackageTests : AssetTestBase
         Succeeded(await Done(d));
         Assert.True(Host.IsRunning);
         Assert.Equal(p.ActiveManifest!.Assets.Select(a => a.File).Order(), CacheFiles(p));
-        // Tries at 0 and 250 ms find the host down; the one at 750 ms gets each file.
+        // The tries while it is down never reach it; a later try gets each file, once.
         Assert.All(p.ActiveManifest.Assets, a => Assert.Equal(1, Host.CountOf(a.File)));
     }
 
