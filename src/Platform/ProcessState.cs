@@ -34,7 +34,7 @@ internal static class ProcessState
         AssetManager.Reset();
         MainThreadWork.Reset();
         PackageDownloader.RetryDelay = PackageDownloader.DefaultRetryDelay;
-        WebPage.ParseTimeout = WebPage.DefaultParseTimeout;
+        HtmlText.ParseTimeout = HtmlText.DefaultParseTimeout;
         CodeLoader.ClearMetadata();
         CrashReport.Reset();
         SocialSdk.Reset();

@@ -3,7 +3,7 @@ using Launcher;
 using Platform;
 using Platform.Android;
 using Platform.Assets;
-using Platform.Tests.Assets;
+using TestSupport.Http;
 
 namespace Launcher.Tests.AssetUpdate;
 
@@ -21,7 +21,7 @@ public abstract class LoadDllTest : LauncherStateTest
     protected readonly DeployLayout Layout = Deployments.Shared;
     protected readonly MainLoop Loop;
     protected readonly SimulatedAndroid Android;
-    protected readonly FileHost Host;
+    protected readonly FaultServer Host;
     protected readonly LoadDll Dll = new();
 
     /// <summary>The bar's value at the end of every frame.</summary>
@@ -40,7 +40,7 @@ public abstract class LoadDllTest : LauncherStateTest
         FreshProcess(packaged);
         SetDownloadRetryDelay(TimeSpan.FromMilliseconds(20));
         Android = SimulatedAndroid.Install();
-        Host = new FileHost(Layout.HostFolder);
+        Host = new FaultServer(Layout.HostFolder);
 
         Loop = new MainLoop(new FixedClock(1 / 60.0));
         SceneLoader.RegisterComponent("GameStart", () => new MissingComponent("GameStart"));

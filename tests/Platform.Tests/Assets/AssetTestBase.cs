@@ -1,5 +1,6 @@
 using Launcher;
 using Platform.Assets;
+using TestSupport.Http;
 
 namespace Platform.Tests.Assets;
 
@@ -8,7 +9,7 @@ public abstract class AssetTestBase : IDisposable
 {
     readonly TemporaryFolder _dir = new("assets-");
     protected readonly DeployLayout Layout = Deployments.Shared;
-    protected readonly FileHost Host;
+    protected readonly FaultServer Host;
 
     protected AssetTestBase()
     {
@@ -19,7 +20,7 @@ public abstract class AssetTestBase : IDisposable
         Application.PackagedAssetsPath = Path.Combine(Dir, "packaged");
         AssetManager.Initialize();
         PackageDownloader.RetryDelay = TimeSpan.Zero;
-        Host = new FileHost(Layout.HostFolder);
+        Host = new FaultServer(Layout.HostFolder);
     }
 
     protected string Dir => _dir.Path;
