@@ -18,7 +18,7 @@ public static class InstanceT
 
     static readonly Dictionary<Assembly, Dictionary<string, Type>> s_typesByName = [];
 
-    /// <summary>Only this library registered, nothing looked up yet.</summary>
+    /// <summary>As after the first use of the file helpers: only this library registered, nothing looked up yet.</summary>
     internal static void Reset()
     {
         s_typesByName.Clear();

@@ -19,9 +19,11 @@ internal static class ProcessState
     {
         Application.Reset();
         PackagedSettings.Reset();
+        NetSettings.ResetReported();
         PlayerPrefs.Reload();
         Permissions.Reset();
         SystemInfo.ResetUniqueId();
+        SystemInfo.ResetDevice();
         SystemInfo.ResetGraphics();
         GameConsole.EchoToStandardStreams = true;
         GameConsole.ClearRecent();

@@ -21,6 +21,13 @@ public static class NetSettings
 
     static readonly HashSet<string> s_reported = [];
 
+    /// <summary>Every unusable setting is reported again.</summary>
+    internal static void ResetReported()
+    {
+        lock (s_reported)
+            s_reported.Clear();
+    }
+
     /// <summary>The longest a configuration request may take; zero for no limit.</summary>
     public static TimeSpan RequestTimeout => TimeSpan.FromSeconds(Number(RequestTimeoutKey, DefaultRequestTimeoutSeconds));
 

@@ -9,17 +9,30 @@ public static class SystemInfo
 {
     static string? s_uniqueId;
 
-    public static string DeviceName { get; set; } = Environment.MachineName;
+    static SystemInfo() => ResetDevice();
 
-    public static string DeviceModel { get; set; } = RuntimeInformation.OSArchitecture + " desktop";
+    public static string DeviceName { get; set; } = string.Empty;
 
-    public static string OperatingSystem { get; set; } = RuntimeInformation.OSDescription;
+    public static string DeviceModel { get; set; } = string.Empty;
 
-    public static int SystemMemorySize { get; set; } = ReadMemoryMb();
+    public static string OperatingSystem { get; set; } = string.Empty;
 
-    public static int ProcessorCount { get; set; } = Environment.ProcessorCount;
+    public static int SystemMemorySize { get; set; }
 
-    public static string ProcessorType { get; set; } = ReadProcessorType();
+    public static int ProcessorCount { get; set; }
+
+    public static string ProcessorType { get; set; } = string.Empty;
+
+    /// <summary>The device facts as this machine gives them.</summary>
+    internal static void ResetDevice()
+    {
+        DeviceName = Environment.MachineName;
+        DeviceModel = RuntimeInformation.OSArchitecture + " desktop";
+        OperatingSystem = RuntimeInformation.OSDescription;
+        SystemMemorySize = ReadMemoryMb();
+        ProcessorCount = Environment.ProcessorCount;
+        ProcessorType = ReadProcessorType();
+    }
 
     public static int GraphicsDeviceID { get; set; }
 
