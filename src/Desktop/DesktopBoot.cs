@@ -36,8 +36,9 @@ public sealed class DesktopBoot : IDisposable
     public DeploymentHost? Host => _host;
 
     /// <summary>
-    /// Prepares the boot before the first scene is loaded. The packaged assets become the
-    /// deployment's; the first scene must already have been read from the program's own.
+    /// Prepares the boot before the first scene is read: the scene's objects are made with the
+    /// behaviours registered here (the play mode among them). The packaged assets become the
+    /// deployment's, so the first scene's path must be taken from the program's own beforehand.
     /// </summary>
     public static DesktopBoot Prepare(BootOptions options)
     {

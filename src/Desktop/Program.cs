@@ -61,8 +61,12 @@ public static class Program
             Application.PersistentDataPath = options.DataDir;
         }
         RegisterGameAssemblies();
-        var scene = options.ScenePath is null ? SceneLoader.LoadFirstScene() : SceneLoader.LoadFile(options.ScenePath);
+        // The first scene ships with the program, and the boot points the packaged assets at the
+        // deployment's: take its path first. Read it after the boot has registered its behaviours,
+        // which the scene's objects are made with when it is read (the play mode among them).
+        var scenePath = options.ScenePath ?? SceneLoader.FirstScenePath;
         using var boot = DesktopBoot.Prepare(bootOptions);
+        var scene = SceneLoader.LoadFile(scenePath);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(WindowWidth, WindowHeight, "CityGame " + Application.Version);
