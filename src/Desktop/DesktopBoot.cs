@@ -73,7 +73,8 @@ public sealed class DesktopBoot : IDisposable
             string serverConfigUrl;
             if (options.ServerUrl is null)
             {
-                host = new DeploymentHost(layout!.HostFolder, LocalDeployment.PlaceholderBaseUrl);
+                host = new DeploymentHost(layout!.HostFolder, LocalDeployment.PlaceholderBaseUrl,
+                    options.ShowDebug ? (path, text) => path == DeploymentBuilder.ServerGameConfigName ? WithServerTitle(text, s_showDebug) ?? text : text : null);
                 serverConfigUrl = host.BaseUrl + DeploymentBuilder.ServerConfigName;
                 GameConsole.Log($"Deployment served at {host.BaseUrl}");
             }
@@ -90,9 +91,13 @@ public sealed class DesktopBoot : IDisposable
                 PackagedSettings.Override(AssetManager.EditorSourceRootSetting, layout.SourceFolder);
             }
 
-            // The packaged copy and a copy saved by an earlier run both name this run's server.
-            PointServerUrl(GameMainPathUtil.GetStreamingAssetsFilePath(GameMainPathUtil.GameConfigFileName, GameMainPathUtil.GameConfigFolderName), serverConfigUrl);
-            PointServerUrl(GameMainPathUtil.GetPersistentDataPath(GameMainPathUtil.GameConfigFileName, GameMainPathUtil.GameConfigFolderName), serverConfigUrl);
+            // The packaged copy and a copy saved by an earlier run both name this run's server (and,
+            // with --show-debug, have "ShowDebug" on, as the served game configuration has).
+            var title = new Dictionary<string, string> { ["GameServerUrl"] = serverConfigUrl };
+            if (options.ShowDebug)
+                title = title.Concat(s_showDebug).ToDictionary();
+            SetServerTitle(GameMainPathUtil.GetStreamingAssetsFilePath(GameMainPathUtil.GameConfigFileName, GameMainPathUtil.GameConfigFolderName), title);
+            SetServerTitle(GameMainPathUtil.GetPersistentDataPath(GameMainPathUtil.GameConfigFileName, GameMainPathUtil.GameConfigFolderName), title);
 
             GameMainUtils.isLoadFromLocal = options.LoadFromLocal;
             SceneLoader.RegisterComponent("GameStart", () => new GameStart { _playMode = playMode });
@@ -128,32 +133,61 @@ public sealed class DesktopBoot : IDisposable
 
     static readonly JsonSerializerOptions s_json = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
+    static readonly IReadOnlyDictionary<string, string> s_showDebug = new Dictionary<string, string> { ["ShowDebug"] = "true" };
+
     /// <summary>
     /// Sets "GameServerUrl" of the client configuration file at <paramref name="path"/>, when there is
     /// one and it reads as a configuration document; anything else is left for the boot to report.
     /// </summary>
-    public static bool PointServerUrl(string path, string url)
+    public static bool PointServerUrl(string path, string url) =>
+        SetServerTitle(path, new Dictionary<string, string> { ["GameServerUrl"] = url });
+
+    /// <summary>
+    /// Sets keys of the "ServerTitle" section of the client configuration file at <paramref name="path"/>,
+    /// when there is one and it reads as a configuration document (rewritten only when a value changes);
+    /// anything else is left for the boot to report.
+    /// </summary>
+    public static bool SetServerTitle(string path, IReadOnlyDictionary<string, string> values)
     {
         if (!File.Exists(path))
             return false;
+        var text = File.ReadAllText(path);
+        var changed = WithServerTitle(text, values);
+        if (changed is null)
+            return false;
+        if (!ReferenceEquals(changed, text))
+            AtomicFile.WriteAllText(path, changed);
+        return true;
+    }
+
+    /// <summary>
+    /// A configuration document's text with the given "ServerTitle" keys set: the same string when
+    /// they already hold those values, null when the text is not a configuration document.
+    /// </summary>
+    public static string? WithServerTitle(string json, IReadOnlyDictionary<string, string> values)
+    {
         JsonObject? doc;
         try
         {
-            doc = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;
+            doc = JsonNode.Parse(json) as JsonObject;
         }
         catch (JsonException)
         {
-            return false;
+            return null;
         }
         if (doc?["GameConfigInfo"] is not JsonObject info)
-            return false;
+            return null;
         if (info["ServerTitle"] is not JsonObject title)
             info["ServerTitle"] = title = new JsonObject();
-        if (title["GameServerUrl"] is JsonValue v && v.TryGetValue<string>(out var current) && current == url)
-            return true;
-        title["GameServerUrl"] = url;
-        AtomicFile.WriteAllText(path, doc.ToJsonString(s_json));
-        return true;
+        bool changed = false;
+        foreach (var (key, value) in values)
+        {
+            if (title[key] is JsonValue v && v.TryGetValue<string>(out var current) && current == value)
+                continue;
+            title[key] = value;
+            changed = true;
+        }
+        return changed ? doc.ToJsonString(s_json) : json;
     }
 
     static void DeleteFolder(string? folder)

@@ -42,6 +42,9 @@ public sealed class DeployOptions
 
     public string WorkSpace { get; init; } = "";
 
+    /// <summary>Deployment settings that replace those of Deployment/server-title.json (for example "ShowDebug" "true" for a debug build).</summary>
+    public IReadOnlyDictionary<string, string>? ServerTitle { get; init; }
+
     /// <summary>Code modules to ship (asset name to bytes); default: GameData.dll, GameCode.dll and Platform.dll beside the tool.</summary>
     public IReadOnlyDictionary<string, byte[]>? CodeModules { get; init; }
 
@@ -241,6 +244,8 @@ public static class DeploymentBuilder
     static string GameConfigDocument(DeployOptions o, string baseUrl, string inputs)
     {
         var title = ReadStringMap(Path.Combine(inputs, "server-title.json"));
+        foreach (var (key, value) in o.ServerTitle ?? new Dictionary<string, string>())
+            title[key] = value;
         title["GameServerUrl"] = baseUrl + ServerConfigName;
         title["ChatURL"] = o.ChatUrl;
         title["ChatAPIKey"] = o.ChatApiKey;
