@@ -34,7 +34,7 @@ public sealed class LogViewerTests : LoopFixture
         GameConsole.LogError("boom");
         Loop.RunFrame();
         var shown = Lines.Value.Split('\n');
-        Assert.Equal(40, shown.Length);
+        Assert.Equal(Reporter.GetComponent<LogViewer>()!.MaxLines, shown.Length);
         Assert.Equal(["line 48", "line 49", "[W] careful", "[E] boom"], shown[^4..]);
 
         // Frames without new lines keep the very same text, so its layout is reused.
