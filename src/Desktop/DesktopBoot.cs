@@ -91,11 +91,12 @@ public sealed class DesktopBoot : IDisposable
                 PackagedSettings.Override(AssetManager.EditorSourceRootSetting, layout.SourceFolder);
             }
 
-            // The packaged copy and a copy saved by an earlier run both name this run's server (and,
-            // with --show-debug, have "ShowDebug" on, as the served game configuration has).
+            // The packaged copy and a copy saved by an earlier run both name this run's server; booting
+            // the embedded deployment, they also have its "ShowDebug" as served this run (a copy saved
+            // by a --show-debug run would otherwise show the log viewer in a plain one).
             var title = new Dictionary<string, string> { ["GameServerUrl"] = serverConfigUrl };
-            if (options.ShowDebug)
-                title = title.Concat(s_showDebug).ToDictionary();
+            if (host is not null && (options.ShowDebug ? "true" : BuiltShowDebug(layout!)) is { } showDebug)
+                title["ShowDebug"] = showDebug;
             SetServerTitle(GameMainPathUtil.GetStreamingAssetsFilePath(GameMainPathUtil.GameConfigFileName, GameMainPathUtil.GameConfigFolderName), title);
             SetServerTitle(GameMainPathUtil.GetPersistentDataPath(GameMainPathUtil.GameConfigFileName, GameMainPathUtil.GameConfigFolderName), title);
 
@@ -134,6 +135,20 @@ public sealed class DesktopBoot : IDisposable
     static readonly JsonSerializerOptions s_json = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     static readonly IReadOnlyDictionary<string, string> s_showDebug = new Dictionary<string, string> { ["ShowDebug"] = "true" };
+
+    /// <summary>The built deployment's "ShowDebug", as its game configuration document holds it; null when it cannot be read.</summary>
+    static string? BuiltShowDebug(DeployLayout layout)
+    {
+        try
+        {
+            var doc = JsonNode.Parse(File.ReadAllText(Path.Combine(layout.HostFolder, DeploymentBuilder.ServerGameConfigName)));
+            return doc?["GameConfigInfo"]?["ServerTitle"]?["ShowDebug"] is JsonValue v && v.TryGetValue<string>(out var value) ? value : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>
     /// Sets "GameServerUrl" of the client configuration file at <paramref name="path"/>, when there is

@@ -76,4 +76,22 @@ public sealed class LogBandWindowTests : IDisposable
             Raylib.UnloadImage(image);
         }
     }
+
+    [Fact]
+    public void A_configuration_saved_by_a_show_debug_run_is_a_players_again_in_a_plain_run()
+    {
+        Assert.True(DesktopProcess.HasDisplay, "The window test needs a display: run the tests under xvfb-run -a.");
+        var data = Path.Combine(_dir, "data");
+        var saved = Path.Combine(data, "Android", "Config", "GameConfig.bytes");
+        Directory.CreateDirectory(Path.GetDirectoryName(saved)!);
+        File.WriteAllText(saved, """{"GameConfigInfo": {"ServerTitle": {"ShowDebug": "true", "GameServerUrl": "http://old/"}, "English": {"Loading": "..."}}}""");
+        string ShowDebug() => GameConfigUtils.LoadGameConfig(File.ReadAllText(saved)).GameConfigInfo["ServerTitle"]["ShowDebug"];
+
+        var plain = DesktopProcess.Run(["--frames", "2", "--data", data]);
+        Assert.True(plain.ExitCode == 0, $"exit {plain.ExitCode}: {plain.Stderr}");
+        Assert.Equal("false", ShowDebug());
+        var debug = DesktopProcess.Run(["--show-debug", "--frames", "2", "--data", data]);
+        Assert.True(debug.ExitCode == 0, $"exit {debug.ExitCode}: {debug.Stderr}");
+        Assert.Equal("true", ShowDebug());
+    }
 }
