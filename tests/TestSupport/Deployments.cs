@@ -30,11 +30,13 @@ public static class Deployments
     /// <summary>
     /// Builds a deployment into <paramref name="outputFolder"/> (replaced when present) with its
     /// documents naming <paramref name="baseUrl"/>; without <paramref name="packagedCopy"/> a remote
-    /// boot downloads every file, as a first install does. The manifests are signed with the key in
+    /// boot downloads every file, as a first install does; <paramref name="serverTitle"/> replaces
+    /// deployment settings (the game configuration's "ServerTitle" keys). The manifests are signed with the key in
     /// <paramref name="signingKey"/> (made when missing; default: a key of this build's own). Raises
     /// <see cref="InvalidOperationException"/> with the builder's output when it fails.
     /// </summary>
-    public static DeployLayout Build(string outputFolder, string baseUrl = SharedBaseUrl, bool packagedCopy = true, string chatApiKey = "", string? signingKey = null)
+    public static DeployLayout Build(string outputFolder, string baseUrl = SharedBaseUrl, bool packagedCopy = true, string chatApiKey = "", string? signingKey = null,
+        IReadOnlyDictionary<string, string>? serverTitle = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -49,6 +51,11 @@ public static class Deployments
             psi.ArgumentList.Add(a);
         if (!packagedCopy)
             psi.ArgumentList.Add("--no-builtin");
+        foreach (var (key, value) in serverTitle ?? new Dictionary<string, string>())
+        {
+            psi.ArgumentList.Add("--server-title");
+            psi.ArgumentList.Add(key + "=" + value);
+        }
         // Chat settings come from the environment only; a developer's own never reach a test deployment.
         psi.Environment["DEPLOY_CHAT_URL"] = "";
         psi.Environment["DEPLOY_CHAT_API_KEY"] = chatApiKey;

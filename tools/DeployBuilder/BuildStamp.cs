@@ -87,6 +87,8 @@ public static class BuildStamp
         AddText("builtin", o.IncludeBuiltin ? "1" : "0");
         AddText("encode", o.Encode ? "1" : "0");
         AddText("chat", o.ChatUrl + "\n" + o.ChatApiKey + "\n" + o.WorkSpace);
+        foreach (var (key, value) in (o.ServerTitle ?? new Dictionary<string, string>()).OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            AddText("title " + key, value);
         AddFile("settings", o.SettingsFile);
         if (withSigningKey)
             AddFile("signing key", o.SigningKeyFile);

@@ -2,7 +2,7 @@ using DeployBuilder;
 
 // dotnet run --project tools/DeployBuilder -- [--out DIR] [--base-url URL] [--asset-version V]
 //     [--content-version] [--app-version V] [--settings FILE] [--signing-key PEM] [--no-encode]
-//     [--no-builtin] [--reuse]
+//     [--no-builtin] [--reuse] [--server-title KEY=VALUE ...]
 // --content-version appends 12 hex digits naming the content to the asset version; --reuse keeps
 // the deployment already in DIR when nothing it is made from has changed.
 var args2 = args.ToList();
@@ -37,6 +37,16 @@ try
         Encode = !Flag("--no-encode"),
         IncludeBuiltin = !Flag("--no-builtin"),
     };
+    var title = new Dictionary<string, string>(StringComparer.Ordinal);
+    while (Take("--server-title") is { } pair)
+    {
+        int eq = pair.IndexOf('=');
+        if (eq <= 0)
+            throw new ArgumentException($"--server-title wants KEY=VALUE, not \"{pair}\"");
+        title[pair[..eq]] = pair[(eq + 1)..];
+    }
+    if (title.Count > 0)
+        options = options with { ServerTitle = title };
     bool contentVersion = Flag("--content-version");
     bool reuse = Flag("--reuse");
     if (args2.Count > 0)

@@ -21,7 +21,9 @@ public static class BootDeployment
     {
         var server = new BootServer();
         // No packaged copy of the package: a remote boot then downloads every file, as a first install does.
-        var layout = Deployments.Build(TemporaryFolders.ForProcess("boot-deploy"), server.BaseUrl, packagedCopy: false, chatApiKey: "chat-key-for-tests");
+        // A debug build: the steps are followed through the launcher's information records.
+        var layout = Deployments.Build(TemporaryFolders.ForProcess("boot-deploy"), server.BaseUrl, packagedCopy: false, chatApiKey: "chat-key-for-tests",
+            serverTitle: new Dictionary<string, string> { ["ShowDebug"] = "true" });
         server.Root = layout.HostFolder;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => server.Dispose();
         return (server, layout);
