@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Assembly = System.Reflection.Assembly;
 using AssemblyName = System.Reflection.AssemblyName;
@@ -16,6 +17,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        BootTrace.Begin();
         Options options;
         BootOptions boot;
         try
@@ -63,12 +65,17 @@ public static class Program
         // deployment's: take its path first. Read it after the boot has registered its behaviours,
         // which the scene's objects are made with when it is read (the play mode among them).
         var scenePath = options.ScenePath ?? SceneLoader.FirstScenePath;
-        using var boot = DesktopBoot.Prepare(bootOptions);
-        var scene = SceneLoader.LoadFile(scenePath);
+        // Opening the window holds the main thread a while: the boot's preparation (the deployment's
+        // packaged copy, its server, the Android side) and compiling the first code run meanwhile.
+        CodeWarmUp.Start();
+        var preparing = new BackgroundStart<DesktopBoot>("boot preparation", () => DesktopBoot.Prepare(bootOptions));
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // Opened hidden and shown once it has its size for the monitor.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        BootTrace.Mark("window opening");
         Raylib.InitWindow(WindowPlacement.MinWidth, WindowPlacement.MinHeight, "CityGame " + Application.Version);
+        BootTrace.Mark("window open");
+        using var boot = preparing.Collect();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("error: cannot open a window (no usable display or OpenGL driver)");
@@ -76,6 +83,7 @@ public static class Program
         }
         try
         {
+            var scene = SceneLoader.LoadFile(scenePath);
             WindowPlacement.Apply();
             GameConsole.Log($"Window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}");
             Raylib.SetTargetFPS(60);
@@ -94,15 +102,19 @@ public static class Program
     {
         using var fonts = new FontSet(FontSet.ShippedFaces());
         var renderer = new Renderer(fonts);
+        BootTrace.Mark("fonts loaded");
         using var loop = new MainLoop(options.FixedDelta is { } d ? new FixedClock(d) : new RealClock());
         Resources.Register("Default_Asset", new RenderPipelineAsset("Default_Asset"));
         SceneManager.LoadScene(scene);
+        BootTrace.Mark("first scene loaded");
 
         bool screenshotNow = false;
+        long frameStart = 0;
         string? screenshotError = null;
         loop.InputPhase += () => ReadInput(renderer);
         loop.RenderPhase += () =>
         {
+            long renderStart = Stopwatch.GetTimestamp();
             renderer.PrepareText();
             Raylib.BeginDrawing();
             try
@@ -113,6 +125,9 @@ public static class Program
             }
             finally
             {
+                // The frame's work ends here: ending the drawing waits for the display's next frame.
+                if (BootTrace.On)
+                    BootTrace.Frame(Stopwatch.GetTimestamp() - frameStart, Stopwatch.GetTimestamp() - renderStart);
                 Raylib.EndDrawing();
             }
         };
@@ -125,6 +140,7 @@ public static class Program
             screenshotNow = last && options.Screenshot is not null;
             if (closing && !screenshotNow)
                 break;
+            frameStart = Stopwatch.GetTimestamp();
             loop.RunFrame();
             frames++;
             if (last)
