@@ -119,6 +119,25 @@ public sealed class DesktopBoot : IDisposable
         }
     }
 
+    /// <summary>
+    /// Asks the embedded server for the server configuration's head once, off the main loop, so the
+    /// first request of the boot finds the HTTP code on both sides compiled. Failures are the boot's to see.
+    /// </summary>
+    public void WarmUpServer()
+    {
+        if (_host is null)
+            return;
+        try
+        {
+            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+            using var response = client.Send(new HttpRequestMessage(HttpMethod.Head, ServerConfigUrl));
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        {
+            // The boot's own request meets the same fault and reports it.
+        }
+    }
+
     static readonly JsonSerializerOptions s_json = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     static readonly IReadOnlyDictionary<string, string> s_showDebug = new Dictionary<string, string> { ["ShowDebug"] = "true" };

@@ -68,7 +68,12 @@ public static class Program
         // Opening the window holds the main thread a while: the boot's preparation (the deployment's
         // packaged copy, its server, the Android side) and compiling the first code run meanwhile.
         CodeWarmUp.Start();
-        var preparing = new BackgroundStart<DesktopBoot>("boot preparation", () => DesktopBoot.Prepare(bootOptions));
+        var preparing = new BackgroundStart<DesktopBoot>("boot preparation", () =>
+        {
+            var prepared = DesktopBoot.Prepare(bootOptions);
+            prepared.WarmUpServer();
+            return prepared;
+        });
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // Opened hidden and shown once it has its size for the monitor.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
