@@ -8,9 +8,11 @@ namespace Desktop.Tests;
 [Collection(DesktopState.Name)]
 public sealed class LogBandWindowTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("desktop-band-").FullName;
+    readonly TemporaryFolder _temp = new("desktop-band-");
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    string _dir => _temp.Path;
+
+    public void Dispose() => _temp.Dispose();
 
     /// <summary>A pixel of the viewer's text colour (#CFF5D6), which no other text of either screen has.</summary>
     static bool LogGreen(RColor c) => c.G > 200 && c.G - c.R > 25 && c.G - c.B > 20;

@@ -42,9 +42,11 @@ public sealed class WindowPlacementTests
 [Collection(DesktopState.Name)]
 public sealed class WindowOnScreenTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("desktop-window-").FullName;
+    readonly TemporaryFolder _temp = new("desktop-window-");
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    string _dir => _temp.Path;
+
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void On_a_1366x768_screen_the_window_opens_at_432x768()

@@ -8,9 +8,11 @@ namespace Desktop.Tests;
 [Collection(DesktopState.Name)]
 public sealed class WindowTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("desktop-").FullName;
+    readonly TemporaryFolder _temp = new("desktop-");
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    string _dir => _temp.Path;
+
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void The_first_scene_renders_with_the_progress_panel_at_the_bottom()
