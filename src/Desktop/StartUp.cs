@@ -62,22 +62,36 @@ static class CodeWarmUp
             {
                 types = e.Types.OfType<Type>().ToArray();
             }
+            catch (Exception)
+            {
+                continue;
+            }
             foreach (var type in types)
             {
                 if (type.ContainsGenericParameters)
                     continue;
-                foreach (var method in type.GetMethods(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)
-                             .Cast<MethodBase>().Concat(type.GetConstructors(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)))
+                MethodBase[] methods;
+                try
                 {
-                    if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() is null)
+                    methods = [.. type.GetMethods(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic),
+                        .. type.GetConstructors(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)];
+                }
+                catch (Exception)
+                {
+                    continue;
+                }
+                foreach (var method in methods)
+                {
+                    if (method.IsAbstract || method.ContainsGenericParameters)
                         continue;
                     try
                     {
-                        RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                        if (method.GetMethodBody() is not null)
+                            RuntimeHelpers.PrepareMethod(method.MethodHandle);
                     }
-                    catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException or FileNotFoundException)
+                    catch (Exception)
                     {
-                        // Not compiled ahead; it compiles at its first call as usual.
+                        // Not compiled ahead (whatever the reason): it compiles at its first call as usual.
                     }
                 }
             }
