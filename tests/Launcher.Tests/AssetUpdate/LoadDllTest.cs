@@ -89,11 +89,11 @@ public abstract class LoadDllTest : LauncherStateTest
         SceneManager.Find(path)?.GetComponent<T>() ?? throw new InvalidOperationException("no " + typeof(T).Name + " at " + path);
 
     /// <summary>Taps a dialog button: "ButtonOne", "ButtonTwo" or "ButtonThree".</summary>
-    protected static void Press(string slot)
+    protected void Press(string slot)
     {
         Assert.True(UINoticeTip.IsShowing, "no dialog is up");
         Assert.True(SceneManager.Find(Dialog + "/ContentRoot/" + slot)!.ActiveInHierarchy, slot + " is not shown");
-        Find<Button>(Dialog + "/ContentRoot/" + slot + "/Button").Click();
+        Loop.Click(Find<Button>(Dialog + "/ContentRoot/" + slot + "/Button"));
     }
 
     /// <summary>Error and information records of the launcher's logger, without their tag and time.</summary>
@@ -113,7 +113,7 @@ public abstract class LoadDllTest : LauncherStateTest
     });
 
     /// <summary>Runs frames until <paramref name="done"/> holds; real downloads run meanwhile on the thread pool.</summary>
-    protected void RunUntil(Func<bool> done, string what) => Loop.RunUntil(done, what);
+    protected void RunUntil(Func<bool> done, string what) => Loop.RunUntil(done, what, details: () => "last console lines:\n" + Console.Tail());
 
     protected static bool Launched => Module.IsRuning && SceneManager.Find("GameLaunch") is not null;
 

@@ -104,9 +104,9 @@ public abstract class BootTest : LauncherStateTest
     protected static string DialogTitle => Find(Dialog + "/BgRoot/BgParent/WinTitle")!.GetComponent<Text>()!.Value;
 
     /// <summary>Taps "ButtonOne", "ButtonTwo" or "ButtonThree" of the notice dialog.</summary>
-    protected static void Tap(string button) => Find(Dialog + "/ContentRoot/" + button + "/Button")!.GetComponent<Button>()!.Click();
+    protected void Tap(string button) => Loop.Click(Find(Dialog + "/ContentRoot/" + button + "/Button")!.GetComponent<Button>()!);
 
-    protected static void TapMask() => Find(Dialog + "/BgRoot/Mask/MaskBtn")!.GetComponent<Button>()!.Click();
+    protected void TapMask() => Loop.Click(Find(Dialog + "/BgRoot/Mask/MaskBtn")!.GetComponent<Button>()!);
 
     protected static string Lang(string key) => GameMainUtils.GameMainModule!.GetLanguageDataBykey(key);
 
