@@ -10,12 +10,7 @@ using Platform.Assets;
 /// </summary>
 public class BundleStream : FileStream
 {
-    static Lazy<ByteSubstitution> s_tables = NewTables();
-
-    static Lazy<ByteSubstitution> NewTables() => new(ByteSubstitution.FromSettings, LazyThreadSafetyMode.PublicationOnly);
-
-    /// <summary>The tables are read from the settings again at the next use.</summary>
-    internal static void ResetForTests() => s_tables = NewTables();
+    static readonly Lazy<ByteSubstitution> s_tables = new(ByteSubstitution.FromSettings, LazyThreadSafetyMode.PublicationOnly);
 
     public BundleStream(string path, FileMode mode)
         : base(path, mode)
