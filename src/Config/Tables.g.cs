@@ -10,7 +10,7 @@ namespace cfg
         public Tables(global::System.Func<string, global::cfg.ConfigBuffer> loader)
         {
             global::System.ArgumentNullException.ThrowIfNull(loader);
-            var _tables = new global::System.Collections.Generic.Dictionary<string, object>();
+            var _tables = new global::System.Collections.Generic.Dictionary<string, object>(75);
             cfg_attrs = new global::cfg.global.cfg_attrs(loader("global_cfg_attrs"));
             _tables.Add("global.cfg_attrs", cfg_attrs);
             cfg_global = new global::cfg.global.cfg_global(loader("global_cfg_global"));

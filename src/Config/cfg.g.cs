@@ -157,9 +157,10 @@ namespace cfg
         public cfg_gamePlay(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.gamePlay_data>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.gamePlay_data>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 11);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.gamePlay_data>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.gamePlay_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.gamePlay_data.DeserializegamePlay_data(_buf);
@@ -205,9 +206,10 @@ namespace cfg
         public cfg_minigameScore(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.minigameScoreData>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.minigameScoreData>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 5);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.minigameScoreData>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.minigameScoreData>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.minigameScoreData.DeserializeminigameScoreData(_buf);

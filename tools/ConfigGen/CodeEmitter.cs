@@ -1,9 +1,8 @@
 namespace ConfigGen;
 
 /// <summary>Writes the runtime code of one schema file: enumerations, records and tables.</summary>
-public static class CodeEmitter
+public sealed class CodeEmitter
 {
-    private const string Buf = "global::cfg.ConfigBuffer";
     private const string TablesMap = "global::System.Collections.Generic.Dictionary<string, object>";
     private const string Translator = "global::System.Func<string, string, string>";
     private const string Text = "global::cfg.ConfigText";
@@ -14,13 +13,23 @@ public static class CodeEmitter
         + "#nullable enable\n"
         + "#pragma warning disable CS8981 // lower-case type names are the data's own\n";
 
-    public static string Emit(SchemaFile file)
+    private readonly CodeTarget _target;
+
+    private CodeEmitter(CodeTarget target) => _target = target;
+
+    private string Buf => _target.Reader;
+
+    public static string Emit(SchemaFile file) => Header(file.Path) + Body(file, CodeTarget.Runtime);
+
+    /// <summary>The namespaces of one schema file without the file header, for <paramref name="target"/>.</summary>
+    public static string Body(SchemaFile file, CodeTarget target)
     {
+        var emitter = new CodeEmitter(target);
         var w = new CodeWriter();
         foreach (var group in GroupByNamespace(file))
         {
             w.Line();
-            w.Open($"namespace {group.Key}");
+            w.Open($"namespace {target.Namespace(group.Key)}");
             bool first = true;
             foreach (var item in group)
             {
@@ -36,10 +45,10 @@ public static class CodeEmitter
                         EmitEnum(w, en);
                         break;
                     case RecordDecl record:
-                        EmitRecord(w, record);
+                        emitter.EmitRecord(w, record);
                         break;
                     case TableDecl table:
-                        EmitTable(w, table);
+                        emitter.EmitTable(w, table);
                         break;
                 }
             }
@@ -47,7 +56,7 @@ public static class CodeEmitter
             w.Close();
         }
 
-        return Header(file.Path) + w;
+        return w.ToString();
     }
 
     private static IEnumerable<IGrouping<string, object>> GroupByNamespace(SchemaFile file)
@@ -77,7 +86,9 @@ public static class CodeEmitter
         w.Close();
     }
 
-    public static string TypeName(FieldType t)
+    public static string TypeName(FieldType t) => new CodeEmitter(CodeTarget.Runtime).Type(t);
+
+    private string Type(FieldType t)
     {
         string core = t.Kind switch
         {
@@ -89,15 +100,15 @@ public static class CodeEmitter
             Kind.String or Kind.Text => "string",
             Kind.Vector2 => "global::System.Numerics.Vector2",
             Kind.Vector3 => "global::System.Numerics.Vector3",
-            Kind.Enum or Kind.Record => t.Named!.CSharpName,
-            Kind.List => $"global::System.Collections.Generic.List<{TypeName(t.Element!)}>",
-            Kind.Array => $"{TypeName(t.Element!)}[]",
+            Kind.Enum or Kind.Record => _target.Name(t.Named!),
+            Kind.List => $"global::System.Collections.Generic.List<{Type(t.Element!)}>",
+            Kind.Array => $"{Type(t.Element!)}[]",
             _ => throw new InvalidOperationException(),
         };
         return t.Nullable ? core + "?" : core;
     }
 
-    private static string ReadExpr(FieldType t) => t.Kind switch
+    private string ReadExpr(FieldType t) => t.Kind switch
     {
         Kind.Bool => "_buf.ReadBool()",
         Kind.Int => "_buf.ReadInt32()",
@@ -107,14 +118,14 @@ public static class CodeEmitter
         Kind.String => "_buf.ReadString()",
         Kind.Vector2 => "_buf.ReadVector2()",
         Kind.Vector3 => "_buf.ReadVector3()",
-        Kind.Enum => $"({t.Named!.CSharpName})_buf.ReadInt32()",
-        Kind.Record => $"{t.Named!.CSharpName}.Deserialize{t.Named.Name}(_buf)",
+        Kind.Enum => $"({_target.Name(t.Named!)})_buf.ReadInt32()",
+        Kind.Record => $"{_target.Name(t.Named!)}.Deserialize{t.Named!.Name}(_buf)",
         _ => throw new InvalidOperationException(),
     };
 
-    private static string IndexKeyType(RecordDecl element) => TypeName(element.Fields[0].Type);
+    private string IndexKeyType(RecordDecl element) => Type(element.Fields[0].Type);
 
-    private static void EmitRecord(CodeWriter w, RecordDecl r)
+    private void EmitRecord(CodeWriter w, RecordDecl r)
     {
         string name = Names.Escape(r.Name);
         w.Open($"public sealed partial class {name} : global::cfg.ConfigRecord");
@@ -134,7 +145,7 @@ public static class CodeEmitter
             }
             else if (t.IsCollection)
             {
-                string element = TypeName(t.Element!);
+                string element = Type(t.Element!);
                 w.OpenBlock();
                 w.Line("int _n = _buf.ReadCollectionCount();");
                 if (t.Kind == Kind.List)
@@ -170,8 +181,8 @@ public static class CodeEmitter
         {
             var element = f.Type.Element!.RecordOrNull!;
             string keyType = IndexKeyType(element);
-            string elementType = element.CSharpName;
-            w.Line($"var _{f.Name}_Index = new global::System.Collections.Generic.Dictionary<{keyType}, {elementType}>();");
+            string elementType = _target.Name(element);
+            w.Line($"var _{f.Name}_Index = new global::System.Collections.Generic.Dictionary<{keyType}, {elementType}>({Names.Escape(f.Name)}.Count);");
             w.Open($"foreach (var _e in {Names.Escape(f.Name)})");
             w.Line($"_{f.Name}_Index.Add(_e.{Names.Escape(element.Fields[0].Name)}, _e);");
             w.Close();
@@ -180,14 +191,14 @@ public static class CodeEmitter
 
         w.Close();
         w.Line();
-        w.Line($"public static {r.CSharpName} Deserialize{r.Name}({Buf} _buf) => new {r.CSharpName}(_buf);");
+        w.Line($"public static {_target.Name(r)} Deserialize{r.Name}({Buf} _buf) => new {_target.Name(r)}(_buf);");
 
         // Properties in declaration order, each companion right after its field.
         foreach (var f in r.Fields)
         {
             w.Line();
             string p = Names.Escape(f.Name);
-            string type = TypeName(f.Type);
+            string type = Type(f.Type);
             if (f.Type.Kind == Kind.Text)
             {
                 w.Line($"public string {p} {{ get; private set; }}");
@@ -202,14 +213,14 @@ public static class CodeEmitter
             if (f.RefTarget is { } target)
             {
                 w.Line();
-                w.Line($"public {target.Row.CSharpName}? {Names.Escape(f.Name + "_Ref")} {{ get; private set; }}");
+                w.Line($"public {_target.Name(target.Row)}? {Names.Escape(f.Name + "_Ref")} {{ get; private set; }}");
             }
 
             if (f.Index)
             {
                 var element = f.Type.Element!.RecordOrNull!;
                 w.Line();
-                w.Line($"public global::System.Collections.Generic.IReadOnlyDictionary<{IndexKeyType(element)}, {element.CSharpName}> {Names.Escape(f.Name + "_Index")} {{ get; }}");
+                w.Line($"public global::System.Collections.Generic.IReadOnlyDictionary<{IndexKeyType(element)}, {_target.Name(element)}> {Names.Escape(f.Name + "_Index")} {{ get; }}");
             }
 
             if (f.Millis)
@@ -230,7 +241,7 @@ public static class CodeEmitter
             string p = Names.Escape(f.Name);
             if (f.RefTarget is { } target)
             {
-                w.Line($"{Names.Escape(f.Name + "_Ref")} = (({target.CSharpName})_tables[\"{target.RegistryName}\"]).GetOrDefault({p});");
+                w.Line($"{Names.Escape(f.Name + "_Ref")} = (({_target.Name(target)})_tables[\"{target.RegistryName}\"]).GetOrDefault({p});");
             }
 
             VisitNested(w, f, rec => rec.NeedsResolve, "Resolve(_tables)");
@@ -253,7 +264,16 @@ public static class CodeEmitter
 
         w.Close();
 
-        // Text form.
+        if (_target.TextForm)
+        {
+            EmitTextForm(w, r);
+        }
+
+        w.Close();
+    }
+
+    private void EmitTextForm(CodeWriter w, RecordDecl r)
+    {
         w.Line();
         w.Open("public override string ToString()");
         w.Line("var _sb = new global::System.Text.StringBuilder();");
@@ -268,14 +288,12 @@ public static class CodeEmitter
         w.Line(r.Fields.Count == 0 ? "_sb.Append(\"{ }\");" : "_sb.Append(\",}\");");
         w.Line("return _sb.ToString();");
         w.Close();
-
-        w.Close();
     }
 
-    private static string ArrayNew(FieldType element)
+    private string ArrayNew(FieldType element)
     {
         // "new long[_n]", "new global::X[_n]"; a nullable element type keeps its '?' after the brackets' owner.
-        string type = TypeName(element);
+        string type = Type(element);
         return $"{type}[_n]";
     }
 
@@ -322,26 +340,28 @@ public static class CodeEmitter
         }
     }
 
-    private static void EmitTable(CodeWriter w, TableDecl table)
+    private void EmitTable(CodeWriter w, TableDecl table)
     {
         string name = Names.Escape(table.ClassName);
-        string row = table.Row.CSharpName;
+        string row = _target.Name(table.Row);
+        string capacity = $"_buf.RowCapacity(_n, {MinWireSize(table.Row)})";
         string deserialize = $"{row}.Deserialize{table.Row.Name}(_buf)";
         w.Open($"public sealed partial class {name}");
         switch (table.Mode)
         {
             case TableMode.Map:
             {
-                string key = TypeName(table.KeyType);
+                string key = Type(table.KeyType);
                 string keyField = Names.Escape(table.Row.Fields[0].Name);
                 w.Line($"private readonly global::System.Collections.Generic.Dictionary<{key}, {row}> _dataMap;");
                 w.Line($"private readonly global::System.Collections.Generic.List<{row}> _dataList;");
                 w.Line();
                 w.Open($"public {name}({Buf} _buf)");
                 w.Line("global::System.ArgumentNullException.ThrowIfNull(_buf);");
-                w.Line($"_dataMap = new global::System.Collections.Generic.Dictionary<{key}, {row}>();");
-                w.Line($"_dataList = new global::System.Collections.Generic.List<{row}>();");
                 w.Line("int _n = _buf.ReadCount();");
+                w.Line($"int _capacity = {capacity};");
+                w.Line($"_dataMap = new global::System.Collections.Generic.Dictionary<{key}, {row}>(_capacity);");
+                w.Line($"_dataList = new global::System.Collections.Generic.List<{row}>(_capacity);");
                 w.Open("for (int _i = 0; _i < _n; _i++)");
                 w.Line($"var _row = {deserialize};");
                 w.Line("_dataList.Add(_row);");
@@ -373,12 +393,12 @@ public static class CodeEmitter
                 w.Line();
                 w.Open($"public {name}({Buf} _buf)");
                 w.Line("global::System.ArgumentNullException.ThrowIfNull(_buf);");
-                w.Line($"_dataList = new global::System.Collections.Generic.List<{row}>();");
                 w.Line("int _n = _buf.ReadCount();");
+                w.Line($"_dataList = new global::System.Collections.Generic.List<{row}>({capacity});");
                 w.Open("for (int _i = 0; _i < _n; _i++)");
                 w.Line($"_dataList.Add({deserialize});");
                 w.Close();
-                w.Line($"_dataMapUnion = new {map}();");
+                w.Line($"_dataMapUnion = new {map}(_dataList.Count);");
                 w.Open("foreach (var _row in _dataList)");
                 w.Line($"_dataMapUnion.Add((_row.{k1}, _row.{k2}), _row);");
                 w.Close();
@@ -405,7 +425,7 @@ public static class CodeEmitter
                 w.Close();
                 w.Line($"_data = {deserialize};");
                 w.Close();
-                foreach (var (propName, propType) in RowProperties(table.Row))
+                foreach (var (propName, propType) in RowProperties(table.Row, _target))
                 {
                     w.Line();
                     w.Line($"public {propType} {Names.Escape(propName)} => _data.{Names.Escape(propName)};");
@@ -423,25 +443,28 @@ public static class CodeEmitter
     }
 
     /// <summary>Every property of a record, companions included, in declaration order.</summary>
-    public static IEnumerable<(string Name, string Type)> RowProperties(RecordDecl r)
+    public static IEnumerable<(string Name, string Type)> RowProperties(RecordDecl r) => RowProperties(r, CodeTarget.Runtime);
+
+    private static IEnumerable<(string Name, string Type)> RowProperties(RecordDecl r, CodeTarget target)
     {
+        var emitter = new CodeEmitter(target);
         foreach (var f in r.Fields)
         {
-            yield return (f.Name, TypeName(f.Type));
+            yield return (f.Name, emitter.Type(f.Type));
             if (f.Type.Kind == Kind.Text)
             {
                 yield return (f.Name + "_l10n_key", "string");
             }
 
-            if (f.RefTarget is { } target)
+            if (f.RefTarget is { } refTarget)
             {
-                yield return (f.Name + "_Ref", target.Row.CSharpName + "?");
+                yield return (f.Name + "_Ref", emitter._target.Name(refTarget.Row) + "?");
             }
 
             if (f.Index)
             {
                 var element = f.Type.Element!.RecordOrNull!;
-                yield return (f.Name + "_Index", $"global::System.Collections.Generic.IReadOnlyDictionary<{IndexKeyType(element)}, {element.CSharpName}>");
+                yield return (f.Name + "_Index", $"global::System.Collections.Generic.IReadOnlyDictionary<{emitter.IndexKeyType(element)}, {emitter._target.Name(element)}>");
             }
 
             if (f.Millis)
@@ -450,6 +473,22 @@ public static class CodeEmitter
             }
         }
     }
+
+    /// <summary>
+    /// The fewest bytes a record takes on the wire: what a table's row count is checked against before its list
+    /// and map are sized, so a corrupt count cannot reserve more rows than the bytes left could hold.
+    /// </summary>
+    public static int MinWireSize(RecordDecl r) => Math.Max(1, r.Fields.Sum(f => f.Type.Kind == Kind.Text ? 2 : MinWireSize(f.Type)));
+
+    private static int MinWireSize(FieldType t) => t switch
+    {
+        { Nullable: true } or { IsCollection: true } => 1, // the presence flag, the count
+        { Kind: Kind.Float } => 4,
+        { Kind: Kind.Double or Kind.Vector2 } => 8,
+        { Kind: Kind.Vector3 } => 12,
+        { Kind: Kind.Record } => MinWireSize(t.RecordOrNull!),
+        _ => 1, // bool, compact integers and enumerations, a string's length
+    };
 
     private static void EmitRowPasses(CodeWriter w, string list)
     {

@@ -285,9 +285,10 @@ namespace cfg.Task
         public cfg_task(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.Task.taskConf>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.Task.taskConf>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 15);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.Task.taskConf>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.Task.taskConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.Task.taskConf.DeserializetaskConf(_buf);
@@ -333,9 +334,10 @@ namespace cfg.Task
         public cfg_task_box(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.Task.taskBoxConf>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.Task.taskBoxConf>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 4);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.Task.taskBoxConf>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.Task.taskBoxConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.Task.taskBoxConf.DeserializetaskBoxConf(_buf);
@@ -381,9 +383,10 @@ namespace cfg.Task
         public cfg_active_hashrate(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.Task.active_hashrate>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.Task.active_hashrate>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 2);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.Task.active_hashrate>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.Task.active_hashrate>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.Task.active_hashrate.Deserializeactive_hashrate(_buf);
@@ -429,9 +432,10 @@ namespace cfg.Task
         public cfg_achievement_describe(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.Task.achievement_describe_info>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.Task.achievement_describe_info>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 5);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.Task.achievement_describe_info>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.Task.achievement_describe_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.Task.achievement_describe_info.Deserializeachievement_describe_info(_buf);

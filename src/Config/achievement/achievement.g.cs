@@ -137,9 +137,10 @@ namespace cfg.achievement
         public cfg_head(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<int, global::cfg.achievement.headConf>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.achievement.headConf>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 2);
+            _dataMap = new global::System.Collections.Generic.Dictionary<int, global::cfg.achievement.headConf>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.achievement.headConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.achievement.headConf.DeserializeheadConf(_buf);
@@ -185,9 +186,10 @@ namespace cfg.achievement
         public cfg_head_frame(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<int, global::cfg.achievement.headFrameConf>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.achievement.headFrameConf>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 2);
+            _dataMap = new global::System.Collections.Generic.Dictionary<int, global::cfg.achievement.headFrameConf>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.achievement.headFrameConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.achievement.headFrameConf.DeserializeheadFrameConf(_buf);
@@ -233,9 +235,10 @@ namespace cfg.achievement
         public cfg_achievement(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<int, global::cfg.achievement.achievementInfo>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.achievement.achievementInfo>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 4);
+            _dataMap = new global::System.Collections.Generic.Dictionary<int, global::cfg.achievement.achievementInfo>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.achievement.achievementInfo>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.achievement.achievementInfo.DeserializeachievementInfo(_buf);

@@ -763,9 +763,10 @@ namespace cfg.activity
         public cfg_activity(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity_info>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity_info>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 23);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity_info>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.activity.activity_info.Deserializeactivity_info(_buf);
@@ -811,9 +812,10 @@ namespace cfg.activity
         public cfg_activity_task(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity_task>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity_task>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 2);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity_task>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity_task>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.activity.activity_task.Deserializeactivity_task(_buf);
@@ -859,9 +861,10 @@ namespace cfg.activity
         public cfg_activity_shopping(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity_shopping>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity_shopping>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 2);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity_shopping>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity_shopping>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.activity.activity_shopping.Deserializeactivity_shopping(_buf);
@@ -907,9 +910,10 @@ namespace cfg.activity
         public cfg_activity_7daylogin_3(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity_7daylogin>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity_7daylogin>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 2);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity_7daylogin>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity_7daylogin>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.activity.activity_7daylogin.Deserializeactivity_7daylogin(_buf);
@@ -955,9 +959,10 @@ namespace cfg.activity
         public cfg_activity_carnival(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity_carnival>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity_carnival>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 12);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity_carnival>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity_carnival>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.activity.activity_carnival.Deserializeactivity_carnival(_buf);
@@ -1003,9 +1008,10 @@ namespace cfg.activity
         public cfg_activity_carnival_active(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity_carnival_active>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity_carnival_active>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 3);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity_carnival_active>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity_carnival_active>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.activity.activity_carnival_active.Deserializeactivity_carnival_active(_buf);
@@ -1051,9 +1057,10 @@ namespace cfg.activity
         public cfg_activity_openserver_active(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity_openserver_active>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity_openserver_active>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 2);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity_openserver_active>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity_openserver_active>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.activity.activity_openserver_active.Deserializeactivity_openserver_active(_buf);
@@ -1099,9 +1106,10 @@ namespace cfg.activity
         public cfg_activity6_invite(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity6_invite>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity6_invite>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 12);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity6_invite>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity6_invite>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.activity.activity6_invite.Deserializeactivity6_invite(_buf);
@@ -1147,9 +1155,10 @@ namespace cfg.activity
         public cfg_activity6_beinvite(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity6_beinvite>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity6_beinvite>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 9);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity6_beinvite>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity6_beinvite>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.activity.activity6_beinvite.Deserializeactivity6_beinvite(_buf);

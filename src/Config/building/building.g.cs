@@ -484,9 +484,10 @@ namespace cfg.building
         public cfg_building(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.building.building_data>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.building.building_data>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 39);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.building.building_data>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.building.building_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.building.building_data.Deserializebuilding_data(_buf);
@@ -532,9 +533,10 @@ namespace cfg.building
         public cfg_police_office(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.building.police_office_data>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.building.police_office_data>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 9);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.building.police_office_data>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.building.police_office_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.building.police_office_data.Deserializepolice_office_data(_buf);

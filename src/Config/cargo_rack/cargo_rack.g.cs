@@ -122,9 +122,10 @@ namespace cfg.cargo_rack
         public cfg_cargo_rack(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.cargo_rack.cargo_data>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.cargo_rack.cargo_data>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 10);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.cargo_rack.cargo_data>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.cargo_rack.cargo_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.cargo_rack.cargo_data.Deserializecargo_data(_buf);

@@ -184,9 +184,10 @@ namespace cfg.cfg_l18n
         public all_i18ns(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<string, global::cfg.cfg_l18n.Localize>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.cfg_l18n.Localize>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 13);
+            _dataMap = new global::System.Collections.Generic.Dictionary<string, global::cfg.cfg_l18n.Localize>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.cfg_l18n.Localize>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.cfg_l18n.Localize.DeserializeLocalize(_buf);
@@ -232,9 +233,10 @@ namespace cfg.cfg_l18n
         public cfg_language_support(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.cfg_l18n.language_info>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.cfg_l18n.language_info>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 5);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.cfg_l18n.language_info>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.cfg_l18n.language_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.cfg_l18n.language_info.Deserializelanguage_info(_buf);

@@ -100,9 +100,10 @@ namespace cfg.chances
         public cfg_chances(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.chances.chance_info>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.chances.chance_info>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 9);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.chances.chance_info>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.chances.chance_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.chances.chance_info.Deserializechance_info(_buf);

@@ -24,7 +24,7 @@ namespace cfg.character
                 }
                 Parts = _list;
             }
-            var _Parts_Index = new global::System.Collections.Generic.Dictionary<long, global::cfg.character.appearance_part>();
+            var _Parts_Index = new global::System.Collections.Generic.Dictionary<long, global::cfg.character.appearance_part>(Parts.Count);
             foreach (var _e in Parts)
             {
                 _Parts_Index.Add(_e.Id, _e);
@@ -423,9 +423,10 @@ namespace cfg.character
         public cfg_appearances(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<global::cfg.character.EAppearanceType, global::cfg.character.appearances>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.character.appearances>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 5);
+            _dataMap = new global::System.Collections.Generic.Dictionary<global::cfg.character.EAppearanceType, global::cfg.character.appearances>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.character.appearances>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.character.appearances.Deserializeappearances(_buf);
@@ -471,9 +472,10 @@ namespace cfg.character
         public cfg_character_suits(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.character.character_suit>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.character.character_suit>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 11);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.character.character_suit>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.character.character_suit>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.character.character_suit.Deserializecharacter_suit(_buf);
@@ -519,9 +521,10 @@ namespace cfg.character
         public cfg_character_skins(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.character.character_skin>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.character.character_skin>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 3);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.character.character_skin>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.character.character_skin>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.character.character_skin.Deserializecharacter_skin(_buf);
@@ -567,9 +570,10 @@ namespace cfg.character
         public cfg_character_level(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.character.character_level_data>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.character.character_level_data>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 15);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.character.character_level_data>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.character.character_level_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.character.character_level_data.Deserializecharacter_level_data(_buf);

@@ -573,9 +573,10 @@ namespace cfg.city
         public cfg_city_system_lists(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.city.city_system_info>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.city.city_system_info>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 7);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.city.city_system_info>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.city.city_system_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.city.city_system_info.Deserializecity_system_info(_buf);
@@ -621,13 +622,13 @@ namespace cfg.city
         public cfg_city_residents_state(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataList = new global::System.Collections.Generic.List<global::cfg.city.city_residents_state>();
             int _n = _buf.ReadCount();
+            _dataList = new global::System.Collections.Generic.List<global::cfg.city.city_residents_state>(_buf.RowCapacity(_n, 3));
             for (int _i = 0; _i < _n; _i++)
             {
                 _dataList.Add(global::cfg.city.city_residents_state.Deserializecity_residents_state(_buf));
             }
-            _dataMapUnion = new global::System.Collections.Generic.Dictionary<(long, long), global::cfg.city.city_residents_state>();
+            _dataMapUnion = new global::System.Collections.Generic.Dictionary<(long, long), global::cfg.city.city_residents_state>(_dataList.Count);
             foreach (var _row in _dataList)
             {
                 _dataMapUnion.Add((_row.CityLevel, _row.State), _row);
@@ -664,9 +665,10 @@ namespace cfg.city
         public cfg_city_template_lists(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.city.city_template>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.city.city_template>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 32);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.city.city_template>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.city.city_template>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.city.city_template.Deserializecity_template(_buf);
@@ -712,9 +714,10 @@ namespace cfg.city
         public cfg_city_levels(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.city.city_level_info>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.city.city_level_info>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 11);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.city.city_level_info>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.city.city_level_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.city.city_level_info.Deserializecity_level_info(_buf);
@@ -760,9 +763,10 @@ namespace cfg.city
         public cfg_city_upgrade_sale(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.city.city_upgrade_sale>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.city.city_upgrade_sale>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 2);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.city.city_upgrade_sale>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.city.city_upgrade_sale>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.city.city_upgrade_sale.Deserializecity_upgrade_sale(_buf);
@@ -808,9 +812,10 @@ namespace cfg.city
         public cfg_city_names(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.city.city_name_info>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.city.city_name_info>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 6);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.city.city_name_info>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.city.city_name_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.city.city_name_info.Deserializecity_name_info(_buf);
@@ -856,9 +861,10 @@ namespace cfg.city
         public cfg_sound(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.city.cfg_sound_info>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.city.cfg_sound_info>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 2);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.city.cfg_sound_info>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.city.cfg_sound_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.city.cfg_sound_info.Deserializecfg_sound_info(_buf);
@@ -904,9 +910,10 @@ namespace cfg.city
         public cfg_city_sound_group(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<string, global::cfg.city.cfg_city_sound_group_info>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.city.cfg_city_sound_group_info>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 3);
+            _dataMap = new global::System.Collections.Generic.Dictionary<string, global::cfg.city.cfg_city_sound_group_info>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.city.cfg_city_sound_group_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.city.cfg_city_sound_group_info.Deserializecfg_city_sound_group_info(_buf);
@@ -952,9 +959,10 @@ namespace cfg.city
         public cfg_city_sound_item(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.city.cfg_city_sound_item_info>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.city.cfg_city_sound_item_info>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 3);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.city.cfg_city_sound_item_info>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.city.cfg_city_sound_item_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.city.cfg_city_sound_item_info.Deserializecfg_city_sound_item_info(_buf);

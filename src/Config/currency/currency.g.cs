@@ -81,9 +81,10 @@ namespace cfg.currency
         public cfg_currency(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.currency.currency_data>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.currency.currency_data>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 7);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.currency.currency_data>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.currency.currency_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.currency.currency_data.Deserializecurrency_data(_buf);

@@ -164,9 +164,10 @@ namespace cfg.drop
         public cfg_drops(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.drop.DropInfo>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.drop.DropInfo>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 4);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.drop.DropInfo>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.drop.DropInfo>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.drop.DropInfo.DeserializeDropInfo(_buf);

@@ -1311,9 +1311,10 @@ namespace cfg.global
         public cfg_attrs(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<global::cfg.global.EBaseAttribute, global::cfg.global.attr>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.global.attr>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 7);
+            _dataMap = new global::System.Collections.Generic.Dictionary<global::cfg.global.EBaseAttribute, global::cfg.global.attr>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.global.attr>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.global.attr.Deserializeattr(_buf);
@@ -1613,9 +1614,10 @@ namespace cfg.global
         public cfg_rank_enter(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.global.cfg_rank_enter_conf>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.global.cfg_rank_enter_conf>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 9);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.global.cfg_rank_enter_conf>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.global.cfg_rank_enter_conf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.global.cfg_rank_enter_conf.Deserializecfg_rank_enter_conf(_buf);

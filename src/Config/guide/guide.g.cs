@@ -523,9 +523,10 @@ namespace cfg.guide
         public cfg_function_guide(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.guide.guideFunctionConf>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.guide.guideFunctionConf>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 5);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.guide.guideFunctionConf>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.guide.guideFunctionConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.guide.guideFunctionConf.DeserializeguideFunctionConf(_buf);
@@ -571,9 +572,10 @@ namespace cfg.guide
         public cfg_function_unlocking(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<global::cfg.FunctionUnlocking, global::cfg.guide.functionUnlockingCfg>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.guide.functionUnlockingCfg>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 7);
+            _dataMap = new global::System.Collections.Generic.Dictionary<global::cfg.FunctionUnlocking, global::cfg.guide.functionUnlockingCfg>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.guide.functionUnlockingCfg>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.guide.functionUnlockingCfg.DeserializefunctionUnlockingCfg(_buf);
@@ -619,9 +621,10 @@ namespace cfg.guide
         public cfg_guide_progress(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.guide.guideProgressConf>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.guide.guideProgressConf>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 38);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.guide.guideProgressConf>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.guide.guideProgressConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.guide.guideProgressConf.DeserializeguideProgressConf(_buf);
@@ -725,9 +728,10 @@ namespace cfg.guide
         public cfg_guide_move(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.guide.guideMoveConf>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.guide.guideMoveConf>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 3);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.guide.guideMoveConf>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.guide.guideMoveConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.guide.guideMoveConf.DeserializeguideMoveConf(_buf);

@@ -114,9 +114,10 @@ namespace cfg.locks
         public cfg_condition(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<global::cfg.locks.EConditionType, global::cfg.locks.condition_list>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.locks.condition_list>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 3);
+            _dataMap = new global::System.Collections.Generic.Dictionary<global::cfg.locks.EConditionType, global::cfg.locks.condition_list>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.locks.condition_list>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.locks.condition_list.Deserializecondition_list(_buf);

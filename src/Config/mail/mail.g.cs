@@ -100,9 +100,10 @@ namespace cfg.mail
         public cfg_mail(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<global::cfg.EmailType, global::cfg.mail.mailConf>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.mail.mailConf>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 10);
+            _dataMap = new global::System.Collections.Generic.Dictionary<global::cfg.EmailType, global::cfg.mail.mailConf>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.mail.mailConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.mail.mailConf.DeserializemailConf(_buf);

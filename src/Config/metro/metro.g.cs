@@ -117,9 +117,10 @@ namespace cfg.metro
         public cfg_metro_line(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.metro.metroLineConf>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.metro.metroLineConf>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 28);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.metro.metroLineConf>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.metro.metroLineConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.metro.metroLineConf.DeserializemetroLineConf(_buf);

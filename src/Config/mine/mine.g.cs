@@ -370,9 +370,10 @@ namespace cfg.mine
         public cfg_mine_machinery(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.mine.mine_machinery>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.mine.mine_machinery>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 6);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.mine.mine_machinery>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.mine.mine_machinery>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.mine.mine_machinery.Deserializemine_machinery(_buf);
@@ -418,9 +419,10 @@ namespace cfg.mine
         public cfg_mine_component(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.mine.mine_component>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.mine.mine_component>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 5);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.mine.mine_component>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.mine.mine_component>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.mine.mine_component.Deserializemine_component(_buf);
@@ -466,9 +468,10 @@ namespace cfg.mine
         public cfg_mine_level_hashrate(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.mine.mine_level_hashrate>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.mine.mine_level_hashrate>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 2);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.mine.mine_level_hashrate>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.mine.mine_level_hashrate>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.mine.mine_level_hashrate.Deserializemine_level_hashrate(_buf);
@@ -514,9 +517,10 @@ namespace cfg.mine
         public cfg_factory(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.mine.FactoryPartInfo>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.mine.FactoryPartInfo>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 2);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.mine.FactoryPartInfo>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.mine.FactoryPartInfo>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.mine.FactoryPartInfo.DeserializeFactoryPartInfo(_buf);

@@ -432,9 +432,10 @@ namespace cfg.prop
         public cfg_props(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.prop.prop_data>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.prop.prop_data>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 21);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.prop.prop_data>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.prop.prop_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.prop.prop_data.Deserializeprop_data(_buf);
@@ -480,9 +481,10 @@ namespace cfg.prop
         public cfg_props_fashion(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.prop.prop_fashion_data>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.prop.prop_fashion_data>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 6);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.prop.prop_fashion_data>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.prop.prop_fashion_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.prop.prop_fashion_data.Deserializeprop_fashion_data(_buf);
@@ -528,9 +530,10 @@ namespace cfg.prop
         public cfg_prop_effect(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.prop.prop_effect>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.prop.prop_effect>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 8);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.prop.prop_effect>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.prop.prop_effect>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.prop.prop_effect.Deserializeprop_effect(_buf);

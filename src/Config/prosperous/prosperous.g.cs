@@ -142,9 +142,10 @@ namespace cfg.prosperous
         public cfg_prosperous(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.prosperous.prosperous_info>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.prosperous.prosperous_info>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 10);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.prosperous.prosperous_info>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.prosperous.prosperous_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.prosperous.prosperous_info.Deserializeprosperous_info(_buf);
@@ -190,9 +191,10 @@ namespace cfg.prosperous
         public cfg_invest_coefficient(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.prosperous.invest_coefficient>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.prosperous.invest_coefficient>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 10);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.prosperous.invest_coefficient>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.prosperous.invest_coefficient>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.prosperous.invest_coefficient.Deserializeinvest_coefficient(_buf);
@@ -238,9 +240,10 @@ namespace cfg.prosperous
         public cfg_consume_coefficient(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.prosperous.consume_coefficient>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.prosperous.consume_coefficient>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 10);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.prosperous.consume_coefficient>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.prosperous.consume_coefficient>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.prosperous.consume_coefficient.Deserializeconsume_coefficient(_buf);

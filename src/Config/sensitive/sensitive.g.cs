@@ -79,9 +79,10 @@ namespace cfg.sensitive
         public cfg_senstive_dict1(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<string, global::cfg.sensitive.dictionary1>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.sensitive.dictionary1>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 1);
+            _dataMap = new global::System.Collections.Generic.Dictionary<string, global::cfg.sensitive.dictionary1>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.sensitive.dictionary1>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.sensitive.dictionary1.Deserializedictionary1(_buf);
@@ -127,9 +128,10 @@ namespace cfg.sensitive
         public cfg_senstive_dict2(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<string, global::cfg.sensitive.dictionary2>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.sensitive.dictionary2>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 1);
+            _dataMap = new global::System.Collections.Generic.Dictionary<string, global::cfg.sensitive.dictionary2>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.sensitive.dictionary2>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.sensitive.dictionary2.Deserializedictionary2(_buf);

@@ -317,13 +317,13 @@ namespace cfg.shop
         public cfg_shops(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataList = new global::System.Collections.Generic.List<global::cfg.shop.shop_data>();
             int _n = _buf.ReadCount();
+            _dataList = new global::System.Collections.Generic.List<global::cfg.shop.shop_data>(_buf.RowCapacity(_n, 5));
             for (int _i = 0; _i < _n; _i++)
             {
                 _dataList.Add(global::cfg.shop.shop_data.Deserializeshop_data(_buf));
             }
-            _dataMapUnion = new global::System.Collections.Generic.Dictionary<(long, long), global::cfg.shop.shop_data>();
+            _dataMapUnion = new global::System.Collections.Generic.Dictionary<(long, long), global::cfg.shop.shop_data>(_dataList.Count);
             foreach (var _row in _dataList)
             {
                 _dataMapUnion.Add((_row.ShopId, _row.GridId), _row);
@@ -360,9 +360,10 @@ namespace cfg.shop
         public cfg_goods(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.shop.goods_info_list>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.shop.goods_info_list>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 9);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.shop.goods_info_list>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.shop.goods_info_list>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.shop.goods_info_list.Deserializegoods_info_list(_buf);

@@ -329,9 +329,10 @@ namespace cfg.shopping
         public cfg_shopping_shops(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.shopping.shopping_shop_data>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.shopping.shopping_shop_data>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 3);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.shopping.shopping_shop_data>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.shopping.shopping_shop_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.shopping.shopping_shop_data.Deserializeshopping_shop_data(_buf);
@@ -377,9 +378,10 @@ namespace cfg.shopping
         public cfg_shopping_goods(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.shopping.shopping_goods_data>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.shopping.shopping_goods_data>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 17);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.shopping.shopping_goods_data>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.shopping.shopping_goods_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.shopping.shopping_goods_data.Deserializeshopping_goods_data(_buf);
@@ -425,9 +427,10 @@ namespace cfg.shopping
         public cfg_shopping_tabs(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<global::cfg.shopping.EShoppingTab, global::cfg.shopping.shopping_tab>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.shopping.shopping_tab>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 4);
+            _dataMap = new global::System.Collections.Generic.Dictionary<global::cfg.shopping.EShoppingTab, global::cfg.shopping.shopping_tab>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.shopping.shopping_tab>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.shopping.shopping_tab.Deserializeshopping_tab(_buf);

@@ -355,9 +355,10 @@ namespace cfg.skill
         public cfg_innate_skill(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.skill.innate_skill_data>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.skill.innate_skill_data>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 14);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.skill.innate_skill_data>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.skill.innate_skill_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.skill.innate_skill_data.Deserializeinnate_skill_data(_buf);
@@ -403,9 +404,10 @@ namespace cfg.skill
         public cfg_buff_effects(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.skill.buff_effects_data>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.skill.buff_effects_data>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 17);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.skill.buff_effects_data>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.skill.buff_effects_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.skill.buff_effects_data.Deserializebuff_effects_data(_buf);

@@ -73,9 +73,10 @@ namespace cfg.system_message
         public cfg_news(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<global::cfg.SysMessageType, global::cfg.system_message.sys_Message_Conf>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.system_message.sys_Message_Conf>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 5);
+            _dataMap = new global::System.Collections.Generic.Dictionary<global::cfg.SysMessageType, global::cfg.system_message.sys_Message_Conf>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.system_message.sys_Message_Conf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.system_message.sys_Message_Conf.Deserializesys_Message_Conf(_buf);

@@ -350,9 +350,10 @@ namespace cfg.terrain
         public cfg_terrain(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.terrain.terrain_data>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.terrain.terrain_data>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 19);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.terrain.terrain_data>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.terrain.terrain_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.terrain.terrain_data.Deserializeterrain_data(_buf);
@@ -398,9 +399,10 @@ namespace cfg.terrain
         public cfg_terrain_padding_outer(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.terrain.terrain_padding_outer>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.terrain.terrain_padding_outer>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 3);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.terrain.terrain_padding_outer>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.terrain.terrain_padding_outer>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.terrain.terrain_padding_outer.Deserializeterrain_padding_outer(_buf);
@@ -446,9 +448,10 @@ namespace cfg.terrain
         public cfg_terrain_padding_inter(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.terrain.terrain_padding_inter>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.terrain.terrain_padding_inter>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 3);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.terrain.terrain_padding_inter>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.terrain.terrain_padding_inter>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.terrain.terrain_padding_inter.Deserializeterrain_padding_inter(_buf);

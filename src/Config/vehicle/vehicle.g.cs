@@ -206,9 +206,10 @@ namespace cfg.vehicle
         public cfg_vehicle(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.vehicle.vehicle_data>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.vehicle.vehicle_data>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 19);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.vehicle.vehicle_data>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.vehicle.vehicle_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.vehicle.vehicle_data.Deserializevehicle_data(_buf);
@@ -254,9 +255,10 @@ namespace cfg.vehicle
         public cfg_vehicle_skin(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.vehicle.vehicle_skin_data>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.vehicle.vehicle_skin_data>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 29);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.vehicle.vehicle_skin_data>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.vehicle.vehicle_skin_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.vehicle.vehicle_skin_data.Deserializevehicle_skin_data(_buf);

@@ -77,7 +77,7 @@ namespace cfg.fixture
             CodeRef = _buf.ReadInt32();
             KindRef = (global::cfg.fixture.EKind)_buf.ReadInt32();
             Item = _buf.ReadInt64();
-            var _Parts_Index = new global::System.Collections.Generic.Dictionary<int, global::cfg.fixture.part>();
+            var _Parts_Index = new global::System.Collections.Generic.Dictionary<int, global::cfg.fixture.part>(Parts.Count);
             foreach (var _e in Parts)
             {
                 _Parts_Index.Add(_e.Id, _e);
@@ -393,7 +393,7 @@ namespace cfg.fixture
                 }
                 Parts = _list;
             }
-            var _Parts_Index = new global::System.Collections.Generic.Dictionary<int, global::cfg.fixture.part>();
+            var _Parts_Index = new global::System.Collections.Generic.Dictionary<int, global::cfg.fixture.part>(Parts.Count);
             foreach (var _e in Parts)
             {
                 _Parts_Index.Add(_e.Id, _e);
@@ -463,9 +463,10 @@ namespace cfg.fixture
         public cfg_kinds(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.fixture.kinds>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.fixture.kinds>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 54);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.fixture.kinds>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.fixture.kinds>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.fixture.kinds.Deserializekinds(_buf);
@@ -511,9 +512,10 @@ namespace cfg.fixture
         public cfg_by_int(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<int, global::cfg.fixture.by_int>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.fixture.by_int>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 2);
+            _dataMap = new global::System.Collections.Generic.Dictionary<int, global::cfg.fixture.by_int>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.fixture.by_int>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.fixture.by_int.Deserializeby_int(_buf);
@@ -559,9 +561,10 @@ namespace cfg.fixture
         public cfg_by_enum(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<global::cfg.fixture.EKind, global::cfg.fixture.by_enum>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.fixture.by_enum>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 3);
+            _dataMap = new global::System.Collections.Generic.Dictionary<global::cfg.fixture.EKind, global::cfg.fixture.by_enum>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.fixture.by_enum>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
                 var _row = global::cfg.fixture.by_enum.Deserializeby_enum(_buf);
