@@ -21,7 +21,7 @@ namespace floor.Task
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::floor.global.Prop(_buf));
                 }
                 AwardList = _list;
             }
@@ -106,7 +106,7 @@ namespace floor.Task
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::floor.global.Prop(_buf));
                 }
                 AwardList = _list;
             }
@@ -215,7 +215,7 @@ namespace floor.Task
             _dataList = new global::System.Collections.Generic.List<global::floor.Task.taskConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.Task.taskConf.DeserializetaskConf(_buf);
+                var _row = new global::floor.Task.taskConf(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -264,7 +264,7 @@ namespace floor.Task
             _dataList = new global::System.Collections.Generic.List<global::floor.Task.taskBoxConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.Task.taskBoxConf.DeserializetaskBoxConf(_buf);
+                var _row = new global::floor.Task.taskBoxConf(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -292,10 +292,6 @@ namespace floor.Task
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -313,7 +309,7 @@ namespace floor.Task
             _dataList = new global::System.Collections.Generic.List<global::floor.Task.active_hashrate>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.Task.active_hashrate.Deserializeactive_hashrate(_buf);
+                var _row = new global::floor.Task.active_hashrate(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Ratio, _row);
             }
@@ -333,18 +329,10 @@ namespace floor.Task
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -362,7 +350,7 @@ namespace floor.Task
             _dataList = new global::System.Collections.Generic.List<global::floor.Task.achievement_describe_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.Task.achievement_describe_info.Deserializeachievement_describe_info(_buf);
+                var _row = new global::floor.Task.achievement_describe_info(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -382,10 +370,6 @@ namespace floor.Task
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -501,7 +485,7 @@ namespace floor.achievement
             _dataList = new global::System.Collections.Generic.List<global::floor.achievement.headConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.achievement.headConf.DeserializeheadConf(_buf);
+                var _row = new global::floor.achievement.headConf(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -521,18 +505,10 @@ namespace floor.achievement
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -550,7 +526,7 @@ namespace floor.achievement
             _dataList = new global::System.Collections.Generic.List<global::floor.achievement.headFrameConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.achievement.headFrameConf.DeserializeheadFrameConf(_buf);
+                var _row = new global::floor.achievement.headFrameConf(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -570,18 +546,10 @@ namespace floor.achievement
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -599,7 +567,7 @@ namespace floor.achievement
             _dataList = new global::System.Collections.Generic.List<global::floor.achievement.achievementInfo>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.achievement.achievementInfo.DeserializeachievementInfo(_buf);
+                var _row = new global::floor.achievement.achievementInfo(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -619,18 +587,10 @@ namespace floor.achievement
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }
@@ -660,7 +620,7 @@ namespace floor.activity
                 var _list = new global::System.Collections.Generic.List<global::floor.locks.condition_info>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.locks.condition_info.Deserializecondition_info(_buf));
+                    _list.Add(new global::floor.locks.condition_info(_buf));
                 }
                 Lock = _list;
             }
@@ -668,7 +628,7 @@ namespace floor.activity
             StartTime = _buf.ReadBool() ? _buf.ReadInt64() : null;
             DurationTime = _buf.ReadInt64();
             EndTime = _buf.ReadBool() ? _buf.ReadInt64() : null;
-            UpdateTime = global::floor.shop.goods_update_info.Deserializegoods_update_info(_buf);
+            UpdateTime = new global::floor.shop.goods_update_info(_buf);
             CornerMark = (global::floor.EAcitivityCornerMark)_buf.ReadInt32();
             ShowType = (global::floor.EAcitivityShowType)_buf.ReadInt32();
             SortValue = _buf.ReadInt64();
@@ -746,7 +706,7 @@ namespace floor.activity
                 var _list = new global::System.Collections.Generic.List<global::floor.activity.task_info>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.activity.task_info.Deserializetask_info(_buf));
+                    _list.Add(new global::floor.activity.task_info(_buf));
                 }
                 Tasks = _list;
             }
@@ -785,7 +745,7 @@ namespace floor.activity
                 var _list = new global::System.Collections.Generic.List<global::floor.activity.task_info>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.activity.task_info.Deserializetask_info(_buf));
+                    _list.Add(new global::floor.activity.task_info(_buf));
                 }
                 Tasks = _list;
             }
@@ -825,7 +785,7 @@ namespace floor.activity
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::floor.global.Prop(_buf));
                 }
                 Awards = _list;
             }
@@ -900,7 +860,7 @@ namespace floor.activity
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::floor.global.Prop(_buf));
                 }
                 Awards = _list;
             }
@@ -965,7 +925,7 @@ namespace floor.activity
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::floor.global.Prop(_buf));
                 }
                 Awards = _list;
             }
@@ -1044,7 +1004,7 @@ namespace floor.activity
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::floor.global.Prop(_buf));
                 }
                 AwardList = _list;
             }
@@ -1053,7 +1013,7 @@ namespace floor.activity
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::floor.global.Prop(_buf));
                 }
                 ExtraAwardList = _list;
             }
@@ -1126,7 +1086,7 @@ namespace floor.activity
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::floor.global.Prop(_buf));
                 }
                 AwardList = _list;
             }
@@ -1205,7 +1165,7 @@ namespace floor.activity
             _dataList = new global::System.Collections.Generic.List<global::floor.activity.activity_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.activity.activity_info.Deserializeactivity_info(_buf);
+                var _row = new global::floor.activity.activity_info(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.ActId, _row);
             }
@@ -1225,10 +1185,6 @@ namespace floor.activity
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -1254,7 +1210,7 @@ namespace floor.activity
             _dataList = new global::System.Collections.Generic.List<global::floor.activity.activity_task>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.activity.activity_task.Deserializeactivity_task(_buf);
+                var _row = new global::floor.activity.activity_task(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.ActId, _row);
             }
@@ -1282,10 +1238,6 @@ namespace floor.activity
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -1303,7 +1255,7 @@ namespace floor.activity
             _dataList = new global::System.Collections.Generic.List<global::floor.activity.activity_shopping>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.activity.activity_shopping.Deserializeactivity_shopping(_buf);
+                var _row = new global::floor.activity.activity_shopping(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.ActId, _row);
             }
@@ -1323,18 +1275,10 @@ namespace floor.activity
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -1352,7 +1296,7 @@ namespace floor.activity
             _dataList = new global::System.Collections.Generic.List<global::floor.activity.activity_7daylogin>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.activity.activity_7daylogin.Deserializeactivity_7daylogin(_buf);
+                var _row = new global::floor.activity.activity_7daylogin(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.ActId, _row);
             }
@@ -1380,10 +1324,6 @@ namespace floor.activity
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -1401,7 +1341,7 @@ namespace floor.activity
             _dataList = new global::System.Collections.Generic.List<global::floor.activity.activity_carnival>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.activity.activity_carnival.Deserializeactivity_carnival(_buf);
+                var _row = new global::floor.activity.activity_carnival(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -1450,7 +1390,7 @@ namespace floor.activity
             _dataList = new global::System.Collections.Generic.List<global::floor.activity.activity_carnival_active>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.activity.activity_carnival_active.Deserializeactivity_carnival_active(_buf);
+                var _row = new global::floor.activity.activity_carnival_active(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -1478,10 +1418,6 @@ namespace floor.activity
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -1499,7 +1435,7 @@ namespace floor.activity
             _dataList = new global::System.Collections.Generic.List<global::floor.activity.activity_openserver_active>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.activity.activity_openserver_active.Deserializeactivity_openserver_active(_buf);
+                var _row = new global::floor.activity.activity_openserver_active(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -1519,18 +1455,10 @@ namespace floor.activity
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -1548,7 +1476,7 @@ namespace floor.activity
             _dataList = new global::System.Collections.Generic.List<global::floor.activity.activity6_invite>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.activity.activity6_invite.Deserializeactivity6_invite(_buf);
+                var _row = new global::floor.activity.activity6_invite(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -1597,7 +1525,7 @@ namespace floor.activity
             _dataList = new global::System.Collections.Generic.List<global::floor.activity.activity6_beinvite>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.activity.activity6_beinvite.Deserializeactivity6_beinvite(_buf);
+                var _row = new global::floor.activity.activity6_beinvite(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -1695,7 +1623,7 @@ namespace floor.building
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::floor.global.Prop(_buf));
                 }
                 BuyCost = _list;
             }
@@ -1704,7 +1632,7 @@ namespace floor.building
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::floor.global.Prop(_buf));
                 }
                 UpgradeNeed = _list;
             }
@@ -1713,7 +1641,7 @@ namespace floor.building
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::floor.global.Prop(_buf));
                 }
                 OneInvestorMin = _list;
             }
@@ -1722,7 +1650,7 @@ namespace floor.building
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::floor.global.Prop(_buf));
                 }
                 OneInvestorMax = _list;
             }
@@ -1745,7 +1673,7 @@ namespace floor.building
                 var _list = new global::System.Collections.Generic.List<global::floor.global.PriceAttribute>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.PriceAttribute.DeserializePriceAttribute(_buf));
+                    _list.Add(new global::floor.global.PriceAttribute(_buf));
                 }
                 AttributeStar = _list;
             }
@@ -1867,7 +1795,7 @@ namespace floor.building
         {
             Id = _buf.ReadInt64();
             PunishmentTime = _buf.ReadInt64();
-            PunishmentPrice = global::floor.global.Prop.DeserializeProp(_buf);
+            PunishmentPrice = new global::floor.global.Prop(_buf);
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -1882,7 +1810,7 @@ namespace floor.building
                 var _list = new global::System.Collections.Generic.List<global::floor.global.CrimeValue>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.CrimeValue.DeserializeCrimeValue(_buf));
+                    _list.Add(new global::floor.global.CrimeValue(_buf));
                 }
                 CrimeThresholdValue = _list;
             }
@@ -1900,7 +1828,7 @@ namespace floor.building
                 var _list = new global::System.Collections.Generic.List<global::floor.building.check_count_info>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.building.check_count_info.Deserializecheck_count_info(_buf));
+                    _list.Add(new global::floor.building.check_count_info(_buf));
                 }
                 CheckCount = _list;
             }
@@ -2056,7 +1984,7 @@ namespace floor.building
             _dataList = new global::System.Collections.Generic.List<global::floor.building.building_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.building.building_data.Deserializebuilding_data(_buf);
+                var _row = new global::floor.building.building_data(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -2105,7 +2033,7 @@ namespace floor.building
             _dataList = new global::System.Collections.Generic.List<global::floor.building.police_office_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.building.police_office_data.Deserializepolice_office_data(_buf);
+                var _row = new global::floor.building.police_office_data(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -2133,10 +2061,6 @@ namespace floor.building
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }
@@ -2160,7 +2084,7 @@ namespace floor.cargo_rack
                 var _list = new global::System.Collections.Generic.List<global::floor.global.PriceAttribute>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.PriceAttribute.DeserializePriceAttribute(_buf));
+                    _list.Add(new global::floor.global.PriceAttribute(_buf));
                 }
                 Attrs = _list;
             }
@@ -2178,11 +2102,11 @@ namespace floor.cargo_rack
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::floor.global.Prop(_buf));
                 }
                 Prices = _list;
             }
-            Item = _buf.ReadBool() ? global::floor.global.Prop.DeserializeProp(_buf) : null;
+            Item = _buf.ReadBool() ? new global::floor.global.Prop(_buf) : null;
         }
 
         public static global::floor.cargo_rack.cargo_data Deserializecargo_data(global::Bench.Config.DecodedValues _buf) => new global::floor.cargo_rack.cargo_data(_buf);
@@ -2243,7 +2167,7 @@ namespace floor.cargo_rack
             _dataList = new global::System.Collections.Generic.List<global::floor.cargo_rack.cargo_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.cargo_rack.cargo_data.Deserializecargo_data(_buf);
+                var _row = new global::floor.cargo_rack.cargo_data(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -2393,7 +2317,7 @@ namespace floor
             _dataList = new global::System.Collections.Generic.List<global::floor.gamePlay_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.gamePlay_data.DeserializegamePlay_data(_buf);
+                var _row = new global::floor.gamePlay_data(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.ID, _row);
             }
@@ -2413,18 +2337,10 @@ namespace floor
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -2442,7 +2358,7 @@ namespace floor
             _dataList = new global::System.Collections.Generic.List<global::floor.minigameScoreData>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.minigameScoreData.DeserializeminigameScoreData(_buf);
+                var _row = new global::floor.minigameScoreData(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -2462,18 +2378,10 @@ namespace floor
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }
@@ -2617,7 +2525,7 @@ namespace floor.cfg_l18n
             _dataList = new global::System.Collections.Generic.List<global::floor.cfg_l18n.Localize>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.cfg_l18n.Localize.DeserializeLocalize(_buf);
+                var _row = new global::floor.cfg_l18n.Localize(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Key, _row);
             }
@@ -2637,18 +2545,10 @@ namespace floor.cfg_l18n
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -2666,7 +2566,7 @@ namespace floor.cfg_l18n
             _dataList = new global::System.Collections.Generic.List<global::floor.cfg_l18n.language_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.cfg_l18n.language_info.Deserializelanguage_info(_buf);
+                var _row = new global::floor.cfg_l18n.language_info(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.LanguageId, _row);
             }
@@ -2686,10 +2586,6 @@ namespace floor.cfg_l18n
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -2725,7 +2621,7 @@ namespace floor.chances
                 var _list = new global::System.Collections.Generic.List<global::floor.locks.condition_info>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.locks.condition_info.Deserializecondition_info(_buf));
+                    _list.Add(new global::floor.locks.condition_info(_buf));
                 }
                 Condition = _list;
             }
@@ -2784,7 +2680,7 @@ namespace floor.chances
             _dataList = new global::System.Collections.Generic.List<global::floor.chances.chance_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.chances.chance_info.Deserializechance_info(_buf);
+                var _row = new global::floor.chances.chance_info(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.ID, _row);
             }
@@ -2804,10 +2700,6 @@ namespace floor.chances
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -2837,7 +2729,7 @@ namespace floor.character
                 var _list = new global::System.Collections.Generic.List<global::floor.character.appearance_part>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.character.appearance_part.Deserializeappearance_part(_buf));
+                    _list.Add(new global::floor.character.appearance_part(_buf));
                 }
                 Parts = _list;
             }
@@ -3129,7 +3021,7 @@ namespace floor.character
             _dataList = new global::System.Collections.Generic.List<global::floor.character.appearances>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.character.appearances.Deserializeappearances(_buf);
+                var _row = new global::floor.character.appearances(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Type, _row);
             }
@@ -3149,10 +3041,6 @@ namespace floor.character
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -3178,7 +3066,7 @@ namespace floor.character
             _dataList = new global::System.Collections.Generic.List<global::floor.character.character_suit>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.character.character_suit.Deserializecharacter_suit(_buf);
+                var _row = new global::floor.character.character_suit(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -3198,18 +3086,10 @@ namespace floor.character
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -3227,7 +3107,7 @@ namespace floor.character
             _dataList = new global::System.Collections.Generic.List<global::floor.character.character_skin>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.character.character_skin.Deserializecharacter_skin(_buf);
+                var _row = new global::floor.character.character_skin(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.SkinId, _row);
             }
@@ -3247,18 +3127,10 @@ namespace floor.character
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -3276,7 +3148,7 @@ namespace floor.character
             _dataList = new global::System.Collections.Generic.List<global::floor.character.character_level_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.character.character_level_data.Deserializecharacter_level_data(_buf);
+                var _row = new global::floor.character.character_level_data(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Level, _row);
             }
@@ -3296,18 +3168,10 @@ namespace floor.character
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }
@@ -3419,7 +3283,7 @@ namespace floor.city
                 var _list = new global::System.Collections.Generic.List<global::floor.skill.IntList>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.skill.IntList.DeserializeIntList(_buf));
+                    _list.Add(new global::floor.skill.IntList(_buf));
                 }
                 OuterTransitionBlock = _list;
             }
@@ -3495,12 +3359,12 @@ namespace floor.city
                 var _list = new global::System.Collections.Generic.List<global::floor.locks.condition_info>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.locks.condition_info.Deserializecondition_info(_buf));
+                    _list.Add(new global::floor.locks.condition_info(_buf));
                 }
                 Unlocks = _list;
             }
             CanOpenCityCount = _buf.ReadInt64();
-            OpenLook = global::floor.locks.condition_info.Deserializecondition_info(_buf);
+            OpenLook = new global::floor.locks.condition_info(_buf);
         }
 
         public static global::floor.city.city_level_info Deserializecity_level_info(global::Bench.Config.DecodedValues _buf) => new global::floor.city.city_level_info(_buf);
@@ -3721,7 +3585,7 @@ namespace floor.city
             _dataList = new global::System.Collections.Generic.List<global::floor.city.city_system_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.city.city_system_info.Deserializecity_system_info(_buf);
+                var _row = new global::floor.city.city_system_info(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Code, _row);
             }
@@ -3741,18 +3605,10 @@ namespace floor.city
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -3768,7 +3624,7 @@ namespace floor.city
             _dataList = new global::System.Collections.Generic.List<global::floor.city.city_residents_state>(_buf.RowCapacity(_n, 3));
             for (int _i = 0; _i < _n; _i++)
             {
-                _dataList.Add(global::floor.city.city_residents_state.Deserializecity_residents_state(_buf));
+                _dataList.Add(new global::floor.city.city_residents_state(_buf));
             }
             _dataMapUnion = new global::System.Collections.Generic.Dictionary<(long, long), global::floor.city.city_residents_state>(_dataList.Count);
             foreach (var _row in _dataList)
@@ -3784,18 +3640,10 @@ namespace floor.city
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -3813,7 +3661,7 @@ namespace floor.city
             _dataList = new global::System.Collections.Generic.List<global::floor.city.city_template>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.city.city_template.Deserializecity_template(_buf);
+                var _row = new global::floor.city.city_template(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.TemplateId, _row);
             }
@@ -3833,18 +3681,10 @@ namespace floor.city
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -3862,7 +3702,7 @@ namespace floor.city
             _dataList = new global::System.Collections.Generic.List<global::floor.city.city_level_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.city.city_level_info.Deserializecity_level_info(_buf);
+                var _row = new global::floor.city.city_level_info(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Level, _row);
             }
@@ -3882,18 +3722,10 @@ namespace floor.city
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -3911,7 +3743,7 @@ namespace floor.city
             _dataList = new global::System.Collections.Generic.List<global::floor.city.city_upgrade_sale>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.city.city_upgrade_sale.Deserializecity_upgrade_sale(_buf);
+                var _row = new global::floor.city.city_upgrade_sale(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.DonateProportion, _row);
             }
@@ -3931,18 +3763,10 @@ namespace floor.city
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -3960,7 +3784,7 @@ namespace floor.city
             _dataList = new global::System.Collections.Generic.List<global::floor.city.city_name_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.city.city_name_info.Deserializecity_name_info(_buf);
+                var _row = new global::floor.city.city_name_info(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.NameId, _row);
             }
@@ -3980,10 +3804,6 @@ namespace floor.city
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -4009,7 +3829,7 @@ namespace floor.city
             _dataList = new global::System.Collections.Generic.List<global::floor.city.cfg_sound_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.city.cfg_sound_info.Deserializecfg_sound_info(_buf);
+                var _row = new global::floor.city.cfg_sound_info(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -4029,18 +3849,10 @@ namespace floor.city
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -4058,7 +3870,7 @@ namespace floor.city
             _dataList = new global::System.Collections.Generic.List<global::floor.city.cfg_city_sound_group_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.city.cfg_city_sound_group_info.Deserializecfg_city_sound_group_info(_buf);
+                var _row = new global::floor.city.cfg_city_sound_group_info(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.SoundGourpId, _row);
             }
@@ -4078,18 +3890,10 @@ namespace floor.city
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -4107,7 +3911,7 @@ namespace floor.city
             _dataList = new global::System.Collections.Generic.List<global::floor.city.cfg_city_sound_item_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.city.cfg_city_sound_item_info.Deserializecfg_city_sound_item_info(_buf);
+                var _row = new global::floor.city.cfg_city_sound_item_info(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.SoundId, _row);
             }
@@ -4127,18 +3931,10 @@ namespace floor.city
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }
@@ -4210,7 +4006,7 @@ namespace floor.currency
             _dataList = new global::System.Collections.Generic.List<global::floor.currency.currency_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.currency.currency_data.Deserializecurrency_data(_buf);
+                var _row = new global::floor.currency.currency_data(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -4230,10 +4026,6 @@ namespace floor.currency
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -4261,7 +4053,7 @@ namespace floor.drop
                 var _list = new global::System.Collections.Generic.List<global::floor.drop.ProbableInfo>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.drop.ProbableInfo.DeserializeProbableInfo(_buf));
+                    _list.Add(new global::floor.drop.ProbableInfo(_buf));
                 }
                 Infos = _list;
             }
@@ -4270,7 +4062,7 @@ namespace floor.drop
                 var _list = new global::System.Collections.Generic.List<global::floor.drop.DropPropInfo>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.drop.DropPropInfo.DeserializeDropPropInfo(_buf));
+                    _list.Add(new global::floor.drop.DropPropInfo(_buf));
                 }
                 Drops = _list;
             }
@@ -4374,7 +4166,7 @@ namespace floor.drop
             _dataList = new global::System.Collections.Generic.List<global::floor.drop.DropInfo>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.drop.DropInfo.DeserializeDropInfo(_buf);
+                var _row = new global::floor.drop.DropInfo(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -4394,18 +4186,10 @@ namespace floor.drop
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }
@@ -4573,7 +4357,7 @@ namespace floor.global
         public CrimeValue(global::Bench.Config.DecodedValues _buf)
         {
             Star = _buf.ReadInt64();
-            Value = global::floor.global.PriceAttribute.DeserializePriceAttribute(_buf);
+            Value = new global::floor.global.PriceAttribute(_buf);
         }
 
         public static global::floor.global.CrimeValue DeserializeCrimeValue(global::Bench.Config.DecodedValues _buf) => new global::floor.global.CrimeValue(_buf);
@@ -4621,7 +4405,7 @@ namespace floor.global
                 var _list = new global::System.Collections.Generic.List<global::floor.global.appearance>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.appearance.Deserializeappearance(_buf));
+                    _list.Add(new global::floor.global.appearance(_buf));
                 }
                 DefaultAppearance = _list;
             }
@@ -4651,7 +4435,7 @@ namespace floor.global
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::floor.global.Prop(_buf));
                 }
                 PlayerInitialItem = _list;
             }
@@ -4707,7 +4491,7 @@ namespace floor.global
                 var _list = new global::System.Collections.Generic.List<global::floor.global.PriceAttribute>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.PriceAttribute.DeserializePriceAttribute(_buf));
+                    _list.Add(new global::floor.global.PriceAttribute(_buf));
                 }
                 DeliveryDiceAttrSub = _list;
             }
@@ -4716,7 +4500,7 @@ namespace floor.global
                 var _list = new global::System.Collections.Generic.List<global::floor.global.PriceAttribute>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.PriceAttribute.DeserializePriceAttribute(_buf));
+                    _list.Add(new global::floor.global.PriceAttribute(_buf));
                 }
                 TimeAttrSub = _list;
             }
@@ -4725,7 +4509,7 @@ namespace floor.global
                 var _list = new global::System.Collections.Generic.List<global::floor.global.PriceAttribute>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.PriceAttribute.DeserializePriceAttribute(_buf));
+                    _list.Add(new global::floor.global.PriceAttribute(_buf));
                 }
                 InvestAttrSub = _list;
             }
@@ -4734,7 +4518,7 @@ namespace floor.global
                 var _list = new global::System.Collections.Generic.List<global::floor.global.PriceAttribute>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.PriceAttribute.DeserializePriceAttribute(_buf));
+                    _list.Add(new global::floor.global.PriceAttribute(_buf));
                 }
                 ConsumptionAttrSub = _list;
             }
@@ -4743,7 +4527,7 @@ namespace floor.global
                 var _list = new global::System.Collections.Generic.List<global::floor.global.PriceAttribute>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.PriceAttribute.DeserializePriceAttribute(_buf));
+                    _list.Add(new global::floor.global.PriceAttribute(_buf));
                 }
                 WorkAttributeConsumption = _list;
             }
@@ -4771,14 +4555,14 @@ namespace floor.global
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::floor.global.Prop(_buf));
                 }
                 ReDicePrice = _list;
             }
             WalkOverAddExp = _buf.ReadInt64();
             BatchUseLimitCount = _buf.ReadInt64();
             TransmissionCardRange = _buf.ReadInt64();
-            ChangeBuildTypeCost = global::floor.global.Prop.DeserializeProp(_buf);
+            ChangeBuildTypeCost = new global::floor.global.Prop(_buf);
             ChangeBuildTypeCdTime = _buf.ReadInt64();
             OneDayWorkingTimeLimit = _buf.ReadInt64();
             DoWorkOnceIncomeTime = _buf.ReadInt64();
@@ -4811,7 +4595,7 @@ namespace floor.global
                 var _list = new global::System.Collections.Generic.List<global::floor.global.HospitalRecovery>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.HospitalRecovery.DeserializeHospitalRecovery(_buf));
+                    _list.Add(new global::floor.global.HospitalRecovery(_buf));
                 }
                 HospitalRecoverys = _list;
             }
@@ -4828,7 +4612,7 @@ namespace floor.global
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::floor.global.Prop(_buf));
                 }
                 InnateSkillResetCost = _list;
             }
@@ -4888,11 +4672,11 @@ namespace floor.global
             MineCollectPeroid = _buf.ReadInt64();
             MineHalfLife = _buf.ReadInt64();
             MineCommission = _buf.ReadInt64();
-            LockMachineCost = global::floor.mine.LockMachineCost.DeserializeLockMachineCost(_buf);
+            LockMachineCost = new global::floor.mine.LockMachineCost(_buf);
             MineMaxNumberOfPeople = _buf.ReadInt64();
             MineMinPersent = _buf.ReadInt64();
-            TravelCost = global::floor.global.Prop.DeserializeProp(_buf);
-            MigrationCost = global::floor.global.Prop.DeserializeProp(_buf);
+            TravelCost = new global::floor.global.Prop(_buf);
+            MigrationCost = new global::floor.global.Prop(_buf);
             TravelInvestRatio = _buf.ReadInt64();
             TravelCd = _buf.ReadInt64();
             MigrationCd = _buf.ReadInt64();
@@ -4911,7 +4695,7 @@ namespace floor.global
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::floor.global.Prop(_buf));
                 }
                 SchoolGiveExp = _list;
             }
@@ -4933,7 +4717,7 @@ namespace floor.global
                 var _list = new global::System.Collections.Generic.List<global::floor.global.buy_exp_size>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.buy_exp_size.Deserializebuy_exp_size(_buf));
+                    _list.Add(new global::floor.global.buy_exp_size(_buf));
                 }
                 BuyExp = _list;
             }
@@ -4947,7 +4731,7 @@ namespace floor.global
             FriendRequestMaxNum = _buf.ReadInt64();
             BlackListMaxNum = _buf.ReadInt64();
             CreateRecommendRate = _buf.ReadDouble();
-            CreateRecommendProp = global::floor.global.Prop.DeserializeProp(_buf);
+            CreateRecommendProp = new global::floor.global.Prop(_buf);
             GoldPlayAnimationCount = _buf.ReadInt64();
             RarePlayAnimationCount = _buf.ReadFloat();
             {
@@ -4977,7 +4761,7 @@ namespace floor.global
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::floor.global.Prop(_buf));
                 }
                 SubwayTaskPrice = _list;
             }
@@ -5342,7 +5126,7 @@ namespace floor.global
         public HospitalRecovery(global::Bench.Config.DecodedValues _buf)
         {
             AttrValue = _buf.ReadInt64();
-            Price = global::floor.prop.PriceFloat.DeserializePriceFloat(_buf);
+            Price = new global::floor.prop.PriceFloat(_buf);
         }
 
         public static global::floor.global.HospitalRecovery DeserializeHospitalRecovery(global::Bench.Config.DecodedValues _buf) => new global::floor.global.HospitalRecovery(_buf);
@@ -5377,7 +5161,7 @@ namespace floor.global
             _dataList = new global::System.Collections.Generic.List<global::floor.global.attr>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.global.attr.Deserializeattr(_buf);
+                var _row = new global::floor.global.attr(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -5397,10 +5181,6 @@ namespace floor.global
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -5424,7 +5204,7 @@ namespace floor.global
             {
                 throw new global::cfg.ConfigFormatError("table mode=one, but size != 1");
             }
-            _data = global::floor.global.global_data.Deserializeglobal_data(_buf);
+            _data = new global::floor.global.global_data(_buf);
         }
 
         public global::System.Collections.Generic.List<global::floor.global.appearance> DefaultAppearance => _data.DefaultAppearance;
@@ -5663,7 +5443,7 @@ namespace floor.global
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables) => _data.Resolve(_tables);
 
-        public void TranslateText(global::System.Func<string, string, string> translator) => _data.TranslateText(translator);
+        public void TranslateText(global::System.Func<string, string, string> translator) { }
     }
 
     public sealed partial class cfg_rank_enter
@@ -5680,7 +5460,7 @@ namespace floor.global
             _dataList = new global::System.Collections.Generic.List<global::floor.global.cfg_rank_enter_conf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.global.cfg_rank_enter_conf.Deserializecfg_rank_enter_conf(_buf);
+                var _row = new global::floor.global.cfg_rank_enter_conf(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.RankType, _row);
             }
@@ -5700,10 +5480,6 @@ namespace floor.global
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -5766,7 +5542,7 @@ namespace floor.go_broke
                 var _list = new global::System.Collections.Generic.List<global::floor.go_broke.GoBrokeProp>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.go_broke.GoBrokeProp.DeserializeGoBrokeProp(_buf));
+                    _list.Add(new global::floor.go_broke.GoBrokeProp(_buf));
                 }
                 GoBrokeProps = _list;
             }
@@ -5806,7 +5582,7 @@ namespace floor.go_broke
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::floor.global.Prop(_buf));
                 }
                 Props = _list;
             }
@@ -5937,7 +5713,7 @@ namespace floor.guide
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::floor.global.Prop(_buf));
                 }
                 GuideInitPropList = _list;
             }
@@ -5974,7 +5750,7 @@ namespace floor.guide
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::floor.global.Prop(_buf));
                 }
                 GuideNpcBugGoodIncome = _list;
             }
@@ -6151,7 +5927,7 @@ namespace floor.guide
                 var _list = new global::System.Collections.Generic.List<global::floor.locks.condition_info>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.locks.condition_info.Deserializecondition_info(_buf));
+                    _list.Add(new global::floor.locks.condition_info(_buf));
                 }
                 UnlockingCondition = _list;
             }
@@ -6160,7 +5936,7 @@ namespace floor.guide
                 var _list = new global::System.Collections.Generic.List<global::floor.locks.condition_info>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.locks.condition_info.Deserializecondition_info(_buf));
+                    _list.Add(new global::floor.locks.condition_info(_buf));
                 }
                 ShowCondition = _list;
             }
@@ -6225,7 +6001,7 @@ namespace floor.guide
             _dataList = new global::System.Collections.Generic.List<global::floor.guide.guideFunctionConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.guide.guideFunctionConf.DeserializeguideFunctionConf(_buf);
+                var _row = new global::floor.guide.guideFunctionConf(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -6245,18 +6021,10 @@ namespace floor.guide
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -6274,7 +6042,7 @@ namespace floor.guide
             _dataList = new global::System.Collections.Generic.List<global::floor.guide.functionUnlockingCfg>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.guide.functionUnlockingCfg.DeserializefunctionUnlockingCfg(_buf);
+                var _row = new global::floor.guide.functionUnlockingCfg(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -6294,18 +6062,10 @@ namespace floor.guide
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -6323,7 +6083,7 @@ namespace floor.guide
             _dataList = new global::System.Collections.Generic.List<global::floor.guide.guideProgressConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.guide.guideProgressConf.DeserializeguideProgressConf(_buf);
+                var _row = new global::floor.guide.guideProgressConf(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -6343,10 +6103,6 @@ namespace floor.guide
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -6370,7 +6126,7 @@ namespace floor.guide
             {
                 throw new global::cfg.ConfigFormatError("table mode=one, but size != 1");
             }
-            _data = global::floor.guide.guideConstConf.DeserializeguideConstConf(_buf);
+            _data = new global::floor.guide.guideConstConf(_buf);
         }
 
         public long GuideProgressVersion => _data.GuideProgressVersion;
@@ -6413,7 +6169,7 @@ namespace floor.guide
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables) => _data.Resolve(_tables);
 
-        public void TranslateText(global::System.Func<string, string, string> translator) => _data.TranslateText(translator);
+        public void TranslateText(global::System.Func<string, string, string> translator) { }
     }
 
     public sealed partial class cfg_guide_move
@@ -6430,7 +6186,7 @@ namespace floor.guide
             _dataList = new global::System.Collections.Generic.List<global::floor.guide.guideMoveConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.guide.guideMoveConf.DeserializeguideMoveConf(_buf);
+                var _row = new global::floor.guide.guideMoveConf(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -6450,18 +6206,10 @@ namespace floor.guide
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }
@@ -6624,7 +6372,7 @@ namespace floor.locks
             _dataList = new global::System.Collections.Generic.List<global::floor.locks.condition_list>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.locks.condition_list.Deserializecondition_list(_buf);
+                var _row = new global::floor.locks.condition_list(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Type, _row);
             }
@@ -6644,10 +6392,6 @@ namespace floor.locks
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -6680,7 +6424,7 @@ namespace floor.mail
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::floor.global.Prop(_buf));
                 }
                 AwardList = _list;
             }
@@ -6742,7 +6486,7 @@ namespace floor.mail
             _dataList = new global::System.Collections.Generic.List<global::floor.mail.mailConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.mail.mailConf.DeserializemailConf(_buf);
+                var _row = new global::floor.mail.mailConf(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.EmailType, _row);
             }
@@ -6816,7 +6560,7 @@ namespace floor.metro
                 var _list = new global::System.Collections.Generic.List<global::floor.metro.Vec2>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.metro.Vec2.DeserializeVec2(_buf));
+                    _list.Add(new global::floor.metro.Vec2(_buf));
                 }
                 LineGrop = _list;
             }
@@ -6891,7 +6635,7 @@ namespace floor.metro
             _dataList = new global::System.Collections.Generic.List<global::floor.metro.metroLineConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.metro.metroLineConf.DeserializemetroLineConf(_buf);
+                var _row = new global::floor.metro.metroLineConf(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -6911,18 +6655,10 @@ namespace floor.metro
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }
@@ -6944,7 +6680,7 @@ namespace floor.mine
                 var _list = new global::System.Collections.Generic.List<global::floor.mine.arrayValueList>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.mine.arrayValueList.DeserializearrayValueList(_buf));
+                    _list.Add(new global::floor.mine.arrayValueList(_buf));
                 }
                 NeedComponents = _list;
             }
@@ -6996,7 +6732,7 @@ namespace floor.mine
                 var _list = new global::System.Collections.Generic.List<global::floor.mine.arrayValue>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.mine.arrayValue.DeserializearrayValue(_buf));
+                    _list.Add(new global::floor.mine.arrayValue(_buf));
                 }
                 List = _list;
             }
@@ -7052,7 +6788,7 @@ namespace floor.mine
         {
             Id = _buf.ReadInt64();
             Type = _buf.ReadInt64();
-            Effect = global::floor.mine.HashrateEffect.DeserializeHashrateEffect(_buf);
+            Effect = new global::floor.mine.HashrateEffect(_buf);
             Icon = _buf.ReadString();
         }
 
@@ -7202,7 +6938,7 @@ namespace floor.mine
             _dataList = new global::System.Collections.Generic.List<global::floor.mine.mine_machinery>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.mine.mine_machinery.Deserializemine_machinery(_buf);
+                var _row = new global::floor.mine.mine_machinery(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.MachineryId, _row);
             }
@@ -7222,10 +6958,6 @@ namespace floor.mine
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -7251,7 +6983,7 @@ namespace floor.mine
             _dataList = new global::System.Collections.Generic.List<global::floor.mine.mine_component>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.mine.mine_component.Deserializemine_component(_buf);
+                var _row = new global::floor.mine.mine_component(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -7271,18 +7003,10 @@ namespace floor.mine
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -7300,7 +7024,7 @@ namespace floor.mine
             _dataList = new global::System.Collections.Generic.List<global::floor.mine.mine_level_hashrate>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.mine.mine_level_hashrate.Deserializemine_level_hashrate(_buf);
+                var _row = new global::floor.mine.mine_level_hashrate(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Level, _row);
             }
@@ -7320,18 +7044,10 @@ namespace floor.mine
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -7349,7 +7065,7 @@ namespace floor.mine
             _dataList = new global::System.Collections.Generic.List<global::floor.mine.FactoryPartInfo>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.mine.FactoryPartInfo.DeserializeFactoryPartInfo(_buf);
+                var _row = new global::floor.mine.FactoryPartInfo(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Level, _row);
             }
@@ -7369,18 +7085,10 @@ namespace floor.mine
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }
@@ -7414,7 +7122,7 @@ namespace floor.prop
                 GetWay = _list;
             }
             SortValue = _buf.ReadInt64();
-            UseCondition = global::floor.locks.condition_info.Deserializecondition_info(_buf);
+            UseCondition = new global::floor.locks.condition_info(_buf);
             ValidTime = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
@@ -7713,7 +7421,7 @@ namespace floor.prop
             _dataList = new global::System.Collections.Generic.List<global::floor.prop.prop_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.prop.prop_data.Deserializeprop_data(_buf);
+                var _row = new global::floor.prop.prop_data(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -7733,10 +7441,6 @@ namespace floor.prop
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -7762,7 +7466,7 @@ namespace floor.prop
             _dataList = new global::System.Collections.Generic.List<global::floor.prop.prop_fashion_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.prop.prop_fashion_data.Deserializeprop_fashion_data(_buf);
+                var _row = new global::floor.prop.prop_fashion_data(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -7782,18 +7486,10 @@ namespace floor.prop
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -7811,7 +7507,7 @@ namespace floor.prop
             _dataList = new global::System.Collections.Generic.List<global::floor.prop.prop_effect>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.prop.prop_effect.Deserializeprop_effect(_buf);
+                var _row = new global::floor.prop.prop_effect(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -7831,18 +7527,10 @@ namespace floor.prop
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }
@@ -7953,7 +7641,7 @@ namespace floor.prosperous
             _dataList = new global::System.Collections.Generic.List<global::floor.prosperous.prosperous_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.prosperous.prosperous_info.Deserializeprosperous_info(_buf);
+                var _row = new global::floor.prosperous.prosperous_info(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Level, _row);
             }
@@ -7973,18 +7661,10 @@ namespace floor.prosperous
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -8002,7 +7682,7 @@ namespace floor.prosperous
             _dataList = new global::System.Collections.Generic.List<global::floor.prosperous.invest_coefficient>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.prosperous.invest_coefficient.Deserializeinvest_coefficient(_buf);
+                var _row = new global::floor.prosperous.invest_coefficient(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Level, _row);
             }
@@ -8022,18 +7702,10 @@ namespace floor.prosperous
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -8051,7 +7723,7 @@ namespace floor.prosperous
             _dataList = new global::System.Collections.Generic.List<global::floor.prosperous.consume_coefficient>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.prosperous.consume_coefficient.Deserializeconsume_coefficient(_buf);
+                var _row = new global::floor.prosperous.consume_coefficient(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Level, _row);
             }
@@ -8071,18 +7743,10 @@ namespace floor.prosperous
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }
@@ -8151,7 +7815,7 @@ namespace floor.sensitive
             _dataList = new global::System.Collections.Generic.List<global::floor.sensitive.dictionary1>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.sensitive.dictionary1.Deserializedictionary1(_buf);
+                var _row = new global::floor.sensitive.dictionary1(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Word, _row);
             }
@@ -8171,18 +7835,10 @@ namespace floor.sensitive
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -8200,7 +7856,7 @@ namespace floor.sensitive
             _dataList = new global::System.Collections.Generic.List<global::floor.sensitive.dictionary2>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.sensitive.dictionary2.Deserializedictionary2(_buf);
+                var _row = new global::floor.sensitive.dictionary2(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Word, _row);
             }
@@ -8220,18 +7876,10 @@ namespace floor.sensitive
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }
@@ -8246,10 +7894,10 @@ namespace floor.shop
         {
             Id = _buf.ReadInt64();
             Type = (global::floor.shop.EGoodsType)_buf.ReadInt32();
-            PriceRange = global::floor.shop.PriceRange.DeserializePriceRange(_buf);
+            PriceRange = new global::floor.shop.PriceRange(_buf);
             DeputyMayor = _buf.ReadInt64();
             BuyMax = _buf.ReadInt64();
-            Props = global::floor.shop.PropNumber.DeserializePropNumber(_buf);
+            Props = new global::floor.shop.PropNumber(_buf);
         }
 
         public static global::floor.shop.goods_info_list Deserializegoods_info_list(global::Bench.Config.DecodedValues _buf) => new global::floor.shop.goods_info_list(_buf);
@@ -8355,11 +8003,11 @@ namespace floor.shop
                 var _list = new global::System.Collections.Generic.List<global::floor.shop.goods_weight>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.shop.goods_weight.Deserializegoods_weight(_buf));
+                    _list.Add(new global::floor.shop.goods_weight(_buf));
                 }
                 GoodsList = _list;
             }
-            UpdateTime = global::floor.shop.goods_update_info.Deserializegoods_update_info(_buf);
+            UpdateTime = new global::floor.shop.goods_update_info(_buf);
         }
 
         public static global::floor.shop.shop_data Deserializeshop_data(global::Bench.Config.DecodedValues _buf) => new global::floor.shop.shop_data(_buf);
@@ -8474,7 +8122,7 @@ namespace floor.shop
             _dataList = new global::System.Collections.Generic.List<global::floor.shop.shop_data>(_buf.RowCapacity(_n, 5));
             for (int _i = 0; _i < _n; _i++)
             {
-                _dataList.Add(global::floor.shop.shop_data.Deserializeshop_data(_buf));
+                _dataList.Add(new global::floor.shop.shop_data(_buf));
             }
             _dataMapUnion = new global::System.Collections.Generic.Dictionary<(long, long), global::floor.shop.shop_data>(_dataList.Count);
             foreach (var _row in _dataList)
@@ -8498,10 +8146,6 @@ namespace floor.shop
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -8519,7 +8163,7 @@ namespace floor.shop
             _dataList = new global::System.Collections.Generic.List<global::floor.shop.goods_info_list>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.shop.goods_info_list.Deserializegoods_info_list(_buf);
+                var _row = new global::floor.shop.goods_info_list(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -8547,10 +8191,6 @@ namespace floor.shop
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }
@@ -8565,7 +8205,7 @@ namespace floor.shopping
         {
             GoodsId = _buf.ReadInt64();
             GoodsNameKey = _buf.ReadString();
-            Item = global::floor.prop.Price.DeserializePrice(_buf);
+            Item = new global::floor.prop.Price(_buf);
             Appstore = _buf.ReadString();
             Googleplay = _buf.ReadString();
             {
@@ -8573,7 +8213,7 @@ namespace floor.shopping
                 var _list = new global::System.Collections.Generic.List<global::floor.prop.Price>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.prop.Price.DeserializePrice(_buf));
+                    _list.Add(new global::floor.prop.Price(_buf));
                 }
                 Price = _list;
             }
@@ -8582,20 +8222,20 @@ namespace floor.shopping
                 var _list = new global::System.Collections.Generic.List<global::floor.prop.Price>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.prop.Price.DeserializePrice(_buf));
+                    _list.Add(new global::floor.prop.Price(_buf));
                 }
                 SalePrice = _list;
             }
             Label = (global::floor.shopping.EGoodsLabel)_buf.ReadInt32();
             StartTime = _buf.ReadInt64();
             EndTime = _buf.ReadInt64();
-            UpdateTime = global::floor.shop.goods_update_info.Deserializegoods_update_info(_buf);
+            UpdateTime = new global::floor.shop.goods_update_info(_buf);
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.shopping.goods_buy_limit>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.shopping.goods_buy_limit.Deserializegoods_buy_limit(_buf));
+                    _list.Add(new global::floor.shopping.goods_buy_limit(_buf));
                 }
                 LimitType = _list;
             }
@@ -8811,7 +8451,7 @@ namespace floor.shopping
             _dataList = new global::System.Collections.Generic.List<global::floor.shopping.shopping_shop_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.shopping.shopping_shop_data.Deserializeshopping_shop_data(_buf);
+                var _row = new global::floor.shopping.shopping_shop_data(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.ShopId, _row);
             }
@@ -8831,18 +8471,10 @@ namespace floor.shopping
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -8860,7 +8492,7 @@ namespace floor.shopping
             _dataList = new global::System.Collections.Generic.List<global::floor.shopping.shopping_goods_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.shopping.shopping_goods_data.Deserializeshopping_goods_data(_buf);
+                var _row = new global::floor.shopping.shopping_goods_data(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.GoodsId, _row);
             }
@@ -8888,10 +8520,6 @@ namespace floor.shopping
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -8909,7 +8537,7 @@ namespace floor.shopping
             _dataList = new global::System.Collections.Generic.List<global::floor.shopping.shopping_tab>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.shopping.shopping_tab.Deserializeshopping_tab(_buf);
+                var _row = new global::floor.shopping.shopping_tab(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.TabId, _row);
             }
@@ -8929,18 +8557,10 @@ namespace floor.shopping
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }
@@ -8995,7 +8615,7 @@ namespace floor.skill
                 var _list = new global::System.Collections.Generic.List<global::floor.skill.IntList>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.skill.IntList.DeserializeIntList(_buf));
+                    _list.Add(new global::floor.skill.IntList(_buf));
                 }
                 EffectIds = _list;
             }
@@ -9086,7 +8706,7 @@ namespace floor.skill
                 var _list = new global::System.Collections.Generic.List<global::floor.skill.IntList>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.skill.IntList.DeserializeIntList(_buf));
+                    _list.Add(new global::floor.skill.IntList(_buf));
                 }
                 EffectData = _list;
             }
@@ -9231,7 +8851,7 @@ namespace floor.skill
             _dataList = new global::System.Collections.Generic.List<global::floor.skill.innate_skill_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.skill.innate_skill_data.Deserializeinnate_skill_data(_buf);
+                var _row = new global::floor.skill.innate_skill_data(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.InnateId, _row);
             }
@@ -9251,10 +8871,6 @@ namespace floor.skill
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -9280,7 +8896,7 @@ namespace floor.skill
             _dataList = new global::System.Collections.Generic.List<global::floor.skill.buff_effects_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.skill.buff_effects_data.Deserializebuff_effects_data(_buf);
+                var _row = new global::floor.skill.buff_effects_data(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.EffectId, _row);
             }
@@ -9300,18 +8916,10 @@ namespace floor.skill
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }
@@ -9377,7 +8985,7 @@ namespace floor.system_message
             _dataList = new global::System.Collections.Generic.List<global::floor.system_message.sys_Message_Conf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.system_message.sys_Message_Conf.Deserializesys_Message_Conf(_buf);
+                var _row = new global::floor.system_message.sys_Message_Conf(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.AaSysMessageType, _row);
             }
@@ -9397,10 +9005,6 @@ namespace floor.system_message
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -9455,7 +9059,7 @@ namespace floor.terrain
                 var _list = new global::System.Collections.Generic.List<global::floor.global.PriceAttribute>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.PriceAttribute.DeserializePriceAttribute(_buf));
+                    _list.Add(new global::floor.global.PriceAttribute(_buf));
                 }
                 CostAttr = _list;
             }
@@ -9464,7 +9068,7 @@ namespace floor.terrain
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::floor.global.Prop(_buf));
                 }
                 Prices = _list;
             }
@@ -9545,7 +9149,7 @@ namespace floor.terrain
         public terrain_padding_outer(global::Bench.Config.DecodedValues _buf)
         {
             MapTemplateId = _buf.ReadInt64();
-            PaddingInfos = global::floor.terrain.padding_info.Deserializepadding_info(_buf);
+            PaddingInfos = new global::floor.terrain.padding_info(_buf);
         }
 
         public static global::floor.terrain.terrain_padding_outer Deserializeterrain_padding_outer(global::Bench.Config.DecodedValues _buf) => new global::floor.terrain.terrain_padding_outer(_buf);
@@ -9572,7 +9176,7 @@ namespace floor.terrain
         public terrain_padding_inter(global::Bench.Config.DecodedValues _buf)
         {
             MapTemplateId = _buf.ReadInt64();
-            PaddingInfos = global::floor.terrain.padding_info.Deserializepadding_info(_buf);
+            PaddingInfos = new global::floor.terrain.padding_info(_buf);
         }
 
         public static global::floor.terrain.terrain_padding_inter Deserializeterrain_padding_inter(global::Bench.Config.DecodedValues _buf) => new global::floor.terrain.terrain_padding_inter(_buf);
@@ -9604,7 +9208,7 @@ namespace floor.terrain
                 var _list = new global::System.Collections.Generic.List<global::floor.terrain.random_info>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.terrain.random_info.Deserializerandom_info(_buf));
+                    _list.Add(new global::floor.terrain.random_info(_buf));
                 }
                 RandomInfos = _list;
             }
@@ -9696,7 +9300,7 @@ namespace floor.terrain
             _dataList = new global::System.Collections.Generic.List<global::floor.terrain.terrain_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.terrain.terrain_data.Deserializeterrain_data(_buf);
+                var _row = new global::floor.terrain.terrain_data(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -9745,7 +9349,7 @@ namespace floor.terrain
             _dataList = new global::System.Collections.Generic.List<global::floor.terrain.terrain_padding_outer>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.terrain.terrain_padding_outer.Deserializeterrain_padding_outer(_buf);
+                var _row = new global::floor.terrain.terrain_padding_outer(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.MapTemplateId, _row);
             }
@@ -9765,18 +9369,10 @@ namespace floor.terrain
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -9794,7 +9390,7 @@ namespace floor.terrain
             _dataList = new global::System.Collections.Generic.List<global::floor.terrain.terrain_padding_inter>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.terrain.terrain_padding_inter.Deserializeterrain_padding_inter(_buf);
+                var _row = new global::floor.terrain.terrain_padding_inter(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.MapTemplateId, _row);
             }
@@ -9814,18 +9410,10 @@ namespace floor.terrain
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }
@@ -9853,7 +9441,7 @@ namespace floor.vehicle
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::floor.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::floor.global.Prop(_buf));
                 }
                 LeasePrice = _list;
             }
@@ -9985,7 +9573,7 @@ namespace floor.vehicle
             _dataList = new global::System.Collections.Generic.List<global::floor.vehicle.vehicle_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.vehicle.vehicle_data.Deserializevehicle_data(_buf);
+                var _row = new global::floor.vehicle.vehicle_data(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -10013,10 +9601,6 @@ namespace floor.vehicle
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -10034,7 +9618,7 @@ namespace floor.vehicle
             _dataList = new global::System.Collections.Generic.List<global::floor.vehicle.vehicle_skin_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::floor.vehicle.vehicle_skin_data.Deserializevehicle_skin_data(_buf);
+                var _row = new global::floor.vehicle.vehicle_skin_data(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.SkinId, _row);
             }
@@ -10054,18 +9638,10 @@ namespace floor.vehicle
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }
@@ -10228,80 +9804,24 @@ namespace floor
             _tables.Add("prop.cfg_prop_effect", cfg_prop_effect);
             cfg_mail = new global::floor.mail.cfg_mail(loader("mail_cfg_mail"));
             _tables.Add("mail.cfg_mail", cfg_mail);
-            cfg_attrs.Resolve(_tables);
             cfg_global.Resolve(_tables);
-            cfg_rank_enter.Resolve(_tables);
-            all_i18ns.Resolve(_tables);
-            cfg_language_support.Resolve(_tables);
             cfg_vehicle.Resolve(_tables);
-            cfg_vehicle_skin.Resolve(_tables);
             cfg_task.Resolve(_tables);
             cfg_task_box.Resolve(_tables);
-            cfg_active_hashrate.Resolve(_tables);
-            cfg_achievement_describe.Resolve(_tables);
-            cfg_function_guide.Resolve(_tables);
-            cfg_function_unlocking.Resolve(_tables);
-            cfg_shopping_shops.Resolve(_tables);
             cfg_shopping_goods.Resolve(_tables);
-            cfg_shopping_tabs.Resolve(_tables);
             cfg_shops.Resolve(_tables);
             cfg_goods.Resolve(_tables);
             cfg_terrain.Resolve(_tables);
-            cfg_terrain_padding_outer.Resolve(_tables);
-            cfg_terrain_padding_inter.Resolve(_tables);
-            cfg_metro_line.Resolve(_tables);
-            cfg_city_system_lists.Resolve(_tables);
-            cfg_city_residents_state.Resolve(_tables);
-            cfg_city_template_lists.Resolve(_tables);
-            cfg_city_levels.Resolve(_tables);
-            cfg_city_upgrade_sale.Resolve(_tables);
-            cfg_city_names.Resolve(_tables);
-            cfg_sound.Resolve(_tables);
-            cfg_city_sound_group.Resolve(_tables);
-            cfg_city_sound_item.Resolve(_tables);
-            cfg_innate_skill.Resolve(_tables);
-            cfg_gamePlay.Resolve(_tables);
-            cfg_minigameScore.Resolve(_tables);
             cfg_building.Resolve(_tables);
-            cfg_drops.Resolve(_tables);
-            cfg_buff_effects.Resolve(_tables);
-            cfg_senstive_dict1.Resolve(_tables);
-            cfg_senstive_dict2.Resolve(_tables);
-            cfg_guide_progress.Resolve(_tables);
             cfg_guide_const.Resolve(_tables);
-            cfg_guide_move.Resolve(_tables);
-            cfg_chances.Resolve(_tables);
-            cfg_condition.Resolve(_tables);
-            cfg_activity.Resolve(_tables);
             cfg_activity_task.Resolve(_tables);
-            cfg_activity_shopping.Resolve(_tables);
             cfg_activity_7daylogin_3.Resolve(_tables);
             cfg_activity_carnival.Resolve(_tables);
             cfg_activity_carnival_active.Resolve(_tables);
-            cfg_activity_openserver_active.Resolve(_tables);
             cfg_activity6_invite.Resolve(_tables);
             cfg_activity6_beinvite.Resolve(_tables);
-            cfg_mine_machinery.Resolve(_tables);
-            cfg_mine_component.Resolve(_tables);
-            cfg_mine_level_hashrate.Resolve(_tables);
-            cfg_factory.Resolve(_tables);
-            cfg_head.Resolve(_tables);
-            cfg_head_frame.Resolve(_tables);
-            cfg_achievement.Resolve(_tables);
-            cfg_news.Resolve(_tables);
-            cfg_prosperous.Resolve(_tables);
-            cfg_invest_coefficient.Resolve(_tables);
-            cfg_consume_coefficient.Resolve(_tables);
-            cfg_appearances.Resolve(_tables);
-            cfg_character_suits.Resolve(_tables);
-            cfg_character_skins.Resolve(_tables);
-            cfg_character_level.Resolve(_tables);
             cfg_police_office.Resolve(_tables);
-            cfg_currency.Resolve(_tables);
             cfg_cargo_rack.Resolve(_tables);
-            cfg_props.Resolve(_tables);
-            cfg_props_fashion.Resolve(_tables);
-            cfg_prop_effect.Resolve(_tables);
             cfg_mail.Resolve(_tables);
         }
 
@@ -10458,79 +9978,27 @@ namespace floor
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
             cfg_attrs.TranslateText(translator);
-            cfg_global.TranslateText(translator);
             cfg_rank_enter.TranslateText(translator);
-            all_i18ns.TranslateText(translator);
             cfg_language_support.TranslateText(translator);
-            cfg_vehicle.TranslateText(translator);
-            cfg_vehicle_skin.TranslateText(translator);
             cfg_task.TranslateText(translator);
-            cfg_task_box.TranslateText(translator);
-            cfg_active_hashrate.TranslateText(translator);
             cfg_achievement_describe.TranslateText(translator);
-            cfg_function_guide.TranslateText(translator);
-            cfg_function_unlocking.TranslateText(translator);
-            cfg_shopping_shops.TranslateText(translator);
-            cfg_shopping_goods.TranslateText(translator);
-            cfg_shopping_tabs.TranslateText(translator);
-            cfg_shops.TranslateText(translator);
-            cfg_goods.TranslateText(translator);
             cfg_terrain.TranslateText(translator);
-            cfg_terrain_padding_outer.TranslateText(translator);
-            cfg_terrain_padding_inter.TranslateText(translator);
-            cfg_metro_line.TranslateText(translator);
-            cfg_city_system_lists.TranslateText(translator);
-            cfg_city_residents_state.TranslateText(translator);
-            cfg_city_template_lists.TranslateText(translator);
-            cfg_city_levels.TranslateText(translator);
-            cfg_city_upgrade_sale.TranslateText(translator);
             cfg_city_names.TranslateText(translator);
-            cfg_sound.TranslateText(translator);
-            cfg_city_sound_group.TranslateText(translator);
-            cfg_city_sound_item.TranslateText(translator);
             cfg_innate_skill.TranslateText(translator);
-            cfg_gamePlay.TranslateText(translator);
-            cfg_minigameScore.TranslateText(translator);
             cfg_building.TranslateText(translator);
-            cfg_drops.TranslateText(translator);
-            cfg_buff_effects.TranslateText(translator);
-            cfg_senstive_dict1.TranslateText(translator);
-            cfg_senstive_dict2.TranslateText(translator);
             cfg_guide_progress.TranslateText(translator);
-            cfg_guide_const.TranslateText(translator);
-            cfg_guide_move.TranslateText(translator);
             cfg_chances.TranslateText(translator);
             cfg_condition.TranslateText(translator);
             cfg_activity.TranslateText(translator);
-            cfg_activity_task.TranslateText(translator);
-            cfg_activity_shopping.TranslateText(translator);
-            cfg_activity_7daylogin_3.TranslateText(translator);
             cfg_activity_carnival.TranslateText(translator);
-            cfg_activity_carnival_active.TranslateText(translator);
-            cfg_activity_openserver_active.TranslateText(translator);
             cfg_activity6_invite.TranslateText(translator);
             cfg_activity6_beinvite.TranslateText(translator);
             cfg_mine_machinery.TranslateText(translator);
-            cfg_mine_component.TranslateText(translator);
-            cfg_mine_level_hashrate.TranslateText(translator);
-            cfg_factory.TranslateText(translator);
-            cfg_head.TranslateText(translator);
-            cfg_head_frame.TranslateText(translator);
-            cfg_achievement.TranslateText(translator);
             cfg_news.TranslateText(translator);
-            cfg_prosperous.TranslateText(translator);
-            cfg_invest_coefficient.TranslateText(translator);
-            cfg_consume_coefficient.TranslateText(translator);
             cfg_appearances.TranslateText(translator);
-            cfg_character_suits.TranslateText(translator);
-            cfg_character_skins.TranslateText(translator);
-            cfg_character_level.TranslateText(translator);
-            cfg_police_office.TranslateText(translator);
             cfg_currency.TranslateText(translator);
             cfg_cargo_rack.TranslateText(translator);
             cfg_props.TranslateText(translator);
-            cfg_props_fashion.TranslateText(translator);
-            cfg_prop_effect.TranslateText(translator);
             cfg_mail.TranslateText(translator);
         }
     }

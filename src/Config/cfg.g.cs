@@ -163,7 +163,7 @@ namespace cfg
             _dataList = new global::System.Collections.Generic.List<global::cfg.gamePlay_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.gamePlay_data.DeserializegamePlay_data(_buf);
+                var _row = new global::cfg.gamePlay_data(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.ID, _row);
             }
@@ -183,18 +183,10 @@ namespace cfg
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -212,7 +204,7 @@ namespace cfg
             _dataList = new global::System.Collections.Generic.List<global::cfg.minigameScoreData>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.minigameScoreData.DeserializeminigameScoreData(_buf);
+                var _row = new global::cfg.minigameScoreData(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -232,18 +224,10 @@ namespace cfg
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }

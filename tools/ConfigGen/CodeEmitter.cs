@@ -119,7 +119,7 @@ public sealed class CodeEmitter
         Kind.Vector2 => "_buf.ReadVector2()",
         Kind.Vector3 => "_buf.ReadVector3()",
         Kind.Enum => $"({_target.Name(t.Named!)})_buf.ReadInt32()",
-        Kind.Record => $"{_target.Name(t.Named!)}.Deserialize{t.Named!.Name}(_buf)",
+        Kind.Record => $"new {_target.Name(t.Named!)}(_buf)",
         _ => throw new InvalidOperationException(),
     };
 
@@ -345,7 +345,7 @@ public sealed class CodeEmitter
         string name = Names.Escape(table.ClassName);
         string row = _target.Name(table.Row);
         string capacity = $"_buf.RowCapacity(_n, {MinWireSize(table.Row)})";
-        string deserialize = $"{row}.Deserialize{table.Row.Name}(_buf)";
+        string deserialize = $"new {row}(_buf)";
         w.Open($"public sealed partial class {name}");
         switch (table.Mode)
         {
@@ -380,7 +380,7 @@ public sealed class CodeEmitter
                 w.Line($"public {row} Get({key} key) => _dataMap[key];");
                 w.Line();
                 w.Line($"public {row} this[{key} key] => _dataMap[key];");
-                EmitRowPasses(w, "_dataList");
+                EmitRowPasses(w, "_dataList", table.Row);
                 break;
             }
 
@@ -409,7 +409,7 @@ public sealed class CodeEmitter
                 w.Line();
                 string a1 = Names.SnakeCase(table.Row.Fields[0].Name), a2 = Names.SnakeCase(table.Row.Fields[1].Name);
                 w.Line($"public {row}? Get(long {a1}, long {a2}) => _dataMapUnion.TryGetValue(({a1}, {a2}), out var _row) ? _row : null;");
-                EmitRowPasses(w, "_dataList");
+                EmitRowPasses(w, "_dataList", table.Row);
                 break;
             }
 
@@ -432,9 +432,9 @@ public sealed class CodeEmitter
                 }
 
                 w.Line();
-                w.Line($"public void Resolve({TablesMap} _tables) => _data.Resolve(_tables);");
+                w.Line(table.Row.NeedsResolve ? $"public void Resolve({TablesMap} _tables) => _data.Resolve(_tables);" : $"public void Resolve({TablesMap} _tables) {{ }}");
                 w.Line();
-                w.Line($"public void TranslateText({Translator} translator) => _data.TranslateText(translator);");
+                w.Line(table.Row.NeedsTranslate ? $"public void TranslateText({Translator} translator) => _data.TranslateText(translator);" : $"public void TranslateText({Translator} translator) {{ }}");
                 break;
             }
         }
@@ -490,19 +490,28 @@ public sealed class CodeEmitter
         _ => 1, // bool, compact integers and enumerations, a string's length
     };
 
-    private static void EmitRowPasses(CodeWriter w, string list)
+    /// <summary>The two passes over the rows; a pass that has nothing to do in any row stays empty.</summary>
+    private static void EmitRowPasses(CodeWriter w, string list, RecordDecl row)
     {
         w.Line();
         w.Open($"public void Resolve({TablesMap} _tables)");
-        w.Open($"foreach (var _row in {list})");
-        w.Line("_row.Resolve(_tables);");
-        w.Close();
+        if (row.NeedsResolve)
+        {
+            w.Open($"foreach (var _row in {list})");
+            w.Line("_row.Resolve(_tables);");
+            w.Close();
+        }
+
         w.Close();
         w.Line();
         w.Open($"public void TranslateText({Translator} translator)");
-        w.Open($"foreach (var _row in {list})");
-        w.Line("_row.TranslateText(translator);");
-        w.Close();
+        if (row.NeedsTranslate)
+        {
+            w.Open($"foreach (var _row in {list})");
+            w.Line("_row.TranslateText(translator);");
+            w.Close();
+        }
+
         w.Close();
     }
 }

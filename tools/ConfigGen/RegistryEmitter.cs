@@ -23,7 +23,8 @@ public static class RegistryEmitter
             w.Line($"_tables.Add(\"{t.RegistryName}\", {p});");
         }
 
-        foreach (var t in tables)
+        // Only the tables whose rows hold a reference have anything to resolve, or a text to translate below.
+        foreach (var t in tables.Where(t => t.Row.NeedsResolve))
         {
             w.Line($"{Names.Escape(t.ClassName)}.Resolve(_tables);");
         }
@@ -37,7 +38,7 @@ public static class RegistryEmitter
 
         w.Line();
         w.Open("public void TranslateText(global::System.Func<string, string, string> translator)");
-        foreach (var t in tables)
+        foreach (var t in tables.Where(t => t.Row.NeedsTranslate))
         {
             w.Line($"{Names.Escape(t.ClassName)}.TranslateText(translator);");
         }

@@ -21,7 +21,7 @@ namespace cfg.Task
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
                 AwardList = _list;
             }
@@ -141,7 +141,7 @@ namespace cfg.Task
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
                 AwardList = _list;
             }
@@ -291,7 +291,7 @@ namespace cfg.Task
             _dataList = new global::System.Collections.Generic.List<global::cfg.Task.taskConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.Task.taskConf.DeserializetaskConf(_buf);
+                var _row = new global::cfg.Task.taskConf(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -340,7 +340,7 @@ namespace cfg.Task
             _dataList = new global::System.Collections.Generic.List<global::cfg.Task.taskBoxConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.Task.taskBoxConf.DeserializetaskBoxConf(_buf);
+                var _row = new global::cfg.Task.taskBoxConf(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -368,10 +368,6 @@ namespace cfg.Task
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -389,7 +385,7 @@ namespace cfg.Task
             _dataList = new global::System.Collections.Generic.List<global::cfg.Task.active_hashrate>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.Task.active_hashrate.Deserializeactive_hashrate(_buf);
+                var _row = new global::cfg.Task.active_hashrate(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Ratio, _row);
             }
@@ -409,18 +405,10 @@ namespace cfg.Task
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -438,7 +426,7 @@ namespace cfg.Task
             _dataList = new global::System.Collections.Generic.List<global::cfg.Task.achievement_describe_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.Task.achievement_describe_info.Deserializeachievement_describe_info(_buf);
+                var _row = new global::cfg.Task.achievement_describe_info(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -458,10 +446,6 @@ namespace cfg.Task
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)

@@ -143,7 +143,7 @@ namespace cfg.achievement
             _dataList = new global::System.Collections.Generic.List<global::cfg.achievement.headConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.achievement.headConf.DeserializeheadConf(_buf);
+                var _row = new global::cfg.achievement.headConf(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -163,18 +163,10 @@ namespace cfg.achievement
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -192,7 +184,7 @@ namespace cfg.achievement
             _dataList = new global::System.Collections.Generic.List<global::cfg.achievement.headFrameConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.achievement.headFrameConf.DeserializeheadFrameConf(_buf);
+                var _row = new global::cfg.achievement.headFrameConf(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -212,18 +204,10 @@ namespace cfg.achievement
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -241,7 +225,7 @@ namespace cfg.achievement
             _dataList = new global::System.Collections.Generic.List<global::cfg.achievement.achievementInfo>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.achievement.achievementInfo.DeserializeachievementInfo(_buf);
+                var _row = new global::cfg.achievement.achievementInfo(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -261,18 +245,10 @@ namespace cfg.achievement
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }

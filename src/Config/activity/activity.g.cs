@@ -28,7 +28,7 @@ namespace cfg.activity
                 var _list = new global::System.Collections.Generic.List<global::cfg.locks.condition_info>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.locks.condition_info.Deserializecondition_info(_buf));
+                    _list.Add(new global::cfg.locks.condition_info(_buf));
                 }
                 Lock = _list;
             }
@@ -36,7 +36,7 @@ namespace cfg.activity
             StartTime = _buf.ReadBool() ? _buf.ReadInt64() : null;
             DurationTime = _buf.ReadInt64();
             EndTime = _buf.ReadBool() ? _buf.ReadInt64() : null;
-            UpdateTime = global::cfg.shop.goods_update_info.Deserializegoods_update_info(_buf);
+            UpdateTime = new global::cfg.shop.goods_update_info(_buf);
             CornerMark = (global::cfg.EAcitivityCornerMark)_buf.ReadInt32();
             ShowType = (global::cfg.EAcitivityShowType)_buf.ReadInt32();
             SortValue = _buf.ReadInt64();
@@ -161,7 +161,7 @@ namespace cfg.activity
                 var _list = new global::System.Collections.Generic.List<global::cfg.activity.task_info>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.activity.task_info.Deserializetask_info(_buf));
+                    _list.Add(new global::cfg.activity.task_info(_buf));
                 }
                 Tasks = _list;
             }
@@ -211,7 +211,7 @@ namespace cfg.activity
                 var _list = new global::System.Collections.Generic.List<global::cfg.activity.task_info>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.activity.task_info.Deserializetask_info(_buf));
+                    _list.Add(new global::cfg.activity.task_info(_buf));
                 }
                 Tasks = _list;
             }
@@ -262,7 +262,7 @@ namespace cfg.activity
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
                 Awards = _list;
             }
@@ -361,7 +361,7 @@ namespace cfg.activity
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
                 Awards = _list;
             }
@@ -453,7 +453,7 @@ namespace cfg.activity
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
                 Awards = _list;
             }
@@ -556,7 +556,7 @@ namespace cfg.activity
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
                 AwardList = _list;
             }
@@ -565,7 +565,7 @@ namespace cfg.activity
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
                 ExtraAwardList = _list;
             }
@@ -667,7 +667,7 @@ namespace cfg.activity
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
                 AwardList = _list;
             }
@@ -769,7 +769,7 @@ namespace cfg.activity
             _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.activity.activity_info.Deserializeactivity_info(_buf);
+                var _row = new global::cfg.activity.activity_info(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.ActId, _row);
             }
@@ -789,10 +789,6 @@ namespace cfg.activity
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -818,7 +814,7 @@ namespace cfg.activity
             _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity_task>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.activity.activity_task.Deserializeactivity_task(_buf);
+                var _row = new global::cfg.activity.activity_task(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.ActId, _row);
             }
@@ -846,10 +842,6 @@ namespace cfg.activity
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -867,7 +859,7 @@ namespace cfg.activity
             _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity_shopping>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.activity.activity_shopping.Deserializeactivity_shopping(_buf);
+                var _row = new global::cfg.activity.activity_shopping(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.ActId, _row);
             }
@@ -887,18 +879,10 @@ namespace cfg.activity
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -916,7 +900,7 @@ namespace cfg.activity
             _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity_7daylogin>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.activity.activity_7daylogin.Deserializeactivity_7daylogin(_buf);
+                var _row = new global::cfg.activity.activity_7daylogin(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.ActId, _row);
             }
@@ -944,10 +928,6 @@ namespace cfg.activity
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -965,7 +945,7 @@ namespace cfg.activity
             _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity_carnival>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.activity.activity_carnival.Deserializeactivity_carnival(_buf);
+                var _row = new global::cfg.activity.activity_carnival(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -1014,7 +994,7 @@ namespace cfg.activity
             _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity_carnival_active>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.activity.activity_carnival_active.Deserializeactivity_carnival_active(_buf);
+                var _row = new global::cfg.activity.activity_carnival_active(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -1042,10 +1022,6 @@ namespace cfg.activity
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -1063,7 +1039,7 @@ namespace cfg.activity
             _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity_openserver_active>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.activity.activity_openserver_active.Deserializeactivity_openserver_active(_buf);
+                var _row = new global::cfg.activity.activity_openserver_active(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -1083,18 +1059,10 @@ namespace cfg.activity
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -1112,7 +1080,7 @@ namespace cfg.activity
             _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity6_invite>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.activity.activity6_invite.Deserializeactivity6_invite(_buf);
+                var _row = new global::cfg.activity.activity6_invite(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -1161,7 +1129,7 @@ namespace cfg.activity
             _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity6_beinvite>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.activity.activity6_beinvite.Deserializeactivity6_beinvite(_buf);
+                var _row = new global::cfg.activity.activity6_beinvite(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }

@@ -28,7 +28,7 @@ namespace cfg.building
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
                 BuyCost = _list;
             }
@@ -37,7 +37,7 @@ namespace cfg.building
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
                 UpgradeNeed = _list;
             }
@@ -46,7 +46,7 @@ namespace cfg.building
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
                 OneInvestorMin = _list;
             }
@@ -55,7 +55,7 @@ namespace cfg.building
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
                 OneInvestorMax = _list;
             }
@@ -78,7 +78,7 @@ namespace cfg.building
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.PriceAttribute>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.PriceAttribute.DeserializePriceAttribute(_buf));
+                    _list.Add(new global::cfg.global.PriceAttribute(_buf));
                 }
                 AttributeStar = _list;
             }
@@ -267,7 +267,7 @@ namespace cfg.building
         {
             Id = _buf.ReadInt64();
             PunishmentTime = _buf.ReadInt64();
-            PunishmentPrice = global::cfg.global.Prop.DeserializeProp(_buf);
+            PunishmentPrice = new global::cfg.global.Prop(_buf);
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -282,7 +282,7 @@ namespace cfg.building
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.CrimeValue>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.CrimeValue.DeserializeCrimeValue(_buf));
+                    _list.Add(new global::cfg.global.CrimeValue(_buf));
                 }
                 CrimeThresholdValue = _list;
             }
@@ -300,7 +300,7 @@ namespace cfg.building
                 var _list = new global::System.Collections.Generic.List<global::cfg.building.check_count_info>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.building.check_count_info.Deserializecheck_count_info(_buf));
+                    _list.Add(new global::cfg.building.check_count_info(_buf));
                 }
                 CheckCount = _list;
             }
@@ -490,7 +490,7 @@ namespace cfg.building
             _dataList = new global::System.Collections.Generic.List<global::cfg.building.building_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.building.building_data.Deserializebuilding_data(_buf);
+                var _row = new global::cfg.building.building_data(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -539,7 +539,7 @@ namespace cfg.building
             _dataList = new global::System.Collections.Generic.List<global::cfg.building.police_office_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.building.police_office_data.Deserializepolice_office_data(_buf);
+                var _row = new global::cfg.building.police_office_data(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -567,10 +567,6 @@ namespace cfg.building
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }

@@ -22,7 +22,7 @@ namespace cfg.cargo_rack
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.PriceAttribute>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.PriceAttribute.DeserializePriceAttribute(_buf));
+                    _list.Add(new global::cfg.global.PriceAttribute(_buf));
                 }
                 Attrs = _list;
             }
@@ -40,11 +40,11 @@ namespace cfg.cargo_rack
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
                 Prices = _list;
             }
-            Item = _buf.ReadBool() ? global::cfg.global.Prop.DeserializeProp(_buf) : null;
+            Item = _buf.ReadBool() ? new global::cfg.global.Prop(_buf) : null;
         }
 
         public static global::cfg.cargo_rack.cargo_data Deserializecargo_data(global::cfg.ConfigBuffer _buf) => new global::cfg.cargo_rack.cargo_data(_buf);
@@ -128,7 +128,7 @@ namespace cfg.cargo_rack
             _dataList = new global::System.Collections.Generic.List<global::cfg.cargo_rack.cargo_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.cargo_rack.cargo_data.Deserializecargo_data(_buf);
+                var _row = new global::cfg.cargo_rack.cargo_data(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }

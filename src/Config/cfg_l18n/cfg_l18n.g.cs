@@ -190,7 +190,7 @@ namespace cfg.cfg_l18n
             _dataList = new global::System.Collections.Generic.List<global::cfg.cfg_l18n.Localize>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.cfg_l18n.Localize.DeserializeLocalize(_buf);
+                var _row = new global::cfg.cfg_l18n.Localize(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Key, _row);
             }
@@ -210,18 +210,10 @@ namespace cfg.cfg_l18n
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -239,7 +231,7 @@ namespace cfg.cfg_l18n
             _dataList = new global::System.Collections.Generic.List<global::cfg.cfg_l18n.language_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.cfg_l18n.language_info.Deserializelanguage_info(_buf);
+                var _row = new global::cfg.cfg_l18n.language_info(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.LanguageId, _row);
             }
@@ -259,10 +251,6 @@ namespace cfg.cfg_l18n
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)

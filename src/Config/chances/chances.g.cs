@@ -26,7 +26,7 @@ namespace cfg.chances
                 var _list = new global::System.Collections.Generic.List<global::cfg.locks.condition_info>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.locks.condition_info.Deserializecondition_info(_buf));
+                    _list.Add(new global::cfg.locks.condition_info(_buf));
                 }
                 Condition = _list;
             }
@@ -106,7 +106,7 @@ namespace cfg.chances
             _dataList = new global::System.Collections.Generic.List<global::cfg.chances.chance_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.chances.chance_info.Deserializechance_info(_buf);
+                var _row = new global::cfg.chances.chance_info(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.ID, _row);
             }
@@ -126,10 +126,6 @@ namespace cfg.chances
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)

@@ -20,7 +20,7 @@ namespace cfg.character
                 var _list = new global::System.Collections.Generic.List<global::cfg.character.appearance_part>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.character.appearance_part.Deserializeappearance_part(_buf));
+                    _list.Add(new global::cfg.character.appearance_part(_buf));
                 }
                 Parts = _list;
             }
@@ -429,7 +429,7 @@ namespace cfg.character
             _dataList = new global::System.Collections.Generic.List<global::cfg.character.appearances>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.character.appearances.Deserializeappearances(_buf);
+                var _row = new global::cfg.character.appearances(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Type, _row);
             }
@@ -449,10 +449,6 @@ namespace cfg.character
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -478,7 +474,7 @@ namespace cfg.character
             _dataList = new global::System.Collections.Generic.List<global::cfg.character.character_suit>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.character.character_suit.Deserializecharacter_suit(_buf);
+                var _row = new global::cfg.character.character_suit(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -498,18 +494,10 @@ namespace cfg.character
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -527,7 +515,7 @@ namespace cfg.character
             _dataList = new global::System.Collections.Generic.List<global::cfg.character.character_skin>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.character.character_skin.Deserializecharacter_skin(_buf);
+                var _row = new global::cfg.character.character_skin(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.SkinId, _row);
             }
@@ -547,18 +535,10 @@ namespace cfg.character
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -576,7 +556,7 @@ namespace cfg.character
             _dataList = new global::System.Collections.Generic.List<global::cfg.character.character_level_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.character.character_level_data.Deserializecharacter_level_data(_buf);
+                var _row = new global::cfg.character.character_level_data(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Level, _row);
             }
@@ -596,18 +576,10 @@ namespace cfg.character
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }

@@ -144,7 +144,7 @@ namespace cfg.city
                 var _list = new global::System.Collections.Generic.List<global::cfg.skill.IntList>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.skill.IntList.DeserializeIntList(_buf));
+                    _list.Add(new global::cfg.skill.IntList(_buf));
                 }
                 OuterTransitionBlock = _list;
             }
@@ -263,12 +263,12 @@ namespace cfg.city
                 var _list = new global::System.Collections.Generic.List<global::cfg.locks.condition_info>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.locks.condition_info.Deserializecondition_info(_buf));
+                    _list.Add(new global::cfg.locks.condition_info(_buf));
                 }
                 Unlocks = _list;
             }
             CanOpenCityCount = _buf.ReadInt64();
-            OpenLook = global::cfg.locks.condition_info.Deserializecondition_info(_buf);
+            OpenLook = new global::cfg.locks.condition_info(_buf);
         }
 
         public static global::cfg.city.city_level_info Deserializecity_level_info(global::cfg.ConfigBuffer _buf) => new global::cfg.city.city_level_info(_buf);
@@ -579,7 +579,7 @@ namespace cfg.city
             _dataList = new global::System.Collections.Generic.List<global::cfg.city.city_system_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.city.city_system_info.Deserializecity_system_info(_buf);
+                var _row = new global::cfg.city.city_system_info(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Code, _row);
             }
@@ -599,18 +599,10 @@ namespace cfg.city
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -626,7 +618,7 @@ namespace cfg.city
             _dataList = new global::System.Collections.Generic.List<global::cfg.city.city_residents_state>(_buf.RowCapacity(_n, 3));
             for (int _i = 0; _i < _n; _i++)
             {
-                _dataList.Add(global::cfg.city.city_residents_state.Deserializecity_residents_state(_buf));
+                _dataList.Add(new global::cfg.city.city_residents_state(_buf));
             }
             _dataMapUnion = new global::System.Collections.Generic.Dictionary<(long, long), global::cfg.city.city_residents_state>(_dataList.Count);
             foreach (var _row in _dataList)
@@ -642,18 +634,10 @@ namespace cfg.city
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -671,7 +655,7 @@ namespace cfg.city
             _dataList = new global::System.Collections.Generic.List<global::cfg.city.city_template>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.city.city_template.Deserializecity_template(_buf);
+                var _row = new global::cfg.city.city_template(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.TemplateId, _row);
             }
@@ -691,18 +675,10 @@ namespace cfg.city
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -720,7 +696,7 @@ namespace cfg.city
             _dataList = new global::System.Collections.Generic.List<global::cfg.city.city_level_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.city.city_level_info.Deserializecity_level_info(_buf);
+                var _row = new global::cfg.city.city_level_info(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Level, _row);
             }
@@ -740,18 +716,10 @@ namespace cfg.city
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -769,7 +737,7 @@ namespace cfg.city
             _dataList = new global::System.Collections.Generic.List<global::cfg.city.city_upgrade_sale>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.city.city_upgrade_sale.Deserializecity_upgrade_sale(_buf);
+                var _row = new global::cfg.city.city_upgrade_sale(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.DonateProportion, _row);
             }
@@ -789,18 +757,10 @@ namespace cfg.city
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -818,7 +778,7 @@ namespace cfg.city
             _dataList = new global::System.Collections.Generic.List<global::cfg.city.city_name_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.city.city_name_info.Deserializecity_name_info(_buf);
+                var _row = new global::cfg.city.city_name_info(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.NameId, _row);
             }
@@ -838,10 +798,6 @@ namespace cfg.city
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -867,7 +823,7 @@ namespace cfg.city
             _dataList = new global::System.Collections.Generic.List<global::cfg.city.cfg_sound_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.city.cfg_sound_info.Deserializecfg_sound_info(_buf);
+                var _row = new global::cfg.city.cfg_sound_info(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -887,18 +843,10 @@ namespace cfg.city
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -916,7 +864,7 @@ namespace cfg.city
             _dataList = new global::System.Collections.Generic.List<global::cfg.city.cfg_city_sound_group_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.city.cfg_city_sound_group_info.Deserializecfg_city_sound_group_info(_buf);
+                var _row = new global::cfg.city.cfg_city_sound_group_info(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.SoundGourpId, _row);
             }
@@ -936,18 +884,10 @@ namespace cfg.city
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -965,7 +905,7 @@ namespace cfg.city
             _dataList = new global::System.Collections.Generic.List<global::cfg.city.cfg_city_sound_item_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.city.cfg_city_sound_item_info.Deserializecfg_city_sound_item_info(_buf);
+                var _row = new global::cfg.city.cfg_city_sound_item_info(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.SoundId, _row);
             }
@@ -985,18 +925,10 @@ namespace cfg.city
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }

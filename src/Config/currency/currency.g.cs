@@ -87,7 +87,7 @@ namespace cfg.currency
             _dataList = new global::System.Collections.Generic.List<global::cfg.currency.currency_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.currency.currency_data.Deserializecurrency_data(_buf);
+                var _row = new global::cfg.currency.currency_data(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -107,10 +107,6 @@ namespace cfg.currency
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)

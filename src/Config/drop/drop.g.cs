@@ -18,7 +18,7 @@ namespace cfg.drop
                 var _list = new global::System.Collections.Generic.List<global::cfg.drop.ProbableInfo>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.drop.ProbableInfo.DeserializeProbableInfo(_buf));
+                    _list.Add(new global::cfg.drop.ProbableInfo(_buf));
                 }
                 Infos = _list;
             }
@@ -27,7 +27,7 @@ namespace cfg.drop
                 var _list = new global::System.Collections.Generic.List<global::cfg.drop.DropPropInfo>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.drop.DropPropInfo.DeserializeDropPropInfo(_buf));
+                    _list.Add(new global::cfg.drop.DropPropInfo(_buf));
                 }
                 Drops = _list;
             }
@@ -170,7 +170,7 @@ namespace cfg.drop
             _dataList = new global::System.Collections.Generic.List<global::cfg.drop.DropInfo>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.drop.DropInfo.DeserializeDropInfo(_buf);
+                var _row = new global::cfg.drop.DropInfo(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -190,18 +190,10 @@ namespace cfg.drop
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }

@@ -226,7 +226,7 @@ namespace cfg.global
         public CrimeValue(global::cfg.ConfigBuffer _buf)
         {
             Star = _buf.ReadInt64();
-            Value = global::cfg.global.PriceAttribute.DeserializePriceAttribute(_buf);
+            Value = new global::cfg.global.PriceAttribute(_buf);
         }
 
         public static global::cfg.global.CrimeValue DeserializeCrimeValue(global::cfg.ConfigBuffer _buf) => new global::cfg.global.CrimeValue(_buf);
@@ -285,7 +285,7 @@ namespace cfg.global
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.appearance>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.appearance.Deserializeappearance(_buf));
+                    _list.Add(new global::cfg.global.appearance(_buf));
                 }
                 DefaultAppearance = _list;
             }
@@ -315,7 +315,7 @@ namespace cfg.global
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
                 PlayerInitialItem = _list;
             }
@@ -371,7 +371,7 @@ namespace cfg.global
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.PriceAttribute>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.PriceAttribute.DeserializePriceAttribute(_buf));
+                    _list.Add(new global::cfg.global.PriceAttribute(_buf));
                 }
                 DeliveryDiceAttrSub = _list;
             }
@@ -380,7 +380,7 @@ namespace cfg.global
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.PriceAttribute>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.PriceAttribute.DeserializePriceAttribute(_buf));
+                    _list.Add(new global::cfg.global.PriceAttribute(_buf));
                 }
                 TimeAttrSub = _list;
             }
@@ -389,7 +389,7 @@ namespace cfg.global
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.PriceAttribute>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.PriceAttribute.DeserializePriceAttribute(_buf));
+                    _list.Add(new global::cfg.global.PriceAttribute(_buf));
                 }
                 InvestAttrSub = _list;
             }
@@ -398,7 +398,7 @@ namespace cfg.global
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.PriceAttribute>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.PriceAttribute.DeserializePriceAttribute(_buf));
+                    _list.Add(new global::cfg.global.PriceAttribute(_buf));
                 }
                 ConsumptionAttrSub = _list;
             }
@@ -407,7 +407,7 @@ namespace cfg.global
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.PriceAttribute>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.PriceAttribute.DeserializePriceAttribute(_buf));
+                    _list.Add(new global::cfg.global.PriceAttribute(_buf));
                 }
                 WorkAttributeConsumption = _list;
             }
@@ -435,14 +435,14 @@ namespace cfg.global
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
                 ReDicePrice = _list;
             }
             WalkOverAddExp = _buf.ReadInt64();
             BatchUseLimitCount = _buf.ReadInt64();
             TransmissionCardRange = _buf.ReadInt64();
-            ChangeBuildTypeCost = global::cfg.global.Prop.DeserializeProp(_buf);
+            ChangeBuildTypeCost = new global::cfg.global.Prop(_buf);
             ChangeBuildTypeCdTime = _buf.ReadInt64();
             OneDayWorkingTimeLimit = _buf.ReadInt64();
             DoWorkOnceIncomeTime = _buf.ReadInt64();
@@ -475,7 +475,7 @@ namespace cfg.global
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.HospitalRecovery>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.HospitalRecovery.DeserializeHospitalRecovery(_buf));
+                    _list.Add(new global::cfg.global.HospitalRecovery(_buf));
                 }
                 HospitalRecoverys = _list;
             }
@@ -492,7 +492,7 @@ namespace cfg.global
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
                 InnateSkillResetCost = _list;
             }
@@ -552,11 +552,11 @@ namespace cfg.global
             MineCollectPeroid = _buf.ReadInt64();
             MineHalfLife = _buf.ReadInt64();
             MineCommission = _buf.ReadInt64();
-            LockMachineCost = global::cfg.mine.LockMachineCost.DeserializeLockMachineCost(_buf);
+            LockMachineCost = new global::cfg.mine.LockMachineCost(_buf);
             MineMaxNumberOfPeople = _buf.ReadInt64();
             MineMinPersent = _buf.ReadInt64();
-            TravelCost = global::cfg.global.Prop.DeserializeProp(_buf);
-            MigrationCost = global::cfg.global.Prop.DeserializeProp(_buf);
+            TravelCost = new global::cfg.global.Prop(_buf);
+            MigrationCost = new global::cfg.global.Prop(_buf);
             TravelInvestRatio = _buf.ReadInt64();
             TravelCd = _buf.ReadInt64();
             MigrationCd = _buf.ReadInt64();
@@ -575,7 +575,7 @@ namespace cfg.global
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
                 SchoolGiveExp = _list;
             }
@@ -597,7 +597,7 @@ namespace cfg.global
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.buy_exp_size>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.buy_exp_size.Deserializebuy_exp_size(_buf));
+                    _list.Add(new global::cfg.global.buy_exp_size(_buf));
                 }
                 BuyExp = _list;
             }
@@ -611,7 +611,7 @@ namespace cfg.global
             FriendRequestMaxNum = _buf.ReadInt64();
             BlackListMaxNum = _buf.ReadInt64();
             CreateRecommendRate = _buf.ReadDouble();
-            CreateRecommendProp = global::cfg.global.Prop.DeserializeProp(_buf);
+            CreateRecommendProp = new global::cfg.global.Prop(_buf);
             GoldPlayAnimationCount = _buf.ReadInt64();
             RarePlayAnimationCount = _buf.ReadFloat();
             {
@@ -641,7 +641,7 @@ namespace cfg.global
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
                 SubwayTaskPrice = _list;
             }
@@ -1271,7 +1271,7 @@ namespace cfg.global
         public HospitalRecovery(global::cfg.ConfigBuffer _buf)
         {
             AttrValue = _buf.ReadInt64();
-            Price = global::cfg.prop.PriceFloat.DeserializePriceFloat(_buf);
+            Price = new global::cfg.prop.PriceFloat(_buf);
         }
 
         public static global::cfg.global.HospitalRecovery DeserializeHospitalRecovery(global::cfg.ConfigBuffer _buf) => new global::cfg.global.HospitalRecovery(_buf);
@@ -1317,7 +1317,7 @@ namespace cfg.global
             _dataList = new global::System.Collections.Generic.List<global::cfg.global.attr>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.global.attr.Deserializeattr(_buf);
+                var _row = new global::cfg.global.attr(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -1337,10 +1337,6 @@ namespace cfg.global
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -1364,7 +1360,7 @@ namespace cfg.global
             {
                 throw new global::cfg.ConfigFormatError("table mode=one, but size != 1");
             }
-            _data = global::cfg.global.global_data.Deserializeglobal_data(_buf);
+            _data = new global::cfg.global.global_data(_buf);
         }
 
         public global::System.Collections.Generic.List<global::cfg.global.appearance> DefaultAppearance => _data.DefaultAppearance;
@@ -1603,7 +1599,7 @@ namespace cfg.global
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables) => _data.Resolve(_tables);
 
-        public void TranslateText(global::System.Func<string, string, string> translator) => _data.TranslateText(translator);
+        public void TranslateText(global::System.Func<string, string, string> translator) { }
     }
 
     public sealed partial class cfg_rank_enter
@@ -1620,7 +1616,7 @@ namespace cfg.global
             _dataList = new global::System.Collections.Generic.List<global::cfg.global.cfg_rank_enter_conf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.global.cfg_rank_enter_conf.Deserializecfg_rank_enter_conf(_buf);
+                var _row = new global::cfg.global.cfg_rank_enter_conf(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.RankType, _row);
             }
@@ -1640,10 +1636,6 @@ namespace cfg.global
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)

@@ -18,7 +18,7 @@ namespace cfg.go_broke
                 var _list = new global::System.Collections.Generic.List<global::cfg.go_broke.GoBrokeProp>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.go_broke.GoBrokeProp.DeserializeGoBrokeProp(_buf));
+                    _list.Add(new global::cfg.go_broke.GoBrokeProp(_buf));
                 }
                 GoBrokeProps = _list;
             }
@@ -71,7 +71,7 @@ namespace cfg.go_broke
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
                 Props = _list;
             }

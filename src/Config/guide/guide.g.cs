@@ -145,7 +145,7 @@ namespace cfg.guide
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
                 GuideInitPropList = _list;
             }
@@ -182,7 +182,7 @@ namespace cfg.guide
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
                 GuideNpcBugGoodIncome = _list;
             }
@@ -434,7 +434,7 @@ namespace cfg.guide
                 var _list = new global::System.Collections.Generic.List<global::cfg.locks.condition_info>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.locks.condition_info.Deserializecondition_info(_buf));
+                    _list.Add(new global::cfg.locks.condition_info(_buf));
                 }
                 UnlockingCondition = _list;
             }
@@ -443,7 +443,7 @@ namespace cfg.guide
                 var _list = new global::System.Collections.Generic.List<global::cfg.locks.condition_info>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.locks.condition_info.Deserializecondition_info(_buf));
+                    _list.Add(new global::cfg.locks.condition_info(_buf));
                 }
                 ShowCondition = _list;
             }
@@ -529,7 +529,7 @@ namespace cfg.guide
             _dataList = new global::System.Collections.Generic.List<global::cfg.guide.guideFunctionConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.guide.guideFunctionConf.DeserializeguideFunctionConf(_buf);
+                var _row = new global::cfg.guide.guideFunctionConf(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -549,18 +549,10 @@ namespace cfg.guide
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -578,7 +570,7 @@ namespace cfg.guide
             _dataList = new global::System.Collections.Generic.List<global::cfg.guide.functionUnlockingCfg>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.guide.functionUnlockingCfg.DeserializefunctionUnlockingCfg(_buf);
+                var _row = new global::cfg.guide.functionUnlockingCfg(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -598,18 +590,10 @@ namespace cfg.guide
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -627,7 +611,7 @@ namespace cfg.guide
             _dataList = new global::System.Collections.Generic.List<global::cfg.guide.guideProgressConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.guide.guideProgressConf.DeserializeguideProgressConf(_buf);
+                var _row = new global::cfg.guide.guideProgressConf(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -647,10 +631,6 @@ namespace cfg.guide
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -674,7 +654,7 @@ namespace cfg.guide
             {
                 throw new global::cfg.ConfigFormatError("table mode=one, but size != 1");
             }
-            _data = global::cfg.guide.guideConstConf.DeserializeguideConstConf(_buf);
+            _data = new global::cfg.guide.guideConstConf(_buf);
         }
 
         public long GuideProgressVersion => _data.GuideProgressVersion;
@@ -717,7 +697,7 @@ namespace cfg.guide
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables) => _data.Resolve(_tables);
 
-        public void TranslateText(global::System.Func<string, string, string> translator) => _data.TranslateText(translator);
+        public void TranslateText(global::System.Func<string, string, string> translator) { }
     }
 
     public sealed partial class cfg_guide_move
@@ -734,7 +714,7 @@ namespace cfg.guide
             _dataList = new global::System.Collections.Generic.List<global::cfg.guide.guideMoveConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.guide.guideMoveConf.DeserializeguideMoveConf(_buf);
+                var _row = new global::cfg.guide.guideMoveConf(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -754,18 +734,10 @@ namespace cfg.guide
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }

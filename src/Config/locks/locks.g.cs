@@ -120,7 +120,7 @@ namespace cfg.locks
             _dataList = new global::System.Collections.Generic.List<global::cfg.locks.condition_list>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.locks.condition_list.Deserializecondition_list(_buf);
+                var _row = new global::cfg.locks.condition_list(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Type, _row);
             }
@@ -140,10 +140,6 @@ namespace cfg.locks
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)

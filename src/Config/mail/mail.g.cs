@@ -23,7 +23,7 @@ namespace cfg.mail
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
                 AwardList = _list;
             }
@@ -106,7 +106,7 @@ namespace cfg.mail
             _dataList = new global::System.Collections.Generic.List<global::cfg.mail.mailConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.mail.mailConf.DeserializemailConf(_buf);
+                var _row = new global::cfg.mail.mailConf(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.EmailType, _row);
             }

@@ -18,7 +18,7 @@ namespace cfg.metro
                 var _list = new global::System.Collections.Generic.List<global::cfg.metro.Vec2>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.metro.Vec2.DeserializeVec2(_buf));
+                    _list.Add(new global::cfg.metro.Vec2(_buf));
                 }
                 LineGrop = _list;
             }
@@ -123,7 +123,7 @@ namespace cfg.metro
             _dataList = new global::System.Collections.Generic.List<global::cfg.metro.metroLineConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.metro.metroLineConf.DeserializemetroLineConf(_buf);
+                var _row = new global::cfg.metro.metroLineConf(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -143,18 +143,10 @@ namespace cfg.metro
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }

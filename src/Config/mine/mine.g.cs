@@ -20,7 +20,7 @@ namespace cfg.mine
                 var _list = new global::System.Collections.Generic.List<global::cfg.mine.arrayValueList>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.mine.arrayValueList.DeserializearrayValueList(_buf));
+                    _list.Add(new global::cfg.mine.arrayValueList(_buf));
                 }
                 NeedComponents = _list;
             }
@@ -89,7 +89,7 @@ namespace cfg.mine
                 var _list = new global::System.Collections.Generic.List<global::cfg.mine.arrayValue>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.mine.arrayValue.DeserializearrayValue(_buf));
+                    _list.Add(new global::cfg.mine.arrayValue(_buf));
                 }
                 List = _list;
             }
@@ -165,7 +165,7 @@ namespace cfg.mine
         {
             Id = _buf.ReadInt64();
             Type = _buf.ReadInt64();
-            Effect = global::cfg.mine.HashrateEffect.DeserializeHashrateEffect(_buf);
+            Effect = new global::cfg.mine.HashrateEffect(_buf);
             Icon = _buf.ReadString();
         }
 
@@ -376,7 +376,7 @@ namespace cfg.mine
             _dataList = new global::System.Collections.Generic.List<global::cfg.mine.mine_machinery>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.mine.mine_machinery.Deserializemine_machinery(_buf);
+                var _row = new global::cfg.mine.mine_machinery(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.MachineryId, _row);
             }
@@ -396,10 +396,6 @@ namespace cfg.mine
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -425,7 +421,7 @@ namespace cfg.mine
             _dataList = new global::System.Collections.Generic.List<global::cfg.mine.mine_component>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.mine.mine_component.Deserializemine_component(_buf);
+                var _row = new global::cfg.mine.mine_component(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -445,18 +441,10 @@ namespace cfg.mine
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -474,7 +462,7 @@ namespace cfg.mine
             _dataList = new global::System.Collections.Generic.List<global::cfg.mine.mine_level_hashrate>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.mine.mine_level_hashrate.Deserializemine_level_hashrate(_buf);
+                var _row = new global::cfg.mine.mine_level_hashrate(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Level, _row);
             }
@@ -494,18 +482,10 @@ namespace cfg.mine
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -523,7 +503,7 @@ namespace cfg.mine
             _dataList = new global::System.Collections.Generic.List<global::cfg.mine.FactoryPartInfo>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.mine.FactoryPartInfo.DeserializeFactoryPartInfo(_buf);
+                var _row = new global::cfg.mine.FactoryPartInfo(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Level, _row);
             }
@@ -543,18 +523,10 @@ namespace cfg.mine
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }

@@ -32,7 +32,7 @@ namespace cfg.prop
                 GetWay = _list;
             }
             SortValue = _buf.ReadInt64();
-            UseCondition = global::cfg.locks.condition_info.Deserializecondition_info(_buf);
+            UseCondition = new global::cfg.locks.condition_info(_buf);
             ValidTime = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
@@ -438,7 +438,7 @@ namespace cfg.prop
             _dataList = new global::System.Collections.Generic.List<global::cfg.prop.prop_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.prop.prop_data.Deserializeprop_data(_buf);
+                var _row = new global::cfg.prop.prop_data(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -458,10 +458,6 @@ namespace cfg.prop
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -487,7 +483,7 @@ namespace cfg.prop
             _dataList = new global::System.Collections.Generic.List<global::cfg.prop.prop_fashion_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.prop.prop_fashion_data.Deserializeprop_fashion_data(_buf);
+                var _row = new global::cfg.prop.prop_fashion_data(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -507,18 +503,10 @@ namespace cfg.prop
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -536,7 +524,7 @@ namespace cfg.prop
             _dataList = new global::System.Collections.Generic.List<global::cfg.prop.prop_effect>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.prop.prop_effect.Deserializeprop_effect(_buf);
+                var _row = new global::cfg.prop.prop_effect(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -556,18 +544,10 @@ namespace cfg.prop
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }

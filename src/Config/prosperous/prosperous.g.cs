@@ -148,7 +148,7 @@ namespace cfg.prosperous
             _dataList = new global::System.Collections.Generic.List<global::cfg.prosperous.prosperous_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.prosperous.prosperous_info.Deserializeprosperous_info(_buf);
+                var _row = new global::cfg.prosperous.prosperous_info(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Level, _row);
             }
@@ -168,18 +168,10 @@ namespace cfg.prosperous
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -197,7 +189,7 @@ namespace cfg.prosperous
             _dataList = new global::System.Collections.Generic.List<global::cfg.prosperous.invest_coefficient>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.prosperous.invest_coefficient.Deserializeinvest_coefficient(_buf);
+                var _row = new global::cfg.prosperous.invest_coefficient(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Level, _row);
             }
@@ -217,18 +209,10 @@ namespace cfg.prosperous
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -246,7 +230,7 @@ namespace cfg.prosperous
             _dataList = new global::System.Collections.Generic.List<global::cfg.prosperous.consume_coefficient>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.prosperous.consume_coefficient.Deserializeconsume_coefficient(_buf);
+                var _row = new global::cfg.prosperous.consume_coefficient(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Level, _row);
             }
@@ -266,18 +250,10 @@ namespace cfg.prosperous
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }

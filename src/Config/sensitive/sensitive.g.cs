@@ -85,7 +85,7 @@ namespace cfg.sensitive
             _dataList = new global::System.Collections.Generic.List<global::cfg.sensitive.dictionary1>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.sensitive.dictionary1.Deserializedictionary1(_buf);
+                var _row = new global::cfg.sensitive.dictionary1(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Word, _row);
             }
@@ -105,18 +105,10 @@ namespace cfg.sensitive
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -134,7 +126,7 @@ namespace cfg.sensitive
             _dataList = new global::System.Collections.Generic.List<global::cfg.sensitive.dictionary2>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.sensitive.dictionary2.Deserializedictionary2(_buf);
+                var _row = new global::cfg.sensitive.dictionary2(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Word, _row);
             }
@@ -154,18 +146,10 @@ namespace cfg.sensitive
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }

@@ -13,10 +13,10 @@ namespace cfg.shop
         {
             Id = _buf.ReadInt64();
             Type = (global::cfg.shop.EGoodsType)_buf.ReadInt32();
-            PriceRange = global::cfg.shop.PriceRange.DeserializePriceRange(_buf);
+            PriceRange = new global::cfg.shop.PriceRange(_buf);
             DeputyMayor = _buf.ReadInt64();
             BuyMax = _buf.ReadInt64();
-            Props = global::cfg.shop.PropNumber.DeserializePropNumber(_buf);
+            Props = new global::cfg.shop.PropNumber(_buf);
         }
 
         public static global::cfg.shop.goods_info_list Deserializegoods_info_list(global::cfg.ConfigBuffer _buf) => new global::cfg.shop.goods_info_list(_buf);
@@ -165,11 +165,11 @@ namespace cfg.shop
                 var _list = new global::System.Collections.Generic.List<global::cfg.shop.goods_weight>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.shop.goods_weight.Deserializegoods_weight(_buf));
+                    _list.Add(new global::cfg.shop.goods_weight(_buf));
                 }
                 GoodsList = _list;
             }
-            UpdateTime = global::cfg.shop.goods_update_info.Deserializegoods_update_info(_buf);
+            UpdateTime = new global::cfg.shop.goods_update_info(_buf);
         }
 
         public static global::cfg.shop.shop_data Deserializeshop_data(global::cfg.ConfigBuffer _buf) => new global::cfg.shop.shop_data(_buf);
@@ -321,7 +321,7 @@ namespace cfg.shop
             _dataList = new global::System.Collections.Generic.List<global::cfg.shop.shop_data>(_buf.RowCapacity(_n, 5));
             for (int _i = 0; _i < _n; _i++)
             {
-                _dataList.Add(global::cfg.shop.shop_data.Deserializeshop_data(_buf));
+                _dataList.Add(new global::cfg.shop.shop_data(_buf));
             }
             _dataMapUnion = new global::System.Collections.Generic.Dictionary<(long, long), global::cfg.shop.shop_data>(_dataList.Count);
             foreach (var _row in _dataList)
@@ -345,10 +345,6 @@ namespace cfg.shop
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -366,7 +362,7 @@ namespace cfg.shop
             _dataList = new global::System.Collections.Generic.List<global::cfg.shop.goods_info_list>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.shop.goods_info_list.Deserializegoods_info_list(_buf);
+                var _row = new global::cfg.shop.goods_info_list(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -394,10 +390,6 @@ namespace cfg.shop
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }

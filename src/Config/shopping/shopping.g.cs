@@ -13,7 +13,7 @@ namespace cfg.shopping
         {
             GoodsId = _buf.ReadInt64();
             GoodsNameKey = _buf.ReadString();
-            Item = global::cfg.prop.Price.DeserializePrice(_buf);
+            Item = new global::cfg.prop.Price(_buf);
             Appstore = _buf.ReadString();
             Googleplay = _buf.ReadString();
             {
@@ -21,7 +21,7 @@ namespace cfg.shopping
                 var _list = new global::System.Collections.Generic.List<global::cfg.prop.Price>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.prop.Price.DeserializePrice(_buf));
+                    _list.Add(new global::cfg.prop.Price(_buf));
                 }
                 Price = _list;
             }
@@ -30,20 +30,20 @@ namespace cfg.shopping
                 var _list = new global::System.Collections.Generic.List<global::cfg.prop.Price>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.prop.Price.DeserializePrice(_buf));
+                    _list.Add(new global::cfg.prop.Price(_buf));
                 }
                 SalePrice = _list;
             }
             Label = (global::cfg.shopping.EGoodsLabel)_buf.ReadInt32();
             StartTime = _buf.ReadInt64();
             EndTime = _buf.ReadInt64();
-            UpdateTime = global::cfg.shop.goods_update_info.Deserializegoods_update_info(_buf);
+            UpdateTime = new global::cfg.shop.goods_update_info(_buf);
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.shopping.goods_buy_limit>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.shopping.goods_buy_limit.Deserializegoods_buy_limit(_buf));
+                    _list.Add(new global::cfg.shopping.goods_buy_limit(_buf));
                 }
                 LimitType = _list;
             }
@@ -335,7 +335,7 @@ namespace cfg.shopping
             _dataList = new global::System.Collections.Generic.List<global::cfg.shopping.shopping_shop_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.shopping.shopping_shop_data.Deserializeshopping_shop_data(_buf);
+                var _row = new global::cfg.shopping.shopping_shop_data(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.ShopId, _row);
             }
@@ -355,18 +355,10 @@ namespace cfg.shopping
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -384,7 +376,7 @@ namespace cfg.shopping
             _dataList = new global::System.Collections.Generic.List<global::cfg.shopping.shopping_goods_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.shopping.shopping_goods_data.Deserializeshopping_goods_data(_buf);
+                var _row = new global::cfg.shopping.shopping_goods_data(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.GoodsId, _row);
             }
@@ -412,10 +404,6 @@ namespace cfg.shopping
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -433,7 +421,7 @@ namespace cfg.shopping
             _dataList = new global::System.Collections.Generic.List<global::cfg.shopping.shopping_tab>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.shopping.shopping_tab.Deserializeshopping_tab(_buf);
+                var _row = new global::cfg.shopping.shopping_tab(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.TabId, _row);
             }
@@ -453,18 +441,10 @@ namespace cfg.shopping
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }

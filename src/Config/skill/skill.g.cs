@@ -53,7 +53,7 @@ namespace cfg.skill
                 var _list = new global::System.Collections.Generic.List<global::cfg.skill.IntList>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.skill.IntList.DeserializeIntList(_buf));
+                    _list.Add(new global::cfg.skill.IntList(_buf));
                 }
                 EffectIds = _list;
             }
@@ -175,7 +175,7 @@ namespace cfg.skill
                 var _list = new global::System.Collections.Generic.List<global::cfg.skill.IntList>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.skill.IntList.DeserializeIntList(_buf));
+                    _list.Add(new global::cfg.skill.IntList(_buf));
                 }
                 EffectData = _list;
             }
@@ -361,7 +361,7 @@ namespace cfg.skill
             _dataList = new global::System.Collections.Generic.List<global::cfg.skill.innate_skill_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.skill.innate_skill_data.Deserializeinnate_skill_data(_buf);
+                var _row = new global::cfg.skill.innate_skill_data(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.InnateId, _row);
             }
@@ -381,10 +381,6 @@ namespace cfg.skill
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -410,7 +406,7 @@ namespace cfg.skill
             _dataList = new global::System.Collections.Generic.List<global::cfg.skill.buff_effects_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.skill.buff_effects_data.Deserializebuff_effects_data(_buf);
+                var _row = new global::cfg.skill.buff_effects_data(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.EffectId, _row);
             }
@@ -430,18 +426,10 @@ namespace cfg.skill
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }

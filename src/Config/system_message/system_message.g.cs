@@ -79,7 +79,7 @@ namespace cfg.system_message
             _dataList = new global::System.Collections.Generic.List<global::cfg.system_message.sys_Message_Conf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.system_message.sys_Message_Conf.Deserializesys_Message_Conf(_buf);
+                var _row = new global::cfg.system_message.sys_Message_Conf(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.AaSysMessageType, _row);
             }
@@ -99,10 +99,6 @@ namespace cfg.system_message
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)

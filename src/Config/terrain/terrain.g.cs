@@ -26,7 +26,7 @@ namespace cfg.terrain
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.PriceAttribute>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.PriceAttribute.DeserializePriceAttribute(_buf));
+                    _list.Add(new global::cfg.global.PriceAttribute(_buf));
                 }
                 CostAttr = _list;
             }
@@ -35,7 +35,7 @@ namespace cfg.terrain
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
                 Prices = _list;
             }
@@ -157,7 +157,7 @@ namespace cfg.terrain
         public terrain_padding_outer(global::cfg.ConfigBuffer _buf)
         {
             MapTemplateId = _buf.ReadInt64();
-            PaddingInfos = global::cfg.terrain.padding_info.Deserializepadding_info(_buf);
+            PaddingInfos = new global::cfg.terrain.padding_info(_buf);
         }
 
         public static global::cfg.terrain.terrain_padding_outer Deserializeterrain_padding_outer(global::cfg.ConfigBuffer _buf) => new global::cfg.terrain.terrain_padding_outer(_buf);
@@ -195,7 +195,7 @@ namespace cfg.terrain
         public terrain_padding_inter(global::cfg.ConfigBuffer _buf)
         {
             MapTemplateId = _buf.ReadInt64();
-            PaddingInfos = global::cfg.terrain.padding_info.Deserializepadding_info(_buf);
+            PaddingInfos = new global::cfg.terrain.padding_info(_buf);
         }
 
         public static global::cfg.terrain.terrain_padding_inter Deserializeterrain_padding_inter(global::cfg.ConfigBuffer _buf) => new global::cfg.terrain.terrain_padding_inter(_buf);
@@ -238,7 +238,7 @@ namespace cfg.terrain
                 var _list = new global::System.Collections.Generic.List<global::cfg.terrain.random_info>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.terrain.random_info.Deserializerandom_info(_buf));
+                    _list.Add(new global::cfg.terrain.random_info(_buf));
                 }
                 RandomInfos = _list;
             }
@@ -356,7 +356,7 @@ namespace cfg.terrain
             _dataList = new global::System.Collections.Generic.List<global::cfg.terrain.terrain_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.terrain.terrain_data.Deserializeterrain_data(_buf);
+                var _row = new global::cfg.terrain.terrain_data(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -405,7 +405,7 @@ namespace cfg.terrain
             _dataList = new global::System.Collections.Generic.List<global::cfg.terrain.terrain_padding_outer>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.terrain.terrain_padding_outer.Deserializeterrain_padding_outer(_buf);
+                var _row = new global::cfg.terrain.terrain_padding_outer(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.MapTemplateId, _row);
             }
@@ -425,18 +425,10 @@ namespace cfg.terrain
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -454,7 +446,7 @@ namespace cfg.terrain
             _dataList = new global::System.Collections.Generic.List<global::cfg.terrain.terrain_padding_inter>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.terrain.terrain_padding_inter.Deserializeterrain_padding_inter(_buf);
+                var _row = new global::cfg.terrain.terrain_padding_inter(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.MapTemplateId, _row);
             }
@@ -474,18 +466,10 @@ namespace cfg.terrain
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }

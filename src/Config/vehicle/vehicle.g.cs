@@ -26,7 +26,7 @@ namespace cfg.vehicle
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
                 LeasePrice = _list;
             }
@@ -212,7 +212,7 @@ namespace cfg.vehicle
             _dataList = new global::System.Collections.Generic.List<global::cfg.vehicle.vehicle_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.vehicle.vehicle_data.Deserializevehicle_data(_buf);
+                var _row = new global::cfg.vehicle.vehicle_data(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -240,10 +240,6 @@ namespace cfg.vehicle
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -261,7 +257,7 @@ namespace cfg.vehicle
             _dataList = new global::System.Collections.Generic.List<global::cfg.vehicle.vehicle_skin_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.vehicle.vehicle_skin_data.Deserializevehicle_skin_data(_buf);
+                var _row = new global::cfg.vehicle.vehicle_skin_data(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.SkinId, _row);
             }
@@ -281,18 +277,10 @@ namespace cfg.vehicle
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }

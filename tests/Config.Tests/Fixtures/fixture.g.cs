@@ -25,7 +25,7 @@ namespace cfg.fixture
             Maybe = _buf.ReadBool() ? _buf.ReadInt64() : null;
             MaybeInt = _buf.ReadBool() ? _buf.ReadInt32() : null;
             MaybeKind = _buf.ReadBool() ? (global::cfg.fixture.EKind)_buf.ReadInt32() : null;
-            MaybePart = _buf.ReadBool() ? global::cfg.fixture.part.Deserializepart(_buf) : null;
+            MaybePart = _buf.ReadBool() ? new global::cfg.fixture.part(_buf) : null;
             MaybeText = _buf.ReadBool() ? _buf.ReadString() : null;
             MaybeReal = _buf.ReadBool() ? _buf.ReadDouble() : null;
             {
@@ -33,7 +33,7 @@ namespace cfg.fixture
                 var _list = new global::System.Collections.Generic.List<global::cfg.fixture.part>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.fixture.part.Deserializepart(_buf));
+                    _list.Add(new global::cfg.fixture.part(_buf));
                 }
                 Parts = _list;
             }
@@ -42,7 +42,7 @@ namespace cfg.fixture
                 var _array = new global::cfg.fixture.part[_n];
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _array[_i] = global::cfg.fixture.part.Deserializepart(_buf);
+                    _array[_i] = new global::cfg.fixture.part(_buf);
                 }
                 PartArray = _array;
             }
@@ -389,7 +389,7 @@ namespace cfg.fixture
                 var _list = new global::System.Collections.Generic.List<global::cfg.fixture.part>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.fixture.part.Deserializepart(_buf));
+                    _list.Add(new global::cfg.fixture.part(_buf));
                 }
                 Parts = _list;
             }
@@ -469,7 +469,7 @@ namespace cfg.fixture
             _dataList = new global::System.Collections.Generic.List<global::cfg.fixture.kinds>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.fixture.kinds.Deserializekinds(_buf);
+                var _row = new global::cfg.fixture.kinds(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Id, _row);
             }
@@ -518,7 +518,7 @@ namespace cfg.fixture
             _dataList = new global::System.Collections.Generic.List<global::cfg.fixture.by_int>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.fixture.by_int.Deserializeby_int(_buf);
+                var _row = new global::cfg.fixture.by_int(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Code, _row);
             }
@@ -538,18 +538,10 @@ namespace cfg.fixture
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -567,7 +559,7 @@ namespace cfg.fixture
             _dataList = new global::System.Collections.Generic.List<global::cfg.fixture.by_enum>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.fixture.by_enum.Deserializeby_enum(_buf);
+                var _row = new global::cfg.fixture.by_enum(_buf);
                 _dataList.Add(_row);
                 _dataMap.Add(_row.Kind, _row);
             }
@@ -587,10 +579,6 @@ namespace cfg.fixture
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -614,7 +602,7 @@ namespace cfg.fixture
             {
                 throw new global::cfg.ConfigFormatError("table mode=one, but size != 1");
             }
-            _data = global::cfg.fixture.single_row.Deserializesingle_row(_buf);
+            _data = new global::cfg.fixture.single_row(_buf);
         }
 
         public string Label => _data.Label;
