@@ -5,6 +5,7 @@ using Platform.Android;
 using Platform.Assets;
 using MyLog;
 using Platform.Sdk;
+using TestSupport.UI;
 
 namespace Launcher.Tests.Boot;
 
@@ -71,6 +72,7 @@ public abstract class BootTest : LauncherStateTest
         Resources.Register(GameStart.PipelineAssetName, new RenderPipelineAsset(GameStart.PipelineAssetName));
         _android = SimulatedAndroid.Install();
         Server.Clear();
+        UIEvents.Reset();
         UILauncher.ValueRequested += Progress.Add;
         SceneLoader.RegisterComponent("GameStart", () => new GameStart { _playMode = PlayMode });
         SceneLoader.RegisterComponent("Rotate", () => new Rotate());
@@ -81,6 +83,7 @@ public abstract class BootTest : LauncherStateTest
     public override void Dispose()
     {
         UILauncher.ValueRequested -= Progress.Add;
+        UIEvents.Reset();
         Loop.Dispose();
         _android.Dispose();
         StreamingAssetsHelper.ResetForTests();
@@ -110,6 +113,7 @@ public abstract class BootTest : LauncherStateTest
         DataDottingManager.DottingURL = null;
         PlayerPrefs.Reload();
         Log.ResetForTests(PersistentDir + "/Log");
+        UIEvents.Reset();
         Progress.Clear();
         Loop = new MainLoop(new FixedClock(1 / 60.0));
     }
@@ -148,10 +152,29 @@ public abstract class BootTest : LauncherStateTest
 
     protected static string DialogTitle => Find(Dialog + "/BgRoot/BgParent/WinTitle")!.GetComponent<Text>()!.Value;
 
-    /// <summary>Taps "ButtonOne", "ButtonTwo" or "ButtonThree" of the notice dialog.</summary>
-    protected static void Tap(string button) => Find(Dialog + "/ContentRoot/" + button + "/Button")!.GetComponent<Button>()!.Click();
+    /// <summary>
+    /// Taps "ButtonOne", "ButtonTwo" or "ButtonThree" of the notice dialog as a player does, once the
+    /// dialog is seen drawn on top: the pointer at the button's drawn centre, pressed and released.
+    /// </summary>
+    protected void Tap(string button)
+    {
+        AssertDialogOnTop();
+        PlayerPointer.Tap(Loop, Find(Dialog + "/ContentRoot/" + button + "/Button")!);
+    }
 
-    protected static void TapMask() => Find(Dialog + "/BgRoot/Mask/MaskBtn")!.GetComponent<Button>()!.Click();
+    /// <summary>Taps the dialog's background beside its box.</summary>
+    protected void TapMask()
+    {
+        AssertDialogOnTop();
+        PlayerPointer.TapAt(Loop, new System.Numerics.Vector2(24, 640));
+    }
+
+    /// <summary>Nothing is drawn over the notice dialog's box.</summary>
+    protected static void AssertDialogOnTop()
+    {
+        Assert.True(DialogShown, "no dialog is up");
+        Assert.Empty(PlayerPointer.DrawnOver(Find(Dialog)!, Find(Dialog + "/BgRoot/BgParent")).Select(o => o.Path));
+    }
 
     protected static string Lang(string key) => GameMainUtils.GameMainModule!.GetLanguageDataBykey(key);
 

@@ -79,7 +79,8 @@ public sealed class BootTests : BootTest
 
         Assert.True(Logged("Prefab name is GameLaunch"));
         Assert.True(Module.IsRuning);
-        Assert.Equal(File.ReadAllText(Path.Combine(Layout.HostFolder, GameConfigName)), File.ReadAllText(SavedConfigPath));
+        // Saved as served, but for the chat key, which the next server game configuration brings again.
+        Assert.Equal(LoadDll.WithoutChatKey(File.ReadAllText(Path.Combine(Layout.HostFolder, GameConfigName))), File.ReadAllText(SavedConfigPath));
         Server.WaitFor(s => s.Path == "report" && s.Body.Contains("\"opt\":\"1002\"", StringComparison.Ordinal), "event 1002");
         Assert.False(Application.IsQuitRequested);
     }
@@ -94,12 +95,12 @@ public sealed class BootTests : BootTest
         RunUntil(() => Progress.Contains(0.2f), "the panels");
         Assert.Equal(PackagedConfigText, Module.GameConfigJson);
         BootThroughDownload();
-        Assert.Equal(served, File.ReadAllText(SavedConfigPath));
+        Assert.Equal(LoadDll.WithoutChatKey(served), File.ReadAllText(SavedConfigPath));
 
         NextProcess();
         LoadFirstScene();
         RunUntil(() => Progress.Contains(0.2f), "the panels");
-        Assert.Equal(served, Module.GameConfigJson);
+        Assert.Equal(LoadDll.WithoutChatKey(served), Module.GameConfigJson);
         Assert.Equal("Starting from the saved copy", Find(Layer + "/UIUpdateChecker/ContentRoot/LoadingDesc")!.GetComponent<Text>()!.Value);
         // The cache holds every file now: no prompt, straight to the game.
         RunUntil(() => Launched, "the launch object");
@@ -144,7 +145,7 @@ public sealed class BootTests : BootTest
     [InlineData("no-appVersion", "the required member \"appVersion\" is missing")]
     [InlineData("no-Condition", "the required member \"Condition\" is missing")]
     [InlineData("whitelistSwitch-string", "the member \"whitelistSwitch\" is a JSON string, not a boolean")]
-    public void A_bad_server_configuration_ends_the_boot_with_an_error_naming_the_member(string fault, string message)
+    public void A_bad_server_configuration_ends_in_the_error_dialog_with_an_error_naming_the_member(string fault, string message)
     {
         ServeServerConfig(fault == "not json" ? "{\"Android\": " : ServerConfig(doc =>
         {
@@ -157,10 +158,11 @@ public sealed class BootTests : BootTest
             }
         }));
         LoadFirstScene();
-        RunUntil(() => Logged("Boot stopped"), "the boot to stop");
+        RunUntil(() => DialogShown, "the error dialog");
         var error = Console.Texts(ConsoleLevel.Error).Single(t => t.Contains("Boot stopped", StringComparison.Ordinal));
         Assert.Contains("server configuration " + Server.BaseUrl + ServerConfigName, error, StringComparison.Ordinal);
         Assert.Contains(message, error, StringComparison.Ordinal);
+        Assert.Equal((Lang("ErrorTitle"), Lang("NomalError")), (DialogTitle, DialogText));
         RunFor(20);
         Assert.Equal([0.2f, 0.3f], Progress);
         Assert.True(Find(Layer + "/UIUpdateChecker")!.ActiveSelf);
@@ -168,11 +170,11 @@ public sealed class BootTests : BootTest
     }
 
     [Fact]
-    public void A_server_game_configuration_that_is_not_a_document_ends_the_boot()
+    public void A_server_game_configuration_that_is_not_a_document_ends_in_the_error_dialog()
     {
         ServeGameConfig("[1, 2]");
         LoadFirstScene();
-        RunUntil(() => Logged("Boot stopped"), "the boot to stop");
+        RunUntil(() => DialogShown, "the error dialog");
         Assert.True(Logged("server game configuration " + Server.BaseUrl + GameConfigName + " is not a configuration document"));
         RunFor(20);
         Assert.Equal([0.2f, 0.3f, 0.4f], Progress);
@@ -340,14 +342,16 @@ public sealed class BootTests : BootTest
     }
 
     [Fact]
-    public void A_missing_client_configuration_ends_the_boot_with_an_error_naming_it()
+    public void A_missing_client_configuration_ends_in_the_error_dialog_with_its_own_texts()
     {
-        // A packaged-assets folder without "Config/GameConfig.bytes".
+        // A packaged-assets folder without "Config/GameConfig.bytes": no launcher texts at all.
         Application.Reset(PersistentDir, PackagedDir);
         LoadFirstScene();
-        RunUntil(() => Logged("Boot stopped"), "the boot to stop");
+        RunUntil(() => DialogShown, "the error dialog");
         Assert.True(Logged("client configuration " + Path.Combine(PackagedDir, "Config", "GameConfig.bytes") + " cannot be read"));
-        Assert.Empty(Progress);
+        Assert.Equal(("Error", "Something went wrong. Please try again."), (DialogTitle, DialogText));
+        Assert.Equal("Retry", Find(Dialog + "/ContentRoot/ButtonThree/Button/text")!.GetComponent<Text>()!.Value);
+        Assert.Equal([0.2f], Progress);
         Assert.Empty(Server.Seen);
     }
 

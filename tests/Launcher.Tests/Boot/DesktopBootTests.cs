@@ -92,7 +92,7 @@ public sealed class DesktopBootTests : IDisposable
         foreach (var line in new[]
         {
             "Deployment served at http://127.0.0.1:",
-            "--auto-confirm: confirming the download prompt",
+            "--auto-confirm: tapping \"",
             "Prefab name is GameLaunch",
             "GameLaunch: loaded code modules: GameData 1.0.0, GameCode 1.0.0",
         })
