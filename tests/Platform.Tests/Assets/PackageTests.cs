@@ -1,6 +1,7 @@
 using System.Text;
 using DeployBuilder;
 using Platform.Assets;
+using TestSupport.Http;
 
 namespace Platform.Tests.Assets;
 
@@ -128,7 +129,7 @@ public sealed class PackageTests : AssetTestBase
     [Fact]
     public async Task Manifest_update_times_out_and_tries_the_fallback_host()
     {
-        Host.Faults = (_, _) => Fault.Hang;
+        Host.Answer = _ => Fault.Stall();
         var p = await RemotePackage();
         var started = DateTime.UtcNow;
         var op = await Done(p.UpdateManifestAsync("1.0.0", timeoutSeconds: 1));
@@ -139,7 +140,7 @@ public sealed class PackageTests : AssetTestBase
         // Default host down, fall-back host up.
         AssetManager.Reset();
         AssetManager.Initialize();
-        Host.Faults = (_, _) => Fault.None;
+        Host.ClearScripts();
         var q = AssetManager.CreatePackage("Main");
         Succeeded(await Done(q.InitializeAsync(new RemoteHostParameters
         {
@@ -186,10 +187,9 @@ public sealed class PackageTests : AssetTestBase
         var files = p.ActiveManifest!.Assets.Select(a => a.File).ToArray();
         var cut = p.ActiveManifest!.Find("GameCode.dll")!.File;
         var failing = files.Where(f => f != cut).Take(2).ToArray();
-        Host.Faults = (path, before) =>
-            path.EndsWith(cut, StringComparison.Ordinal) && before == 0 ? Fault.CutShort
-            : failing.Any(f => path.EndsWith(f, StringComparison.Ordinal)) && before < 2 ? Fault.ServerError
-            : Fault.None;
+        Host.Script(cut, attempt: 1, Fault.Cut(p.ActiveManifest.Find("GameCode.dll")!.Size / 2));
+        foreach (var f in failing)
+            Host.ScriptFirst(f, 2, Fault.Status(500));
 
         var errors = new List<string>();
         var d = p.CreateDownloader(10, 3, 30);
@@ -207,15 +207,20 @@ public sealed class PackageTests : AssetTestBase
     }
 
     [Theory]
-    [InlineData(Fault.CutShort, "cut short")]
-    [InlineData(Fault.Corrupt, "SHA-256")]
-    [InlineData(Fault.ServerError, "HTTP 500")]
-    public async Task A_file_that_keeps_failing_fails_the_download_and_stays_out_of_the_cache(Fault fault, string message)
+    [InlineData("cut", "cut short")]
+    [InlineData("corrupt", "SHA-256")]
+    [InlineData("500", "HTTP 500")]
+    public async Task A_file_that_keeps_failing_fails_the_download_and_stays_out_of_the_cache(string fault, string message)
     {
         var p = await RemotePackage();
         Succeeded(await Done(p.UpdateManifestAsync("1.0.0")));
         var bad = p.ActiveManifest!.Find("GameCode.dll")!;
-        Host.Faults = (path, _) => path.EndsWith(bad.File, StringComparison.Ordinal) ? fault : Fault.None;
+        Host.Script(bad.File, fault switch
+        {
+            "cut" => Fault.Cut(bad.Size / 2),
+            "corrupt" => Fault.Corrupt(),
+            _ => Fault.Status(500),
+        });
 
         var errors = new List<(string, string)>();
         bool? over = null;
@@ -235,7 +240,7 @@ public sealed class PackageTests : AssetTestBase
         Assert.Empty(Directory.GetFiles(Path.Combine(p.SandboxFolder, "Temp")));
 
         // A retry downloads only what is still missing.
-        Host.Faults = (_, _) => Fault.None;
+        Host.ClearScripts();
         var retry = p.CreateDownloader(10, 3, 30);
         Assert.Contains("GameCode.dll", retry.FileNames);
         Assert.True(retry.TotalDownloadCount < p.ActiveManifest.Assets.Count);
@@ -250,7 +255,7 @@ public sealed class PackageTests : AssetTestBase
         var p = await RemotePackage();
         Succeeded(await Done(p.UpdateManifestAsync("1.0.0")));
         var hung = p.ActiveManifest!.Find("GameCode.dll")!;
-        Host.Faults = (path, _) => path.EndsWith(hung.File, StringComparison.Ordinal) ? Fault.Hang : Fault.None;
+        Host.Script(hung.File, Fault.Stall());
         var d = p.CreateDownloader(10, 0, 60);
         d.BeginDownload();
         var deadline = DateTime.UtcNow.AddSeconds(20);
@@ -262,7 +267,7 @@ public sealed class PackageTests : AssetTestBase
 
         AssetManager.Reset();
         AssetManager.Initialize();
-        Host.Faults = (_, _) => Fault.None;
+        Host.ClearScripts();
         var next = await RemotePackage();
         Assert.Equal("1.0.0", next.ActiveVersion);
         Assert.Equal(sandbox, next.SandboxFolder);
@@ -430,7 +435,7 @@ public sealed class PackageTests : AssetTestBase
     {
         var p = await RemotePackage();
         Succeeded(await Done(p.UpdateManifestAsync("1.0.0")));
-        Host.Faults = (_, _) => Fault.Hang;
+        Host.Answer = _ => Fault.Stall();
         var d = p.CreateDownloader(10, 3, 60);
         bool? over = null;
         d.OnDownloadOver = ok => over = ok;

@@ -1,6 +1,7 @@
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Platform.Net;
+using TestSupport.Http;
 
 namespace Platform.Tests.Net;
 
@@ -9,7 +10,7 @@ public sealed class WebRequestTests
     [Fact]
     public void Get_buffers_the_answer_and_resumes_on_the_loop() => TestLoop.Run(async loop =>
     {
-        using var server = new LocalHttpServer(_ => ServerResponse.Text("\uFEFFhello wörld"));
+        using var server = new FaultServer { Answer = _ => Fault.Text("\uFEFFhello wörld") };
         using var request = WebRequest.Get(server.BaseUrl + "path?q=1");
         request.SetRequestHeader("X-First", "1");
         request.SetRequestHeader("accept", "application/json");
@@ -37,7 +38,7 @@ public sealed class WebRequestTests
     [Fact]
     public void Post_sends_the_bytes_and_form_fields_with_the_content_type_set() => TestLoop.Run(async _ =>
     {
-        using var server = new LocalHttpServer(_ => ServerResponse.Text("ok"));
+        using var server = new FaultServer { Answer = _ => Fault.Text("ok") };
         using (var post = WebRequest.Post(server.BaseUrl + "a", "{\"k\": \"v\u00e9\"}", "application/json"))
             Assert.Equal(WebRequestResult.Success, (await post.SendAsync()).Outcome);
         using (var form = WebRequest.PostForm(server.BaseUrl + "b", [new("message", "a b&\"c\"\n"), new("mode", "query")]))
@@ -61,7 +62,7 @@ public sealed class WebRequestTests
     [Fact]
     public void Error_status_is_a_protocol_error_with_its_body_and_an_unreachable_host_a_connection_error() => TestLoop.Run(async loop =>
     {
-        using var server = new LocalHttpServer(_ => ServerResponse.Text("missing", 404, "Not Found"));
+        using var server = new FaultServer { Answer = _ => Fault.Text("missing", 404) };
         using var notFound = WebRequest.Get(server.BaseUrl);
         await notFound.SendAsync();
         Assert.Equal(WebRequestResult.ProtocolError, notFound.Outcome);
@@ -95,9 +96,9 @@ public sealed class WebRequestTests
     public void Streaming_handler_hooks_see_the_length_each_chunk_and_the_end_before_the_task_completes() => TestLoop.Run(async loop =>
     {
         var chunks = new[] { "first\n", "second\n", "third" };
-        using var server = new LocalHttpServer(r => r.Target == "/chunked"
-            ? new ServerResponse { Chunks = chunks.Select(Encoding.UTF8.GetBytes).ToArray() }
-            : ServerResponse.Text("0123456789"));
+        using var server = new FaultServer(r => r.Target == "/chunked"
+            ? Fault.Chunked(chunks.Select(Encoding.UTF8.GetBytes))
+            : Fault.Text("0123456789"));
 
         var streamed = new RecordingHandler(new byte[4]);
         using (var request = new WebRequest(server.BaseUrl + "chunked", downloadHandler: streamed))
@@ -127,7 +128,7 @@ public sealed class WebRequestTests
     [InlineData(true)]
     public void A_handler_that_refuses_or_fails_gives_a_data_processing_error(bool throws) => TestLoop.Run(async _ =>
     {
-        using var server = new LocalHttpServer(_ => ServerResponse.Text("data"));
+        using var server = new FaultServer { Answer = _ => Fault.Text("data") };
         using var request = new WebRequest(server.BaseUrl, downloadHandler: new RefusingHandler(throws));
         await request.SendAsync();
         Assert.Equal(WebRequestResult.DataProcessingError, request.Outcome);
@@ -168,7 +169,7 @@ public sealed class WebRequestTests
     [Fact]
     public void Disposing_a_running_request_cancels_it() => TestLoop.Run(async loop =>
     {
-        using var server = new LocalHttpServer(_ => new ServerResponse { DelayMs = 10_000 });
+        using var server = new FaultServer { Answer = _ => Fault.Delay(10_000) };
         var request = WebRequest.Get(server.BaseUrl);
         var task = request.SendAsync();
         Assert.Single(server.WaitForRequests(1));
@@ -185,7 +186,7 @@ public sealed class WebRequestTests
     [Fact]
     public void A_request_past_its_timeout_ends_as_a_connection_error() => TestLoop.Run(async loop =>
     {
-        using var server = new LocalHttpServer(_ => new ServerResponse { DelayMs = 10_000 });
+        using var server = new FaultServer { Answer = _ => Fault.Delay(10_000) };
         using var request = WebRequest.Get(server.BaseUrl);
         request.Timeout = 1;
         await request.SendAsync();
@@ -197,7 +198,7 @@ public sealed class WebRequestTests
     [Fact]
     public void A_self_signed_server_is_refused_by_the_default_check_and_by_a_standard_handler() => TestLoop.Run(async loop =>
     {
-        using var server = new LocalHttpServer(_ => ServerResponse.Text("secret"), LocalHttpServer.SelfSigned());
+        using var server = new FaultServer(certificate: TestCertificates.SharedSelfSigned) { Answer = _ => Fault.Text("secret") };
 
         // A lenient check succeeds, and its pooled connection must not serve the stricter requests after it.
         using (var lenient = WebRequest.Post(server.BaseUrl, "body", "text/plain"))
@@ -230,7 +231,7 @@ public sealed class WebRequestTests
     {
         using var root = TestCertificates.Root();
         using var leaf = TestCertificates.Leaf(root, "localhost", DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(10));
-        using var server = new LocalHttpServer(_ => ServerResponse.Text("fine"), leaf);
+        using var server = new FaultServer(certificate: leaf) { Answer = _ => Fault.Text("fine") };
         using var request = WebRequest.Get(server.BaseUrl);
         request.CertificateHandler = new TrustRoot(root);
         await request.SendAsync();
