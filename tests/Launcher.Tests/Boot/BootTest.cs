@@ -5,6 +5,7 @@ using Platform.Android;
 using Platform.Assets;
 using MyLog;
 using Platform.Sdk;
+using TestSupport.Http;
 using TestSupport.UI;
 
 namespace Launcher.Tests.Boot;
@@ -12,15 +13,15 @@ namespace Launcher.Tests.Boot;
 /// <summary>One server on 127.0.0.1 and one deployment built for it, shared by the boot tests of a run.</summary>
 public static class BootDeployment
 {
-    static readonly Lazy<(BootServer Server, DeployLayout Layout)> s_shared = new(Build);
+    static readonly Lazy<(FaultServer Server, DeployLayout Layout)> s_shared = new(Build);
 
-    public static BootServer Server => s_shared.Value.Server;
+    public static FaultServer Server => s_shared.Value.Server;
 
     public static DeployLayout Layout => s_shared.Value.Layout;
 
-    static (BootServer, DeployLayout) Build()
+    static (FaultServer, DeployLayout) Build()
     {
-        var server = new BootServer();
+        var server = new FaultServer();
         // No packaged copy of the package: a remote boot then downloads every file, as a first install does.
         var layout = DeploymentBuilder.Build(new DeployOptions
         {
@@ -50,7 +51,7 @@ public abstract class BootTest : LauncherStateTest
     public const string Layer = "GameStart/UIRoot/TopLayer";
     public const string Dialog = Layer + "/GameStartUINoticeTip";
 
-    protected readonly BootServer Server = BootDeployment.Server;
+    protected readonly FaultServer Server = BootDeployment.Server;
     protected readonly DeployLayout Layout = BootDeployment.Layout;
     protected readonly List<float> Progress = [];
     protected MainLoop Loop;
@@ -209,8 +210,7 @@ public abstract class BootTest : LauncherStateTest
     /// <summary>Answers the server configuration request with <paramref name="text"/>.</summary>
     protected void ServeServerConfig(string text)
     {
-        var previous = Server.Answers;
-        Server.Answers = (path, n) => path == DeploymentBuilder.ServerConfigName ? Answer.Text(text) : previous(path, n);
+        Server.Script(DeploymentBuilder.ServerConfigName, Fault.Text(text));
     }
 
     protected string SavedConfigPath => Path.Combine(GameMainPathUtil.PersistPath, "Config", "GameConfig.bytes");

@@ -5,6 +5,7 @@ using MyLog;
 using Platform;
 using Platform.Assets;
 using Platform.Sdk;
+using TestSupport.Http;
 
 namespace Launcher.Tests.Boot;
 
@@ -35,8 +36,7 @@ public sealed class BootTests : BootTest
 
     void ServeGameConfig(string text)
     {
-        var previous = Server.Answers;
-        Server.Answers = (path, n) => path == GameConfigName ? Answer.Text(text) : previous(path, n);
+        Server.Script(GameConfigName, Fault.Text(text));
     }
 
     [Fact]
@@ -56,7 +56,7 @@ public sealed class BootTests : BootTest
         Assert.True(Find("GameStart/Reporter")!.ActiveSelf, "the deployment's \"ShowDebug\" shows the log viewer");
         Assert.True(GameMainUtils.GameStart!.Root == GameMainUtils.GameStart);
         Assert.Equal(new CrashReportState(true, Application.Version, GameMainUtils.GetGUID()), CrashReportNow);
-        Assert.Equal([ServerConfigName, GameConfigName], Server.Seen.Select(s => s.Path).Where(p => p.EndsWith(".json", StringComparison.Ordinal) && !p.Contains('/')));
+        Assert.Equal([ServerConfigName, GameConfigName], Server.Requests.Select(r => r.Path.TrimStart('/')).Where(p => p.EndsWith(".json", StringComparison.Ordinal) && !p.Contains('/')));
         Assert.True(Logged("InitServerConfig_Url:" + Server.BaseUrl + ServerConfigName));
         Assert.True(Logged("InitServerGameConfigGetUrl:" + Server.BaseUrl + GameConfigName));
         Assert.NotNull(AttributionManager.AttributionConfig);
@@ -81,7 +81,7 @@ public sealed class BootTests : BootTest
         Assert.True(Module.IsRuning);
         // Saved as served, but for the chat key, which the next server game configuration brings again.
         Assert.Equal(LoadDll.WithoutChatKey(File.ReadAllText(Path.Combine(Layout.HostFolder, GameConfigName))), File.ReadAllText(SavedConfigPath));
-        Server.WaitFor(s => s.Path == "report" && s.Body.Contains("\"opt\":\"1002\"", StringComparison.Ordinal), "event 1002");
+        Server.WaitFor(r => r.IsFor("report") && r.BodyText.Contains("\"opt\":\"1002\"", StringComparison.Ordinal), "event 1002");
         Assert.False(Application.IsQuitRequested);
     }
 
@@ -113,14 +113,14 @@ public sealed class BootTests : BootTest
     {
         LoadFirstScene();
         BootThroughDownload();
-        var seen = Server.Seen.Count;
+        var seen = Server.Requests.Count;
         Progress.Clear();
         CrashReport.Reset();
 
         LoadFirstScene();
         RunUntil(() => Console.Lines.Count(l => l.Text.Contains("Prefab name is GameLaunch", StringComparison.Ordinal)) == 2, "the second launch");
         Assert.Equal([0.2f], Progress);
-        Assert.Equal(seen, Server.Seen.Count);
+        Assert.Equal(seen, Server.Requests.Count);
         Assert.True(CrashReport.IsInitialized);
         Assert.True(Launched);
     }
@@ -183,7 +183,7 @@ public sealed class BootTests : BootTest
     [Fact]
     public void A_failing_server_configuration_asks_after_six_attempts_and_retry_makes_six_more()
     {
-        Server.Answers = (path, _) => path == ServerConfigName ? Answer.Fail : null;
+        Server.Script(ServerConfigName, Fault.Status(500));
         LoadFirstScene();
         RunUntil(() => DialogShown, "the retry dialog");
         Assert.Equal(6, Server.CountOf(ServerConfigName));
@@ -198,7 +198,7 @@ public sealed class BootTests : BootTest
         Assert.False(Application.IsQuitRequested);
 
         // A series that then succeeds goes on as usual.
-        Server.Answers = (_, _) => null;
+        Server.ClearScripts();
         Tap("ButtonTwo");
         RunUntil(() => Progress.Contains(0.6f), "the game configuration");
         Assert.Equal(13, Server.CountOf(ServerConfigName));
@@ -209,7 +209,7 @@ public sealed class BootTests : BootTest
     [InlineData("mask")]
     public void Cancel_or_the_mask_of_the_server_configuration_dialog_quits(string control)
     {
-        Server.Answers = (path, _) => path == ServerConfigName ? Answer.Fail : null;
+        Server.Script(ServerConfigName, Fault.Status(500));
         LoadFirstScene();
         RunUntil(() => DialogShown, "the retry dialog");
         if (control == "mask")
@@ -223,13 +223,13 @@ public sealed class BootTests : BootTest
     public void A_failing_server_game_configuration_falls_back_to_the_client_configuration_without_a_dialog()
     {
         var attemptFrames = new List<int>();
-        Server.Answers = (path, _) =>
+        Server.Answer = r =>
         {
-            if (path != GameConfigName)
+            if (!r.IsFor(GameConfigName))
                 return null;
             lock (attemptFrames)
                 attemptFrames.Add(Loop.FrameCount);
-            return Answer.Fail;
+            return Fault.Status(500);
         };
         LoadFirstScene();
         RunUntil(() => Progress.Contains(0.6f), "the game configuration");
@@ -289,7 +289,7 @@ public sealed class BootTests : BootTest
         Assert.Equal(newer, !File.Exists(sandboxFile));
         Assert.Equal([Server.BaseUrl + "store.html"], Application.OpenedUrls);
         Assert.True(Application.IsQuitRequested);
-        Server.WaitFor(s => s.Path == "report" && s.Body.Contains("\"opt\":\"1003\"", StringComparison.Ordinal), "event 1003");
+        Server.WaitFor(r => r.IsFor("report") && r.BodyText.Contains("\"opt\":\"1003\"", StringComparison.Ordinal), "event 1003");
     }
 
     [Fact]
@@ -352,7 +352,7 @@ public sealed class BootTests : BootTest
         Assert.Equal(("Error", "Something went wrong. Please try again."), (DialogTitle, DialogText));
         Assert.Equal("Retry", Find(Dialog + "/ContentRoot/ButtonThree/Button/text")!.GetComponent<Text>()!.Value);
         Assert.Equal([0.2f], Progress);
-        Assert.Empty(Server.Seen);
+        Assert.Empty(Server.Requests);
     }
 
     [Theory]
