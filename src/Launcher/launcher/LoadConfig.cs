@@ -35,7 +35,7 @@ public class LoadConfig
     /// <summary>Largest configuration document read; a longer answer is a failed request (packaged setting "Boot.MaxDocumentBytes").</summary>
     internal const string MaxDocumentBytesSetting = "Boot.MaxDocumentBytes";
 
-    const int DefaultRequestTimeoutSeconds = 15;
+    const double DefaultRequestTimeoutSeconds = 15;
     const long DefaultMaxDocumentBytes = 1 << 20;
 
     // The steps of this half. Each one's bar is the value it starts from; the error dialog sets the bar
@@ -131,8 +131,8 @@ public class LoadConfig
     internal static WebRequest DocumentRequest(string url)
     {
         var request = WebRequest.Get(url);
-        request.Timeout = SettingInt(RequestTimeoutSetting, DefaultRequestTimeoutSeconds, 1, 24 * 60 * 60);
-        LimitBody(request, SettingLong(MaxDocumentBytesSetting, DefaultMaxDocumentBytes, 1, int.MaxValue));
+        request.Timeout = (int)Math.Ceiling(Setting(RequestTimeoutSetting, DefaultRequestTimeoutSeconds, 0.001, 24 * 60 * 60));
+        LimitBody(request, (long)Setting(MaxDocumentBytesSetting, DefaultMaxDocumentBytes, 1, int.MaxValue));
         return request;
     }
 
@@ -140,17 +140,15 @@ public class LoadConfig
     {
     }
 
-    static int SettingInt(string key, int fallback, int min, int max) => (int)SettingLong(key, fallback, min, max);
-
-    /// <summary>A whole-number packaged setting; a value that is not one, or out of range, is reported and the default used.</summary>
-    static long SettingLong(string key, long fallback, long min, long max)
+    /// <summary>A number from the packaged settings; a value that is not a number in range is reported and the default used.</summary>
+    static double Setting(string key, double fallback, double min, double max)
     {
         var text = PackagedSettings.Get(key);
         if (text is null)
             return fallback;
-        if (long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v) && v >= min && v <= max)
+        if (double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) && v >= min && v <= max)
             return v;
-        Log.Warning("setting {0} = \"{1}\" is not a whole number from {2} to {3}; using {4}", key, text, min, max, fallback);
+        Log.Warning("setting {0} = \"{1}\" is not a number from {2} to {3}; using {4}", key, text, min, max, fallback);
         return fallback;
     }
 
@@ -189,6 +187,8 @@ public class LoadConfig
                 await request.SendAsync();
                 if (request.Outcome == WebRequestResult.Success)
                     text = request.DownloadHandler!.text;
+                else
+                    Log.Warning("InitServerConfig failed ({0} of {1}): {2}", mGetServerCount + 1, _maxGetServetCount + 1, request.Error);
             }
             if (text is not null)
             {
@@ -296,6 +296,8 @@ public class LoadConfig
                 await request.SendAsync();
                 if (request.Outcome == WebRequestResult.Success)
                     text = request.DownloadHandler!.text;
+                else
+                    Log.Warning("InitServerGameConfig failed ({0} of {1}): {2}", mGetServerCount + 1, _maxGetServetCount + 1, request.Error);
             }
             if (text is not null)
             {
