@@ -137,6 +137,7 @@ public static class Program
                 break;
         }
         bool launched = Launched;
+        var stand = launched ? "" : BootStand();
         SceneManager.Reset();
         if (screenshotError is not null)
         {
@@ -147,7 +148,7 @@ public static class Program
         {
             if (!launched)
             {
-                GameConsole.LogError($"--require-launch: \"GameLaunch\" was not instantiated by frame {frames}; the boot stands at {BootStand()}");
+                GameConsole.LogError($"--require-launch: \"GameLaunch\" was not instantiated by frame {frames}; the boot stands at {stand}");
                 return 3;
             }
             GameConsole.Log($"--require-launch: \"GameLaunch\" was instantiated by frame {frames}");
