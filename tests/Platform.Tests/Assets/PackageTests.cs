@@ -180,14 +180,17 @@ public sealed class PackageTests : AssetTestBase
     }
 
     [Fact]
-    public async Task Failing_and_cut_requests_are_retried_and_never_cached()
+    public async Task Failing_cut_and_stalled_requests_are_retried_and_never_cached()
     {
+        PackagedSettings.Override(NetSettings.DownloadStallKey, "0.3");
         var p = await RemotePackage();
         Succeeded(await Done(p.UpdateManifestAsync("1.0.0")));
         var files = p.ActiveManifest!.Assets.Select(a => a.File).ToArray();
         var cut = p.ActiveManifest!.Find("GameCode.dll")!.File;
-        var failing = files.Where(f => f != cut).Take(2).ToArray();
+        var stalled = files.First(f => f != cut);
+        var failing = files.Where(f => f != cut && f != stalled).Take(2).ToArray();
         Host.Script(cut, attempt: 1, Fault.Cut(p.ActiveManifest.Find("GameCode.dll")!.Size / 2));
+        Host.Script(stalled, attempt: 1, Fault.StallAfter(10));
         foreach (var f in failing)
             Host.ScriptFirst(f, 2, Fault.Status(500));
 
@@ -198,6 +201,7 @@ public sealed class PackageTests : AssetTestBase
         Succeeded(await Done(d));
         Assert.Empty(errors);
         Assert.Equal(2, Host.CountOf(cut));
+        Assert.Equal(2, Host.CountOf(stalled));
         Assert.All(failing, f => Assert.Equal(3, Host.CountOf(f)));
         Assert.Equal(files.Order(), CacheFiles(p));
         // What is cached is whole: every bundle's SHA-256 is its name.
@@ -210,8 +214,10 @@ public sealed class PackageTests : AssetTestBase
     [InlineData("cut", "cut short")]
     [InlineData("corrupt", "SHA-256")]
     [InlineData("500", "HTTP 500")]
+    [InlineData("stall", "no data for 0.3 s")]
     public async Task A_file_that_keeps_failing_fails_the_download_and_stays_out_of_the_cache(string fault, string message)
     {
+        PackagedSettings.Override(NetSettings.DownloadStallKey, "0.3");
         var p = await RemotePackage();
         Succeeded(await Done(p.UpdateManifestAsync("1.0.0")));
         var bad = p.ActiveManifest!.Find("GameCode.dll")!;
@@ -219,6 +225,7 @@ public sealed class PackageTests : AssetTestBase
         {
             "cut" => Fault.Cut(bad.Size / 2),
             "corrupt" => Fault.Corrupt(),
+            "stall" => Fault.Stall(),
             _ => Fault.Status(500),
         });
 
@@ -247,6 +254,89 @@ public sealed class PackageTests : AssetTestBase
         retry.BeginDownload();
         Succeeded(await Done(retry));
         Succeeded(await Done(p.LoadAssetAsync<TextAsset>("GameCode.dll")));
+    }
+
+    [Fact]
+    public async Task A_host_that_goes_down_fails_the_tries_while_it_is_down_and_the_next_try_fetches_the_file()
+    {
+        var p = await RemotePackage();
+        Succeeded(await Done(p.UpdateManifestAsync("1.0.0")));
+        PackageDownloader.RetryDelay = TimeSpan.FromMilliseconds(250);
+        Host.DownFor(TimeSpan.FromMilliseconds(400));
+        var d = p.CreateDownloader(10, 3, 30);
+        d.BeginDownload();
+        Succeeded(await Done(d));
+        Assert.True(Host.IsRunning);
+        Assert.Equal(p.ActiveManifest!.Assets.Select(a => a.File).Order(), CacheFiles(p));
+        // The tries while it is down never reach it; a later try gets each file, once.
+        Assert.All(p.ActiveManifest.Assets, a => Assert.Equal(1, Host.CountOf(a.File)));
+    }
+
+    [Fact]
+    public async Task A_self_signed_host_is_refused_with_its_reason_for_manifests_and_downloads()
+    {
+        using var tls = FaultServer.Tls(Layout.HostFolder);
+        var tlsHost = tls.BaseUrl + DeploymentBuilder.PlatformFolder;
+        var p = AssetManager.CreatePackage("Main");
+        Succeeded(await Done(p.InitializeAsync(Remote(host: tlsHost))));
+        var manifest = await Done(p.UpdateManifestAsync("1.0.0", timeoutSeconds: 10));
+        Assert.Equal(OperationStatus.Failed, manifest.Status);
+        Assert.Contains("UntrustedRoot", manifest.Error);
+
+        // With the manifest packaged, only the bundles go to the host.
+        AssetManager.Reset();
+        AssetManager.Initialize();
+        Application.PackagedAssetsPath = Layout.PackagedFolder;
+        var q = AssetManager.CreatePackage("Main");
+        Succeeded(await Done(q.InitializeAsync(Remote(host: tlsHost))));
+        Succeeded(await Done(q.UpdateManifestAsync("1.0.0")));
+        var errors = new List<string>();
+        var d = q.CreateDownloader(1, 0, 30);
+        d.OnDownloadError = (_, e) => errors.Add(e);
+        d.BeginDownload();
+        await Done(d);
+        Assert.Equal(OperationStatus.Failed, d.Status);
+        Assert.Contains("UntrustedRoot", Assert.Single(errors));
+        Assert.Empty(tls.Requests);
+    }
+
+    [Fact]
+    public async Task With_a_complete_cache_the_update_to_the_same_version_writes_nothing()
+    {
+        var p = await RemotePackage();
+        Succeeded(await Done(p.UpdateManifestAsync("1.0.0")));
+        var d = p.CreateDownloader(10, 3, 30);
+        d.BeginDownload();
+        Succeeded(await Done(d));
+        var versionFile = Path.Combine(p.SandboxFolder, "Main.version");
+        var stamp = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(versionFile, stamp);
+        // Read-only for an ordinary user; a superuser ignores the mode, and the stamp still shows a write.
+        SetMode(p.SandboxFolder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try
+        {
+            AssetManager.Reset();
+            AssetManager.Initialize();
+            var next = await RemotePackage();
+            Succeeded(await Done(next.UpdateManifestAsync("1.0.0")));
+            Assert.Equal(0, next.CreateDownloader(10, 3, 30).TotalDownloadCount);
+            Succeeded(await Done(next.LoadAssetAsync<TextAsset>("GameCode.dll")));
+            Assert.Equal(stamp, File.GetLastWriteTimeUtc(versionFile));
+            Assert.Equal("1.0.0", File.ReadAllText(versionFile));
+        }
+        finally
+        {
+            SetMode(p.SandboxFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    static void SetMode(string folder, UnixFileMode mode)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        var root = new DirectoryInfo(folder);
+        foreach (var dir in root.EnumerateDirectories("*", SearchOption.AllDirectories).Append(root))
+            dir.UnixFileMode = mode;
     }
 
     [Fact]

@@ -183,16 +183,100 @@ public sealed class WebRequestTests
         Assert.Throws<ObjectDisposedException>(() => { _ = request.SendAsync(); });
     });
 
-    [Fact]
-    public void A_request_past_its_timeout_ends_as_a_connection_error() => TestLoop.Run(async loop =>
+    [Theory]
+    [InlineData("silent")]
+    [InlineData("stalled mid-body")]
+    [InlineData("trickling")]
+    public void A_request_past_its_timeout_fails_and_lets_go_of_its_connection(string fault) => TestLoop.Run(async loop =>
     {
-        using var server = new FaultServer { Answer = _ => Fault.Delay(10_000) };
-        using var request = WebRequest.Get(server.BaseUrl);
-        request.Timeout = 1;
+        using var server = new FaultServer(_ => fault switch
+        {
+            "silent" => Fault.Stall(),
+            "stalled mid-body" => Fault.Text("0123456789") + Fault.StallAfter(4),
+            _ => Fault.Text(new string('x', 4000)) + Fault.Rate(2000),
+        });
+        foreach (var checkedByHandler in new[] { false, true })
+        {
+            using var request = WebRequest.Get(server.BaseUrl);
+            if (checkedByHandler)
+                request.CertificateHandler = new AcceptAll();
+            request.TimeoutSpan = TimeSpan.FromMilliseconds(300);
+            var started = Environment.TickCount64;
+            await request.SendAsync();
+            loop.AssertOnLoop();
+            Assert.Equal(WebRequestResult.ConnectionError, request.Outcome);
+            Assert.Equal("Request timeout", request.Error);
+            Assert.True(Environment.TickCount64 - started >= 250, "the request gave up before its timeout");
+            Assert.True(server.WaitForNoOpenConnections(), "the timed-out connection is still open");
+        }
+        Assert.Equal(2, server.Requests.Count);
+    });
+
+    [Theory]
+    [InlineData("announced", 0)]
+    [InlineData("unannounced", -1)]
+    [InlineData("chunked", -1)]
+    public void An_answer_over_the_size_limit_is_a_data_error_and_read_no_further(string form, long expectedBytes) => TestLoop.Run(async _ =>
+    {
+        const long limit = 64 * 1024;
+        using var server = new FaultServer(_ => form switch
+        {
+            "announced" => Fault.Oversized(limit + 1),
+            "unannounced" => Fault.Oversized(20 * limit, announceLength: false),
+            _ => Fault.Chunked(Enumerable.Repeat(new byte[16 * 1024], 40), delayMilliseconds: 0),
+        });
+        var handler = new DownloadHandlerBuffer();
+        using var request = new WebRequest(server.BaseUrl, downloadHandler: handler) { MaxResponseBytes = limit };
         await request.SendAsync();
-        loop.AssertOnLoop();
+
+        Assert.Equal(WebRequestResult.DataProcessingError, request.Outcome);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.StartsWith("The response is too large", request.Error);
+        Assert.Contains(limit.ToString(System.Globalization.CultureInfo.InvariantCulture), request.Error);
+        Assert.True(handler.Length <= limit);
+        if (expectedBytes == 0)
+            Assert.Equal(0, request.DownloadedBytes);
+        Assert.True(server.WaitForNoOpenConnections(), "the refused answer's connection is still open");
+
+        // At the limit exactly, the answer is whole.
+        using var fits = new FaultServer(_ => Fault.Oversized(limit, announceLength: form == "announced"));
+        using var whole = new WebRequest(fits.BaseUrl, downloadHandler: new DownloadHandlerBuffer()) { MaxResponseBytes = limit };
+        await whole.SendAsync();
+        Assert.True(whole.Outcome == WebRequestResult.Success, whole.Error);
+        Assert.Equal(limit, whole.DownloadedBytes);
+    });
+
+    [Fact]
+    public void A_local_file_over_the_size_limit_is_refused_before_it_is_read() => TestLoop.Run(async _ =>
+    {
+        var path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllBytes(path, new byte[2048]);
+            using var request = new WebRequest(path, downloadHandler: new DownloadHandlerBuffer()) { MaxResponseBytes = 2047 };
+            await request.SendAsync();
+            Assert.Equal(WebRequestResult.DataProcessingError, request.Outcome);
+            Assert.Equal(0, request.DownloadedBytes);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    });
+
+    [Theory]
+    [InlineData("cut")]
+    [InlineData("closed")]
+    public void An_answer_that_breaks_off_is_a_connection_error_that_says_so(string fault) => TestLoop.Run(async _ =>
+    {
+        using var server = new FaultServer(_ => fault == "cut" ? Fault.Text("0123456789") + Fault.Cut(4) : Fault.Close());
+        using var request = WebRequest.Get(server.BaseUrl);
+        await request.SendAsync();
         Assert.Equal(WebRequestResult.ConnectionError, request.Outcome);
-        Assert.Equal("Request timeout", request.Error);
+        Assert.False(string.IsNullOrWhiteSpace(request.Error));
+        Assert.DoesNotContain("see inner exception", request.Error, StringComparison.Ordinal);
+        if (fault == "cut")
+            Assert.Equal(4, request.DownloadedBytes);
     });
 
     [Fact]
@@ -215,6 +299,7 @@ public sealed class WebRequestTests
         loop.AssertOnLoop();
         Assert.Equal(WebRequestResult.ConnectionError, standardHandler.Outcome);
         Assert.StartsWith("Unable to complete SSL connection", standardHandler.Error);
+        Assert.Contains("UntrustedRoot", standardHandler.Error);
         Assert.Equal("127.0.0.1", check.Host);
         Assert.Equal(1, check.Calls);
 
@@ -222,6 +307,8 @@ public sealed class WebRequestTests
         await byDefault.SendAsync();
         Assert.Equal(WebRequestResult.ConnectionError, byDefault.Outcome);
         Assert.Equal("", byDefault.DownloadHandler!.text);
+        Assert.StartsWith("Unable to complete SSL connection", byDefault.Error);
+        Assert.Contains("UntrustedRoot", byDefault.Error);
 
         Assert.Single(server.Requests);
     });

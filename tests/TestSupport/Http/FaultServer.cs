@@ -203,7 +203,7 @@ public sealed class FaultServer : IDisposable
         generation!.Cancel();
         foreach (var client in _open.Keys)
             Drop(client);
-        generation.Dispose();
+        // The source is not disposed: connections still winding down hold its (cancelled) token.
     }
 
     /// <summary>Comes back up on the same port.</summary>
@@ -221,7 +221,17 @@ public sealed class FaultServer : IDisposable
     public void DownFor(TimeSpan duration)
     {
         Stop();
-        _ = Task.Delay(duration).ContinueWith(_ => Start(), TaskScheduler.Default);
+        _ = Task.Delay(duration).ContinueWith(_ =>
+        {
+            try
+            {
+                Start();
+            }
+            catch (SocketException)
+            {
+                // The port was taken meanwhile: the server stays down, and the test sees refused connections.
+            }
+        }, TaskScheduler.Default);
     }
 
     public void Dispose()
@@ -361,8 +371,19 @@ public sealed class FaultServer : IDisposable
             }
             Monitor.PulseAll(_gate);
         }
-        fault ??= Answer?.Invoke(request) ?? Fault.None;
-        return (request, fault);
+        if (fault is null && Answer is { } answer)
+        {
+            try
+            {
+                fault = answer(request);
+            }
+            catch (Exception e)
+            {
+                // A broken rule shows in the answer rather than as a silently dropped connection.
+                fault = Fault.Text("the server's answer rule failed: " + e, 500);
+            }
+        }
+        return (request, fault ?? Fault.None);
     }
 
     static string Normalize(string path) => path.StartsWith('/') ? path : "/" + path;
