@@ -29,15 +29,6 @@ public class LoadConfig
     static GameMainModule Module => GameMainUtils.GameMainModule
         ?? throw new InvalidOperationException("The launcher's configuration record is missing: GameMainUtils.InitGameMainMoudle has not run.");
 
-    /// <summary>Seconds a configuration request may take before it counts as failed (packaged setting "Boot.RequestTimeoutSeconds").</summary>
-    internal const string RequestTimeoutSetting = "Boot.RequestTimeoutSeconds";
-
-    /// <summary>Largest configuration document read; a longer answer is a failed request (packaged setting "Boot.MaxDocumentBytes").</summary>
-    internal const string MaxDocumentBytesSetting = "Boot.MaxDocumentBytes";
-
-    const double DefaultRequestTimeoutSeconds = 15;
-    const long DefaultMaxDocumentBytes = 1 << 20;
-
     // The steps of this half. Each one's bar is the value it starts from; the error dialog sets the bar
     // back to it before a re-run, so the step's own rising completion action runs again.
     BootStep ClientConfigStep => new("client configuration", 0f, InitGameConfigClient);
@@ -128,29 +119,7 @@ public class LoadConfig
     /// A GET of a configuration document, given up after the packaged setting "Boot.RequestTimeoutSeconds"
     /// (15 s) and refused beyond "Boot.MaxDocumentBytes" (1 MiB): both end as a failed request.
     /// </summary>
-    internal static WebRequest DocumentRequest(string url)
-    {
-        var request = WebRequest.Get(url);
-        request.Timeout = (int)Math.Ceiling(Setting(RequestTimeoutSetting, DefaultRequestTimeoutSeconds, 0.001, 24 * 60 * 60));
-        LimitBody(request, (long)Setting(MaxDocumentBytesSetting, DefaultMaxDocumentBytes, 1, int.MaxValue));
-        return request;
-    }
-
-    static void LimitBody(WebRequest request, long maxBytes)
-    {
-    }
-
-    /// <summary>A number from the packaged settings; a value that is not a number in range is reported and the default used.</summary>
-    static double Setting(string key, double fallback, double min, double max)
-    {
-        var text = PackagedSettings.Get(key);
-        if (text is null)
-            return fallback;
-        if (double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) && v >= min && v <= max)
-            return v;
-        Log.Warning("setting {0} = \"{1}\" is not a number from {2} to {3}; using {4}", key, text, min, max, fallback);
-        return fallback;
-    }
+    internal static WebRequest DocumentRequest(string url) => NetSettings.LimitAsDocument(WebRequest.Get(url));
 
     /// <summary>Makes the progress panel (bar at 0.2, "Initializing"), the notice dialog and the notice page panel, bound to the panel layer's children.</summary>
     void InitGameStartUI()

@@ -76,8 +76,8 @@ public sealed class BootFaultTests : BootTest
     /// <summary>Requests, documents and download retries scaled down so that every row takes a moment.</summary>
     void ShortTimeouts()
     {
-        PackagedSettings.Override(LoadConfig.RequestTimeoutSetting, "1");
-        PackagedSettings.Override(LoadConfig.MaxDocumentBytesSetting, "65536");
+        PackagedSettings.Override(NetSettings.RequestTimeoutKey, "0.4");
+        PackagedSettings.Override(NetSettings.MaxDocumentBytesKey, "65536");
         SetDownloadRetryDelay(TimeSpan.FromMilliseconds(20));
     }
 
@@ -146,6 +146,8 @@ public sealed class BootFaultTests : BootTest
     public void A_self_signed_server_is_refused_with_the_reason_and_the_retry_dialog_stays_on_offer()
     {
         using var tls = FaultServer.Tls(Layout.HostFolder);
+        // The first handshake of a run takes longer than the short timeout of the other rows.
+        PackagedSettings.Override(NetSettings.RequestTimeoutKey, "10");
         WriteSavedConfig(File.ReadAllText(Path.Combine(Layout.PackagedFolder, "Config", "GameConfig.bytes"))
             .Replace(Server.BaseUrl + ServerConfigName, tls.Url(ServerConfigName), StringComparison.Ordinal));
         LoadFirstScene();
@@ -154,7 +156,7 @@ public sealed class BootFaultTests : BootTest
         Assert.Equal(0, tls.CountOf(ServerConfigName));
         var refused = Console.Texts(ConsoleLevel.Warning).Where(t => t.Contains("InitServerConfig failed", StringComparison.Ordinal)).ToArray();
         Assert.Equal(6, refused.Length);
-        Assert.All(refused, t => Assert.Contains("certificate", t, StringComparison.OrdinalIgnoreCase));
+        Assert.All(refused, t => Assert.Contains("UntrustedRoot", t, StringComparison.Ordinal));
 
         Tap("ButtonTwo");
         RunUntil(() => DialogShown, "the retry dialog again");
