@@ -2,9 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using Desktop;
 using Platform.Assets;
-using DeployBuilder;
 using Raylib_cs;
-using TestSupport.Http;
 
 namespace Launcher.Tests.Boot;
 
@@ -128,57 +126,11 @@ public sealed class DesktopBootTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Unattended_runs_tap_the_dialogs_and_say_whether_the_game_launched()
-    {
-        Assert.True(!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
-            "The window test needs a display: run the tests under xvfb-run -a.");
-        using var server = new FaultServer();
-        var layout = DeploymentBuilder.Build(new DeployOptions
-        {
-            RepositoryRoot = DeploymentBuilder.FindRepositoryRoot(AppContext.BaseDirectory),
-            OutputFolder = Path.Combine(_dir, "deploy"),
-            BaseUrl = server.BaseUrl,
-            IncludeBuiltin = false,
-        });
-        server.Root = layout.HostFolder;
-        // The desktop's packaged settings (the manifest key, the byte substitution) made those of this deployment.
-        var settings = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(layout.PackagedFolder, "settings.json")))!;
-        var env = settings.ToDictionary(kv => "GAME_SETTING_" + kv.Key.ToUpperInvariant().Replace('.', '_'), kv => kv.Value);
-        string[] Args(string data, int frames) =>
-            ["--server", server.Url(DeploymentBuilder.ServerConfigName), "--auto-confirm", "--auto-retry", "--require-launch",
-             "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--fixed-delta", "0.016", "--data", Path.Combine(_dir, data)];
-
-        // A server configuration that never comes: the retry dialog is tapped again and again, and the run fails saying where it stands.
-        server.Script(DeploymentBuilder.ServerConfigName, Fault.Status(503));
-        var (exit, stdout, stderr) = RunDesktop(Args("down", 150), env);
-        var output = $"exit {exit}\n--- stdout (end)\n{Tail(stdout)}\n--- stderr (end)\n{Tail(stderr)}";
-        Assert.True(exit == 3, output);
-        Assert.True((stdout + stderr).Contains("--require-launch: \"GameLaunch\" was not instantiated by frame 150; the boot stands at the server configuration step",
-            StringComparison.Ordinal), output);
-        Assert.True(Count(stdout, "--auto-retry: tapping \"") >= 2, output);
-        Assert.True(server.CountOf(DeploymentBuilder.ServerConfigName) >= 12, output);
-
-        // A fault that ends after its first series: one retry, the prompt confirmed, the game launched.
-        server.Clear();
-        server.ScriptFirst(DeploymentBuilder.ServerConfigName, 6, Fault.Status(503));
-        (exit, stdout, stderr) = RunDesktop(Args("once", 600), env);
-        output = $"exit {exit}\n--- stdout (end)\n{Tail(stdout)}\n--- stderr (end)\n{Tail(stderr)}";
-        Assert.True(exit == 0, output);
-        Assert.Equal(1, Count(stdout, "--auto-retry: tapping \""));
-        Assert.Equal(1, Count(stdout, "--auto-confirm: tapping \""));
-        Assert.DoesNotContain("the tap reached no button", stdout + stderr, StringComparison.Ordinal);
-        Assert.Contains("--require-launch: \"GameLaunch\" was instantiated", stdout, StringComparison.Ordinal);
-        Assert.Equal(7, server.CountOf(DeploymentBuilder.ServerConfigName));
-    }
-
-    static int Count(string text, string what) => text.Split('\n').Count(l => l.Contains(what, StringComparison.Ordinal));
-
-    static string Tail(string text) => string.Join('\n', text.Split('\n').TakeLast(25).Select(l => l.Length > 300 ? l[..300] + "…" : l));
+    internal static string Tail(string text) => string.Join('\n', text.Split('\n').TakeLast(25).Select(l => l.Length > 300 ? l[..300] + "…" : l));
 
     static bool Near(Color c, int r, int g, int b) => Math.Abs(c.R - r) <= 6 && Math.Abs(c.G - g) <= 6 && Math.Abs(c.B - b) <= 6;
 
-    static (int Exit, string Stdout, string Stderr) RunDesktop(IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null)
+    internal static (int Exit, string Stdout, string Stderr) RunDesktop(IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
