@@ -161,7 +161,7 @@ public static class Program
     /// <summary>Where the boot stands, for one line: its step, and the dialog that is up.</summary>
     static string BootStand()
     {
-        var where = "the " + BootStep.Current + " step";
+        var where = "the " + BootStep.Current + " step" + (BootStep.CurrentFailed ? ", which failed" : "");
         if (!UINoticeTip.IsShowing)
             return where;
         var dialog = SceneManager.Find(AutoTap.DialogPath);

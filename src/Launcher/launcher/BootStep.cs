@@ -39,13 +39,17 @@ internal sealed class BootStep
 
     public float Bar { get; }
 
-    /// <summary>The step the boot stands at: the last one begun, with " failed" once it has ended in the error dialog.</summary>
+    /// <summary>The step the boot stands at: the last one begun.</summary>
     public static string Current { get; private set; } = "not started";
+
+    /// <summary>Whether <see cref="Current"/> has ended in the error dialog.</summary>
+    public static bool CurrentFailed { get; private set; }
 
     /// <summary>Runs the step; a failure takes the error path and the returned task completes normally.</summary>
     public async Task Run()
     {
         Current = Name;
+        CurrentFailed = false;
         try
         {
             await _body();
@@ -61,7 +65,7 @@ internal sealed class BootStep
 
     void Fail(Exception e)
     {
-        Current = Name + " failed";
+        CurrentFailed = true;
         Log.Error("Boot stopped in the {0} step: {1}", Name, e);
         var retry = _retry?.Invoke() ?? this;
         if (GameMainUtils.UINoticeTips is not { UIGameObject: { IsDestroyed: false } } notice)
@@ -95,5 +99,9 @@ internal sealed class BootStep
     }
 
     /// <summary>Back to the state of a fresh process (tests).</summary>
-    internal static void ResetForTests() => Current = "not started";
+    internal static void ResetForTests()
+    {
+        Current = "not started";
+        CurrentFailed = false;
+    }
 }
