@@ -48,7 +48,7 @@ public class LoadDll
     BootStep DownloadStep(AssetPackage package) => new("download", 0.9f, () => Download(package));
 
     // A download that broke off with an error goes on as a retried download does: what is still missing, no prompt.
-    BootStep DownloadRunStep(string name, Func<Task> body, AssetPackage package) => new(name, 0.9f, body, () =>
+    BootStep DownloadRunStep(AssetPackage package, Func<Task> body) => new("download", 0.9f, body, () =>
         new BootStep("download", 0.9f, () =>
         {
             Module.IsFirstDownLoader = false;
@@ -166,11 +166,11 @@ public class LoadDll
         {
             var content = string.Format(System.Globalization.CultureInfo.InvariantCulture, Text("UpdateAssetTips"), downloader.TotalDownloadCount, GameMainUtils.GetDisplaySize(downloader.TotalDownloadBytes));
             NoticeTips.ShowTwoButtonTip(Text("TipTitle"), content, Text("CancelBtnText"), Text("UpdateBtnText"),
-                GameMainUtils.ExitApplication, () => DownloadRunStep("download", () =>
+                GameMainUtils.ExitApplication, () => DownloadRunStep(package, () =>
                 {
                     BeginDownload(package, downloader);
                     return Task.CompletedTask;
-                }, package).Start(), null, showMask: false);
+                }).Start(), null, showMask: false);
         }
         else
         {
@@ -181,7 +181,7 @@ public class LoadDll
             info.totalSizeUpdate = 0;
             info.totalCountUpdate = 0;
             Launcher.SetUpdateDataView();
-            DownloadRunStep("download", () => GetDownload(package, downloader), package).Start();
+            DownloadRunStep(package, () => GetDownload(package, downloader)).Start();
         }
     }
 
@@ -199,7 +199,7 @@ public class LoadDll
             totalCount = downloader.TotalDownloadCount,
         };
         Launcher.SetUpdateDataView();
-        DownloadRunStep("download", () => GetDownload(package, downloader), package).Start();
+        DownloadRunStep(package, () => GetDownload(package, downloader)).Start();
         DataDottingManager.SendData("1002");
     }
 
