@@ -56,6 +56,7 @@ public sealed class LogTests : LauncherStateTest
 
         var lines = ReadShared(Path.Combine(LogDir, Log.LogFileName));
         Assert.Equal(24, lines.Length);
+        Assert.Equal("*****"u8.ToArray(), ReadSharedBytes(Path.Combine(LogDir, Log.LogFileName))[..5]);   // UTF-8 without a byte-order mark
         var stars = new string('*', 105);
         Assert.Equal(stars + "start", lines[0]);
         Assert.Equal("By " + SystemInfo.DeviceName, lines[1]);
@@ -191,6 +192,14 @@ public sealed class LogTests : LauncherStateTest
             "---------------- Log History  End  [以上是报错前3条日志]---------------- ",
         ], sw.ToString().Split(Environment.NewLine)[..^1]);
         Assert.Empty(Log.ListLogs);
+    }
+
+    static byte[] ReadSharedBytes(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var bytes = new MemoryStream();
+        fs.CopyTo(bytes);
+        return bytes.ToArray();
     }
 
     static string[] ReadShared(string path)
