@@ -161,15 +161,15 @@ public sealed class LoadDllCodeTests : LoadDllTest
     [InlineData("GameLaunch.template.json", "the launch object \"GameLaunch\" did not load")]
     [InlineData("AOTAssemblyNames.txt", "the text asset \"AOTAssemblyNames\" did not load")]
     [InlineData("A.dll.bytes", "the text asset \"A.dll\" did not load")]
-    public void A_launch_object_or_text_asset_that_does_not_load_ends_the_boot_with_no_launch(string file, string error)
+    public void A_launch_object_or_text_asset_that_does_not_load_ends_in_the_error_dialog_with_no_launch(string file, string error)
     {
         WritePackage("A", "B", "C", "D");
         File.Delete(Path.Combine(_source, "Main", file));
         StartUpdate();
-        RunUntil(() => Console.Lines.Any(l => l.Text.StartsWith("Unhandled exception", StringComparison.Ordinal)), "the step's failure");
+        RunUntil(() => UINoticeTip.IsShowing, "the error dialog");
         Loop.RunFrames(10);
 
-        Assert.Contains(Console.Lines, l => l.Text.Contains(error, StringComparison.Ordinal));
+        Assert.Contains(Console.Texts(ConsoleLevel.Error), t => t.Contains("Boot stopped", StringComparison.Ordinal) && t.Contains(error, StringComparison.Ordinal));
         Assert.Null(SceneManager.Find("GameLaunch"));
         Assert.False(Module.IsRuning);
         Assert.Equal(1f, Slider.Value);
