@@ -10,8 +10,10 @@ namespace Desktop;
 
 /// <summary>
 /// Draws the user-interface model: every active object under a canvas, parents before children,
-/// each as its image, slider, web-view area and text, in that order. The canvas is scaled to fit
-/// the window and centred, with black bars on the sides.
+/// each as its image, slider, web-view area and text, in that order; canvases in their drawing
+/// order (<see cref="UILayout.CanvasesInDrawOrder"/>), and what is under a <see cref="RectMask"/>
+/// clipped to its rectangle. The canvas is scaled to fit the window and centred, with black bars
+/// on the sides.
 /// </summary>
 public sealed class Renderer(FontSet fonts)
 {
@@ -44,32 +46,13 @@ public sealed class Renderer(FontSet fonts)
     public void Draw(int screenWidth, int screenHeight)
     {
         Raylib.ClearBackground(RColor.Black);
-        foreach (var root in SceneManager.Roots.ToArray())
-        {
-            foreach (var canvasObj in CanvasesUnder(root))
-                DrawCanvas(canvasObj, screenWidth, screenHeight);
-        }
+        // The outermost canvases: a canvas inside a canvas is drawn as part of the outer one.
+        foreach (var canvasObj in UILayout.CanvasesInDrawOrder())
+            DrawCanvas(canvasObj, screenWidth, screenHeight);
     }
 
-    static IEnumerable<GameObject> CanvasesUnder(GameObject root)
-    {
-        // The outermost canvases: a canvas inside a canvas is drawn as part of the outer one.
-        var stack = new Stack<GameObject>();
-        stack.Push(root);
-        while (stack.Count > 0)
-        {
-            var o = stack.Pop();
-            if (!o.ActiveInHierarchy)
-                continue;
-            if (o.GetComponent<Canvas>() is not null)
-            {
-                yield return o;
-                continue;
-            }
-            for (int i = o.Children.Count - 1; i >= 0; i--)
-                stack.Push(o.Children[i]);
-        }
-    }
+    /// <summary>The screen rectangle drawing is clipped to: the canvas's, narrowed by each mask above.</summary>
+    Rectangle _clip;
 
     void DrawCanvas(GameObject canvasObj, int sw, int sh)
     {
@@ -78,7 +61,8 @@ public sealed class Renderer(FontSet fonts)
         Scale = Math.Min(sw / res.X, sh / res.Y);
         Offset = new Vector2((sw - res.X * Scale) / 2, (sh - res.Y * Scale) / 2);
         var camera = new Camera2D(Offset, Vector2.Zero, 0, Scale);
-        Raylib.BeginScissorMode((int)Offset.X, (int)Offset.Y, (int)Math.Ceiling(res.X * Scale), (int)Math.Ceiling(res.Y * Scale));
+        _clip = new Rectangle((int)Offset.X, (int)Offset.Y, (int)Math.Ceiling(res.X * Scale), (int)Math.Ceiling(res.Y * Scale));
+        Clip(_clip);
         Raylib.BeginMode2D(camera);
         try
         {
@@ -95,13 +79,37 @@ public sealed class Renderer(FontSet fonts)
     {
         if (!o.ActiveSelf)
             return;
-        DrawObject(o, rect);
-        foreach (var child in o.Children)
+        var outer = _clip;
+        bool masked = o.GetComponent<RectMask>() is not null;
+        if (masked)
         {
-            var rt = child.GetComponent<RectTransform>();
-            DrawTree(child, rt is null ? rect : rt.Layout(rect));
+            var x0 = MathF.Max(outer.X, MathF.Floor(Offset.X + rect.X * Scale));
+            var y0 = MathF.Max(outer.Y, MathF.Floor(Offset.Y + rect.Y * Scale));
+            var x1 = MathF.Min(outer.X + outer.Width, MathF.Ceiling(Offset.X + rect.Right * Scale));
+            var y1 = MathF.Min(outer.Y + outer.Height, MathF.Ceiling(Offset.Y + rect.Bottom * Scale));
+            _clip = new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+            Clip(_clip);
+        }
+        try
+        {
+            DrawObject(o, rect);
+            foreach (var child in o.Children)
+            {
+                var rt = child.GetComponent<RectTransform>();
+                DrawTree(child, rt is null ? rect : rt.Layout(rect));
+            }
+        }
+        finally
+        {
+            if (masked)
+            {
+                _clip = outer;
+                Clip(outer);
+            }
         }
     }
+
+    static void Clip(Rectangle r) => Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
 
     void DrawObject(GameObject o, RectF r)
     {
@@ -159,10 +167,15 @@ public sealed class Renderer(FontSet fonts)
             TextVerticalAlignment.Bottom => r.Bottom - total,
             _ => r.Y + (r.Height - total) / 2,
         };
-        // A log view keeps its newest (last) lines in sight.
+        // A text aligned to the top or the bottom that is taller than its box (a log view) keeps its
+        // newest (last) lines in sight and inside the box.
         int first = 0;
-        if (valign == TextVerticalAlignment.Top && total > r.Height)
+        if (valign != TextVerticalAlignment.Middle && total > r.Height)
+        {
             first = lines.Count - Math.Max(1, (int)(r.Height / lineHeight));
+            if (valign == TextVerticalAlignment.Bottom)
+                y = r.Bottom - (lines.Count - first) * lineHeight;
+        }
         for (int i = first; i < lines.Count; i++)
         {
             var line = lines[i];

@@ -48,10 +48,16 @@ public sealed class RectTransform : Component
     public RectF WorldRect => UILayout.RectOf(GameObject);
 }
 
-/// <summary>Root of a user interface: everything under it is laid out in <see cref="ReferenceResolution"/>.</summary>
+/// <summary>
+/// Root of a user interface: everything under it is laid out in <see cref="ReferenceResolution"/>.
+/// Outermost canvases are drawn, and take the pointer, in rising <see cref="SortingOrder"/>; canvases
+/// of equal order in scene order, so a higher one is drawn above every other.
+/// </summary>
 public sealed class Canvas : Component
 {
     public Vector2 ReferenceResolution { get; set; } = new(720, 1280);
+
+    public int SortingOrder { get; set; }
 
     public RectF Bounds => new(0, 0, ReferenceResolution.X, ReferenceResolution.Y);
 }
@@ -83,4 +89,47 @@ public static class UILayout
         }
         return null;
     }
+
+    /// <summary>The outermost canvas above an object (itself included), whose order it is drawn in; null when there is none.</summary>
+    public static Canvas? OutermostCanvasOf(GameObject obj)
+    {
+        Canvas? found = null;
+        for (var o = obj; o is not null; o = o.Parent)
+            found = o.GetComponent<Canvas>() ?? found;
+        return found;
+    }
+
+    /// <summary>
+    /// The outermost canvases of the active objects, in the order they are drawn: by
+    /// <see cref="Canvas.SortingOrder"/>, then in scene order.
+    /// </summary>
+    public static List<GameObject> CanvasesInDrawOrder()
+    {
+        var found = new List<GameObject>();
+        var stack = new Stack<GameObject>();
+        foreach (var root in SceneManager.Roots.ToArray())
+        {
+            stack.Push(root);
+            while (stack.Count > 0)
+            {
+                var o = stack.Pop();
+                if (!o.ActiveSelf)
+                    continue;
+                if (o.GetComponent<Canvas>() is not null)
+                {
+                    found.Add(o);
+                    continue;
+                }
+                for (int i = o.Children.Count - 1; i >= 0; i--)
+                    stack.Push(o.Children[i]);
+            }
+        }
+        // A stable sort: equal orders keep scene order.
+        return found.Select((o, i) => (o, i)).OrderBy(x => x.o.GetComponent<Canvas>()!.SortingOrder).ThenBy(x => x.i).Select(x => x.o).ToList();
+    }
+}
+
+/// <summary>Clips what its object and everything under it draw to the object's rectangle.</summary>
+public sealed class RectMask : Component
+{
 }

@@ -3,7 +3,8 @@ using DeployBuilder;
 using Platform;
 using Platform.Android;
 using Platform.Assets;
-using Platform.Tests.Assets;
+using TestSupport.Http;
+using TestSupport.UI;
 
 namespace Launcher.Tests.AssetUpdate;
 
@@ -41,7 +42,7 @@ public abstract class LoadDllTest : LauncherStateTest
     protected readonly DeployLayout Layout = TestDeployment.Layout;
     protected readonly MainLoop Loop;
     protected readonly SimulatedAndroid Android;
-    protected readonly FileHost Host;
+    protected readonly FaultServer Host;
     protected readonly LoadDll Dll = new();
 
     /// <summary>The bar's value at the end of every frame.</summary>
@@ -65,7 +66,7 @@ public abstract class LoadDllTest : LauncherStateTest
         DataDottingManager.DottingURL = null;
         DataDottingManager.IsInitSuc = false;
         Android = SimulatedAndroid.Install();
-        Host = new FileHost(Layout.HostFolder);
+        Host = new FaultServer(Layout.HostFolder);
 
         UIEvents.Reset();
         Loop = new MainLoop(new FixedClock(1 / 60.0));
@@ -114,12 +115,16 @@ public abstract class LoadDllTest : LauncherStateTest
         where T : Component =>
         SceneManager.Find(path)?.GetComponent<T>() ?? throw new InvalidOperationException("no " + typeof(T).Name + " at " + path);
 
-    /// <summary>Taps a dialog button: "ButtonOne", "ButtonTwo" or "ButtonThree".</summary>
-    protected static void Press(string slot)
+    /// <summary>
+    /// Taps a dialog button ("ButtonOne", "ButtonTwo" or "ButtonThree") as a player does: nothing drawn
+    /// over the dialog's box, the pointer pressed and released at the button's drawn centre.
+    /// </summary>
+    protected void Press(string slot)
     {
         Assert.True(UINoticeTip.IsShowing, "no dialog is up");
         Assert.True(SceneManager.Find(Dialog + "/ContentRoot/" + slot)!.ActiveInHierarchy, slot + " is not shown");
-        Find<Button>(Dialog + "/ContentRoot/" + slot + "/Button").Click();
+        Assert.Empty(PlayerPointer.DrawnOver(SceneManager.Find(Dialog)!, SceneManager.Find(Dialog + "/BgRoot/BgParent")).Select(o => o.Path));
+        PlayerPointer.Tap(Loop, SceneManager.Find(Dialog + "/ContentRoot/" + slot + "/Button")!);
     }
 
     /// <summary>Error and information records of the launcher's logger, without their tag and time.</summary>
