@@ -11,11 +11,11 @@ namespace floor.Task
 
         public taskConf(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
-            TaskType = _buf.ReadInt64();
-            TaskConditionType = _buf.ReadInt64();
-            TaskConditionTarget = _buf.ReadInt64();
-            TaskConditionNum = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __TaskType = _buf.ReadInt64();
+            __TaskConditionType = _buf.ReadInt64();
+            __TaskConditionTarget = _buf.ReadInt64();
+            __TaskConditionNum = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
@@ -23,14 +23,14 @@ namespace floor.Task
                 {
                     _list.Add(new global::floor.global.Prop(_buf));
                 }
-                AwardList = _list;
+                __AwardList = _list;
             }
-            Activenum = _buf.ReadInt64();
-            PrevTaskID = _buf.ReadInt64();
-            NextTaskID = _buf.ReadInt64();
-            TaskDesc_l10n_key = _buf.ReadString();
-            TaskDesc = _buf.ReadString();
-            SortValue = _buf.ReadInt64();
+            __Activenum = _buf.ReadInt64();
+            __PrevTaskID = _buf.ReadInt64();
+            __NextTaskID = _buf.ReadInt64();
+            __TaskDesc_l10n_key = _buf.ReadString();
+            __TaskDesc = _buf.ReadString();
+            __SortValue = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -38,49 +38,64 @@ namespace floor.Task
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                JumpParam = _list;
+                __JumpParam = _list;
             }
-            ShowHour = _buf.ReadBool();
-            UnlockLevel = _buf.ReadInt64();
+            __ShowHour = _buf.ReadBool();
+            __UnlockLevel = _buf.ReadInt64();
         }
 
         public static global::floor.Task.taskConf DeserializetaskConf(global::Bench.Config.DecodedValues _buf) => new global::floor.Task.taskConf(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long TaskType { get; }
+        public long TaskType => __TaskType;
+        internal readonly long __TaskType;
 
-        public long TaskConditionType { get; }
+        public long TaskConditionType => __TaskConditionType;
+        internal readonly long __TaskConditionType;
 
-        public long TaskConditionTarget { get; }
+        public long TaskConditionTarget => __TaskConditionTarget;
+        internal readonly long __TaskConditionTarget;
 
-        public long TaskConditionNum { get; }
+        public long TaskConditionNum => __TaskConditionNum;
+        internal readonly long __TaskConditionNum;
 
-        public global::System.Collections.Generic.List<global::floor.global.Prop> AwardList { get; }
+        public global::System.Collections.Generic.List<global::floor.global.Prop> AwardList => __AwardList;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.Prop> __AwardList;
 
-        public long Activenum { get; }
+        public long Activenum => __Activenum;
+        internal readonly long __Activenum;
 
-        public long PrevTaskID { get; }
+        public long PrevTaskID => __PrevTaskID;
+        internal readonly long __PrevTaskID;
 
-        public long NextTaskID { get; }
+        public long NextTaskID => __NextTaskID;
+        internal readonly long __NextTaskID;
 
-        public string TaskDesc { get; private set; }
+        public string TaskDesc => __TaskDesc;
+        private string __TaskDesc;
 
-        public string TaskDesc_l10n_key { get; }
+        public string TaskDesc_l10n_key => __TaskDesc_l10n_key;
+        private readonly string __TaskDesc_l10n_key;
 
-        public long SortValue { get; }
+        public long SortValue => __SortValue;
+        internal readonly long __SortValue;
 
-        public global::System.Collections.Generic.List<long> JumpParam { get; }
+        public global::System.Collections.Generic.List<long> JumpParam => __JumpParam;
+        internal readonly global::System.Collections.Generic.List<long> __JumpParam;
 
-        public bool ShowHour { get; }
+        public bool ShowHour => __ShowHour;
+        internal readonly bool __ShowHour;
 
-        public long UnlockLevel { get; }
+        public long UnlockLevel => __UnlockLevel;
+        internal readonly long __UnlockLevel;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _e in AwardList)
+            foreach (var _e in __AwardList)
             {
                 _e.Resolve(_tables);
             }
@@ -88,7 +103,7 @@ namespace floor.Task
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            TaskDesc = translator(TaskDesc_l10n_key, TaskDesc);
+            __TaskDesc = translator(__TaskDesc_l10n_key, __TaskDesc);
         }
     }
 
@@ -98,9 +113,9 @@ namespace floor.Task
 
         public taskBoxConf(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
-            AwardBoxType = _buf.ReadInt64();
-            NeedActiveNum = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __AwardBoxType = _buf.ReadInt64();
+            __NeedActiveNum = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
@@ -108,25 +123,29 @@ namespace floor.Task
                 {
                     _list.Add(new global::floor.global.Prop(_buf));
                 }
-                AwardList = _list;
+                __AwardList = _list;
             }
         }
 
         public static global::floor.Task.taskBoxConf DeserializetaskBoxConf(global::Bench.Config.DecodedValues _buf) => new global::floor.Task.taskBoxConf(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long AwardBoxType { get; }
+        public long AwardBoxType => __AwardBoxType;
+        internal readonly long __AwardBoxType;
 
-        public long NeedActiveNum { get; }
+        public long NeedActiveNum => __NeedActiveNum;
+        internal readonly long __NeedActiveNum;
 
-        public global::System.Collections.Generic.List<global::floor.global.Prop> AwardList { get; }
+        public global::System.Collections.Generic.List<global::floor.global.Prop> AwardList => __AwardList;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.Prop> __AwardList;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _e in AwardList)
+            foreach (var _e in __AwardList)
             {
                 _e.Resolve(_tables);
             }
@@ -143,15 +162,17 @@ namespace floor.Task
 
         public active_hashrate(global::Bench.Config.DecodedValues _buf)
         {
-            Ratio = _buf.ReadInt64();
-            Hashrate = _buf.ReadInt64();
+            __Ratio = _buf.ReadInt64();
+            __Hashrate = _buf.ReadInt64();
         }
 
         public static global::floor.Task.active_hashrate Deserializeactive_hashrate(global::Bench.Config.DecodedValues _buf) => new global::floor.Task.active_hashrate(_buf);
 
-        public long Ratio { get; }
+        public long Ratio => __Ratio;
+        internal readonly long __Ratio;
 
-        public long Hashrate { get; }
+        public long Hashrate => __Hashrate;
+        internal readonly long __Hashrate;
 
         public override int GetTypeId() => __ID__;
 
@@ -170,24 +191,29 @@ namespace floor.Task
 
         public achievement_describe_info(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
-            TaskConditionNum = _buf.ReadInt64();
-            TaskDesc_l10n_key = _buf.ReadString();
-            TaskDesc = _buf.ReadString();
-            ShowHour = _buf.ReadBool();
+            __Id = _buf.ReadInt64();
+            __TaskConditionNum = _buf.ReadInt64();
+            __TaskDesc_l10n_key = _buf.ReadString();
+            __TaskDesc = _buf.ReadString();
+            __ShowHour = _buf.ReadBool();
         }
 
         public static global::floor.Task.achievement_describe_info Deserializeachievement_describe_info(global::Bench.Config.DecodedValues _buf) => new global::floor.Task.achievement_describe_info(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long TaskConditionNum { get; }
+        public long TaskConditionNum => __TaskConditionNum;
+        internal readonly long __TaskConditionNum;
 
-        public string TaskDesc { get; private set; }
+        public string TaskDesc => __TaskDesc;
+        private string __TaskDesc;
 
-        public string TaskDesc_l10n_key { get; }
+        public string TaskDesc_l10n_key => __TaskDesc_l10n_key;
+        private readonly string __TaskDesc_l10n_key;
 
-        public bool ShowHour { get; }
+        public bool ShowHour => __ShowHour;
+        internal readonly bool __ShowHour;
 
         public override int GetTypeId() => __ID__;
 
@@ -197,7 +223,7 @@ namespace floor.Task
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            TaskDesc = translator(TaskDesc_l10n_key, TaskDesc);
+            __TaskDesc = translator(__TaskDesc_l10n_key, __TaskDesc);
         }
     }
 
@@ -217,7 +243,7 @@ namespace floor.Task
             {
                 var _row = new global::floor.Task.taskConf(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.Task.taskConf>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -266,7 +292,7 @@ namespace floor.Task
             {
                 var _row = new global::floor.Task.taskBoxConf(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.Task.taskBoxConf>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -311,7 +337,7 @@ namespace floor.Task
             {
                 var _row = new global::floor.Task.active_hashrate(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Ratio, _row);
+                _dataMap.Add(_row.__Ratio, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.Task.active_hashrate>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -352,7 +378,7 @@ namespace floor.Task
             {
                 var _row = new global::floor.Task.achievement_describe_info(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.Task.achievement_describe_info>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -390,21 +416,25 @@ namespace floor.achievement
 
         public achievementInfo(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt32();
-            Type = _buf.ReadInt32();
-            Desc = _buf.ReadString();
-            Res = _buf.ReadString();
+            __Id = _buf.ReadInt32();
+            __Type = _buf.ReadInt32();
+            __Desc = _buf.ReadString();
+            __Res = _buf.ReadString();
         }
 
         public static global::floor.achievement.achievementInfo DeserializeachievementInfo(global::Bench.Config.DecodedValues _buf) => new global::floor.achievement.achievementInfo(_buf);
 
-        public int Id { get; }
+        public int Id => __Id;
+        internal readonly int __Id;
 
-        public int Type { get; }
+        public int Type => __Type;
+        internal readonly int __Type;
 
-        public string Desc { get; }
+        public string Desc => __Desc;
+        internal readonly string __Desc;
 
-        public string Res { get; }
+        public string Res => __Res;
+        internal readonly string __Res;
 
         public override int GetTypeId() => __ID__;
 
@@ -423,15 +453,17 @@ namespace floor.achievement
 
         public headConf(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt32();
-            Res = _buf.ReadString();
+            __Id = _buf.ReadInt32();
+            __Res = _buf.ReadString();
         }
 
         public static global::floor.achievement.headConf DeserializeheadConf(global::Bench.Config.DecodedValues _buf) => new global::floor.achievement.headConf(_buf);
 
-        public int Id { get; }
+        public int Id => __Id;
+        internal readonly int __Id;
 
-        public string Res { get; }
+        public string Res => __Res;
+        internal readonly string __Res;
 
         public override int GetTypeId() => __ID__;
 
@@ -450,15 +482,17 @@ namespace floor.achievement
 
         public headFrameConf(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt32();
-            Res = _buf.ReadString();
+            __Id = _buf.ReadInt32();
+            __Res = _buf.ReadString();
         }
 
         public static global::floor.achievement.headFrameConf DeserializeheadFrameConf(global::Bench.Config.DecodedValues _buf) => new global::floor.achievement.headFrameConf(_buf);
 
-        public int Id { get; }
+        public int Id => __Id;
+        internal readonly int __Id;
 
-        public string Res { get; }
+        public string Res => __Res;
+        internal readonly string __Res;
 
         public override int GetTypeId() => __ID__;
 
@@ -487,7 +521,7 @@ namespace floor.achievement
             {
                 var _row = new global::floor.achievement.headConf(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<int, global::floor.achievement.headConf>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -528,7 +562,7 @@ namespace floor.achievement
             {
                 var _row = new global::floor.achievement.headFrameConf(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<int, global::floor.achievement.headFrameConf>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -569,7 +603,7 @@ namespace floor.achievement
             {
                 var _row = new global::floor.achievement.achievementInfo(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<int, global::floor.achievement.achievementInfo>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -603,18 +637,18 @@ namespace floor.activity
 
         public activity_info(global::Bench.Config.DecodedValues _buf)
         {
-            ActId = _buf.ReadInt64();
-            Tp = (global::floor.EActivityCategory)_buf.ReadInt32();
-            ActivityType = (global::floor.EAcitivityType)_buf.ReadInt32();
-            CityId = _buf.ReadInt64();
-            BigIcon = _buf.ReadString();
-            CommonIcon = _buf.ReadString();
-            SmallIcon = _buf.ReadString();
-            Name_l10n_key = _buf.ReadString();
-            Name = _buf.ReadString();
-            Desc_l10n_key = _buf.ReadString();
-            Desc = _buf.ReadString();
-            Res = _buf.ReadString();
+            __ActId = _buf.ReadInt64();
+            __Tp = (global::floor.EActivityCategory)_buf.ReadInt32();
+            __ActivityType = (global::floor.EAcitivityType)_buf.ReadInt32();
+            __CityId = _buf.ReadInt64();
+            __BigIcon = _buf.ReadString();
+            __CommonIcon = _buf.ReadString();
+            __SmallIcon = _buf.ReadString();
+            __Name_l10n_key = _buf.ReadString();
+            __Name = _buf.ReadString();
+            __Desc_l10n_key = _buf.ReadString();
+            __Desc = _buf.ReadString();
+            __Res = _buf.ReadString();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.locks.condition_info>(_n);
@@ -622,64 +656,86 @@ namespace floor.activity
                 {
                     _list.Add(new global::floor.locks.condition_info(_buf));
                 }
-                Lock = _list;
+                __Lock = _list;
             }
-            PreheatTime = _buf.ReadBool() ? _buf.ReadInt64() : null;
-            StartTime = _buf.ReadBool() ? _buf.ReadInt64() : null;
-            DurationTime = _buf.ReadInt64();
-            EndTime = _buf.ReadBool() ? _buf.ReadInt64() : null;
-            UpdateTime = new global::floor.shop.goods_update_info(_buf);
-            CornerMark = (global::floor.EAcitivityCornerMark)_buf.ReadInt32();
-            ShowType = (global::floor.EAcitivityShowType)_buf.ReadInt32();
-            SortValue = _buf.ReadInt64();
-            GroupId = (global::floor.activity.EActivityGroup)_buf.ReadInt32();
+            __PreheatTime = _buf.ReadBool() ? _buf.ReadInt64() : null;
+            __StartTime = _buf.ReadBool() ? _buf.ReadInt64() : null;
+            __DurationTime = _buf.ReadInt64();
+            __EndTime = _buf.ReadBool() ? _buf.ReadInt64() : null;
+            __UpdateTime = new global::floor.shop.goods_update_info(_buf);
+            __CornerMark = (global::floor.EAcitivityCornerMark)_buf.ReadInt32();
+            __ShowType = (global::floor.EAcitivityShowType)_buf.ReadInt32();
+            __SortValue = _buf.ReadInt64();
+            __GroupId = (global::floor.activity.EActivityGroup)_buf.ReadInt32();
         }
 
         public static global::floor.activity.activity_info Deserializeactivity_info(global::Bench.Config.DecodedValues _buf) => new global::floor.activity.activity_info(_buf);
 
-        public long ActId { get; }
+        public long ActId => __ActId;
+        internal readonly long __ActId;
 
-        public global::floor.EActivityCategory Tp { get; }
+        public global::floor.EActivityCategory Tp => __Tp;
+        internal readonly global::floor.EActivityCategory __Tp;
 
-        public global::floor.EAcitivityType ActivityType { get; }
+        public global::floor.EAcitivityType ActivityType => __ActivityType;
+        internal readonly global::floor.EAcitivityType __ActivityType;
 
-        public long CityId { get; }
+        public long CityId => __CityId;
+        internal readonly long __CityId;
 
-        public string BigIcon { get; }
+        public string BigIcon => __BigIcon;
+        internal readonly string __BigIcon;
 
-        public string CommonIcon { get; }
+        public string CommonIcon => __CommonIcon;
+        internal readonly string __CommonIcon;
 
-        public string SmallIcon { get; }
+        public string SmallIcon => __SmallIcon;
+        internal readonly string __SmallIcon;
 
-        public string Name { get; private set; }
+        public string Name => __Name;
+        private string __Name;
 
-        public string Name_l10n_key { get; }
+        public string Name_l10n_key => __Name_l10n_key;
+        private readonly string __Name_l10n_key;
 
-        public string Desc { get; private set; }
+        public string Desc => __Desc;
+        private string __Desc;
 
-        public string Desc_l10n_key { get; }
+        public string Desc_l10n_key => __Desc_l10n_key;
+        private readonly string __Desc_l10n_key;
 
-        public string Res { get; }
+        public string Res => __Res;
+        internal readonly string __Res;
 
-        public global::System.Collections.Generic.List<global::floor.locks.condition_info> Lock { get; }
+        public global::System.Collections.Generic.List<global::floor.locks.condition_info> Lock => __Lock;
+        internal readonly global::System.Collections.Generic.List<global::floor.locks.condition_info> __Lock;
 
-        public long? PreheatTime { get; }
+        public long? PreheatTime => __PreheatTime;
+        internal readonly long? __PreheatTime;
 
-        public long? StartTime { get; }
+        public long? StartTime => __StartTime;
+        internal readonly long? __StartTime;
 
-        public long DurationTime { get; }
+        public long DurationTime => __DurationTime;
+        internal readonly long __DurationTime;
 
-        public long? EndTime { get; }
+        public long? EndTime => __EndTime;
+        internal readonly long? __EndTime;
 
-        public global::floor.shop.goods_update_info UpdateTime { get; }
+        public global::floor.shop.goods_update_info UpdateTime => __UpdateTime;
+        internal readonly global::floor.shop.goods_update_info __UpdateTime;
 
-        public global::floor.EAcitivityCornerMark CornerMark { get; }
+        public global::floor.EAcitivityCornerMark CornerMark => __CornerMark;
+        internal readonly global::floor.EAcitivityCornerMark __CornerMark;
 
-        public global::floor.EAcitivityShowType ShowType { get; }
+        public global::floor.EAcitivityShowType ShowType => __ShowType;
+        internal readonly global::floor.EAcitivityShowType __ShowType;
 
-        public long SortValue { get; }
+        public long SortValue => __SortValue;
+        internal readonly long __SortValue;
 
-        public global::floor.activity.EActivityGroup GroupId { get; }
+        public global::floor.activity.EActivityGroup GroupId => __GroupId;
+        internal readonly global::floor.activity.EActivityGroup __GroupId;
 
         public override int GetTypeId() => __ID__;
 
@@ -689,8 +745,8 @@ namespace floor.activity
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Name = translator(Name_l10n_key, Name);
-            Desc = translator(Desc_l10n_key, Desc);
+            __Name = translator(__Name_l10n_key, __Name);
+            __Desc = translator(__Desc_l10n_key, __Desc);
         }
     }
 
@@ -700,7 +756,7 @@ namespace floor.activity
 
         public activity_task(global::Bench.Config.DecodedValues _buf)
         {
-            ActId = _buf.ReadInt64();
+            __ActId = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.activity.task_info>(_n);
@@ -708,21 +764,23 @@ namespace floor.activity
                 {
                     _list.Add(new global::floor.activity.task_info(_buf));
                 }
-                Tasks = _list;
+                __Tasks = _list;
             }
         }
 
         public static global::floor.activity.activity_task Deserializeactivity_task(global::Bench.Config.DecodedValues _buf) => new global::floor.activity.activity_task(_buf);
 
-        public long ActId { get; }
+        public long ActId => __ActId;
+        internal readonly long __ActId;
 
-        public global::System.Collections.Generic.List<global::floor.activity.task_info> Tasks { get; }
+        public global::System.Collections.Generic.List<global::floor.activity.task_info> Tasks => __Tasks;
+        internal readonly global::System.Collections.Generic.List<global::floor.activity.task_info> __Tasks;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _e in Tasks)
+            foreach (var _e in __Tasks)
             {
                 _e.Resolve(_tables);
             }
@@ -739,7 +797,7 @@ namespace floor.activity
 
         public activity_7daylogin(global::Bench.Config.DecodedValues _buf)
         {
-            ActId = _buf.ReadInt64();
+            __ActId = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.activity.task_info>(_n);
@@ -747,21 +805,23 @@ namespace floor.activity
                 {
                     _list.Add(new global::floor.activity.task_info(_buf));
                 }
-                Tasks = _list;
+                __Tasks = _list;
             }
         }
 
         public static global::floor.activity.activity_7daylogin Deserializeactivity_7daylogin(global::Bench.Config.DecodedValues _buf) => new global::floor.activity.activity_7daylogin(_buf);
 
-        public long ActId { get; }
+        public long ActId => __ActId;
+        internal readonly long __ActId;
 
-        public global::System.Collections.Generic.List<global::floor.activity.task_info> Tasks { get; }
+        public global::System.Collections.Generic.List<global::floor.activity.task_info> Tasks => __Tasks;
+        internal readonly global::System.Collections.Generic.List<global::floor.activity.task_info> __Tasks;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _e in Tasks)
+            foreach (var _e in __Tasks)
             {
                 _e.Resolve(_tables);
             }
@@ -778,8 +838,8 @@ namespace floor.activity
 
         public task_info(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
-            Total = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __Total = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
@@ -787,23 +847,26 @@ namespace floor.activity
                 {
                     _list.Add(new global::floor.global.Prop(_buf));
                 }
-                Awards = _list;
+                __Awards = _list;
             }
         }
 
         public static global::floor.activity.task_info Deserializetask_info(global::Bench.Config.DecodedValues _buf) => new global::floor.activity.task_info(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long Total { get; }
+        public long Total => __Total;
+        internal readonly long __Total;
 
-        public global::System.Collections.Generic.List<global::floor.global.Prop> Awards { get; }
+        public global::System.Collections.Generic.List<global::floor.global.Prop> Awards => __Awards;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.Prop> __Awards;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _e in Awards)
+            foreach (var _e in __Awards)
             {
                 _e.Resolve(_tables);
             }
@@ -820,15 +883,17 @@ namespace floor.activity
 
         public activity_shopping(global::Bench.Config.DecodedValues _buf)
         {
-            ActId = _buf.ReadInt64();
-            ShopId = _buf.ReadInt64();
+            __ActId = _buf.ReadInt64();
+            __ShopId = _buf.ReadInt64();
         }
 
         public static global::floor.activity.activity_shopping Deserializeactivity_shopping(global::Bench.Config.DecodedValues _buf) => new global::floor.activity.activity_shopping(_buf);
 
-        public long ActId { get; }
+        public long ActId => __ActId;
+        internal readonly long __ActId;
 
-        public long ShopId { get; }
+        public long ShopId => __ShopId;
+        internal readonly long __ShopId;
 
         public override int GetTypeId() => __ID__;
 
@@ -847,14 +912,14 @@ namespace floor.activity
 
         public activity_carnival(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
-            Day = _buf.ReadInt64();
-            TaskTips_l10n_key = _buf.ReadString();
-            TaskTips = _buf.ReadString();
-            TaskType = _buf.ReadInt64();
-            TaskCondition = _buf.ReadInt64();
-            TaskConditionTarget = _buf.ReadInt64();
-            TaskConditionNum = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __Day = _buf.ReadInt64();
+            __TaskTips_l10n_key = _buf.ReadString();
+            __TaskTips = _buf.ReadString();
+            __TaskType = _buf.ReadInt64();
+            __TaskCondition = _buf.ReadInt64();
+            __TaskConditionTarget = _buf.ReadInt64();
+            __TaskConditionNum = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
@@ -862,44 +927,56 @@ namespace floor.activity
                 {
                     _list.Add(new global::floor.global.Prop(_buf));
                 }
-                Awards = _list;
+                __Awards = _list;
             }
-            TaskDesc_l10n_key = _buf.ReadString();
-            TaskDesc = _buf.ReadString();
-            ShowHour = _buf.ReadBool();
+            __TaskDesc_l10n_key = _buf.ReadString();
+            __TaskDesc = _buf.ReadString();
+            __ShowHour = _buf.ReadBool();
         }
 
         public static global::floor.activity.activity_carnival Deserializeactivity_carnival(global::Bench.Config.DecodedValues _buf) => new global::floor.activity.activity_carnival(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long Day { get; }
+        public long Day => __Day;
+        internal readonly long __Day;
 
-        public string TaskTips { get; private set; }
+        public string TaskTips => __TaskTips;
+        private string __TaskTips;
 
-        public string TaskTips_l10n_key { get; }
+        public string TaskTips_l10n_key => __TaskTips_l10n_key;
+        private readonly string __TaskTips_l10n_key;
 
-        public long TaskType { get; }
+        public long TaskType => __TaskType;
+        internal readonly long __TaskType;
 
-        public long TaskCondition { get; }
+        public long TaskCondition => __TaskCondition;
+        internal readonly long __TaskCondition;
 
-        public long TaskConditionTarget { get; }
+        public long TaskConditionTarget => __TaskConditionTarget;
+        internal readonly long __TaskConditionTarget;
 
-        public long TaskConditionNum { get; }
+        public long TaskConditionNum => __TaskConditionNum;
+        internal readonly long __TaskConditionNum;
 
-        public global::System.Collections.Generic.List<global::floor.global.Prop> Awards { get; }
+        public global::System.Collections.Generic.List<global::floor.global.Prop> Awards => __Awards;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.Prop> __Awards;
 
-        public string TaskDesc { get; private set; }
+        public string TaskDesc => __TaskDesc;
+        private string __TaskDesc;
 
-        public string TaskDesc_l10n_key { get; }
+        public string TaskDesc_l10n_key => __TaskDesc_l10n_key;
+        private readonly string __TaskDesc_l10n_key;
 
-        public bool ShowHour { get; }
+        public bool ShowHour => __ShowHour;
+        internal readonly bool __ShowHour;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _e in Awards)
+            foreach (var _e in __Awards)
             {
                 _e.Resolve(_tables);
             }
@@ -907,8 +984,8 @@ namespace floor.activity
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            TaskTips = translator(TaskTips_l10n_key, TaskTips);
-            TaskDesc = translator(TaskDesc_l10n_key, TaskDesc);
+            __TaskTips = translator(__TaskTips_l10n_key, __TaskTips);
+            __TaskDesc = translator(__TaskDesc_l10n_key, __TaskDesc);
         }
     }
 
@@ -918,8 +995,8 @@ namespace floor.activity
 
         public activity_carnival_active(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
-            NeedActiveNum = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __NeedActiveNum = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
@@ -927,23 +1004,26 @@ namespace floor.activity
                 {
                     _list.Add(new global::floor.global.Prop(_buf));
                 }
-                Awards = _list;
+                __Awards = _list;
             }
         }
 
         public static global::floor.activity.activity_carnival_active Deserializeactivity_carnival_active(global::Bench.Config.DecodedValues _buf) => new global::floor.activity.activity_carnival_active(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long NeedActiveNum { get; }
+        public long NeedActiveNum => __NeedActiveNum;
+        internal readonly long __NeedActiveNum;
 
-        public global::System.Collections.Generic.List<global::floor.global.Prop> Awards { get; }
+        public global::System.Collections.Generic.List<global::floor.global.Prop> Awards => __Awards;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.Prop> __Awards;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _e in Awards)
+            foreach (var _e in __Awards)
             {
                 _e.Resolve(_tables);
             }
@@ -960,7 +1040,7 @@ namespace floor.activity
 
         public activity_openserver_active(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -968,15 +1048,17 @@ namespace floor.activity
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                Power = _list;
+                __Power = _list;
             }
         }
 
         public static global::floor.activity.activity_openserver_active Deserializeactivity_openserver_active(global::Bench.Config.DecodedValues _buf) => new global::floor.activity.activity_openserver_active(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public global::System.Collections.Generic.List<long> Power { get; }
+        public global::System.Collections.Generic.List<long> Power => __Power;
+        internal readonly global::System.Collections.Generic.List<long> __Power;
 
         public override int GetTypeId() => __ID__;
 
@@ -995,10 +1077,10 @@ namespace floor.activity
 
         public activity6_invite(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
-            TaskConditionType = _buf.ReadInt64();
-            TaskConditionTarget = _buf.ReadInt64();
-            TaskConditionNum = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __TaskConditionType = _buf.ReadInt64();
+            __TaskConditionTarget = _buf.ReadInt64();
+            __TaskConditionNum = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
@@ -1006,7 +1088,7 @@ namespace floor.activity
                 {
                     _list.Add(new global::floor.global.Prop(_buf));
                 }
-                AwardList = _list;
+                __AwardList = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -1015,51 +1097,63 @@ namespace floor.activity
                 {
                     _list.Add(new global::floor.global.Prop(_buf));
                 }
-                ExtraAwardList = _list;
+                __ExtraAwardList = _list;
             }
-            TaskDesc_l10n_key = _buf.ReadString();
-            TaskDesc = _buf.ReadString();
-            ShowHour = _buf.ReadBool();
-            ChangeAwardCount = _buf.ReadInt64();
-            CountLimit = _buf.ReadInt64();
-            SortValue = _buf.ReadInt64();
+            __TaskDesc_l10n_key = _buf.ReadString();
+            __TaskDesc = _buf.ReadString();
+            __ShowHour = _buf.ReadBool();
+            __ChangeAwardCount = _buf.ReadInt64();
+            __CountLimit = _buf.ReadInt64();
+            __SortValue = _buf.ReadInt64();
         }
 
         public static global::floor.activity.activity6_invite Deserializeactivity6_invite(global::Bench.Config.DecodedValues _buf) => new global::floor.activity.activity6_invite(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long TaskConditionType { get; }
+        public long TaskConditionType => __TaskConditionType;
+        internal readonly long __TaskConditionType;
 
-        public long TaskConditionTarget { get; }
+        public long TaskConditionTarget => __TaskConditionTarget;
+        internal readonly long __TaskConditionTarget;
 
-        public long TaskConditionNum { get; }
+        public long TaskConditionNum => __TaskConditionNum;
+        internal readonly long __TaskConditionNum;
 
-        public global::System.Collections.Generic.List<global::floor.global.Prop> AwardList { get; }
+        public global::System.Collections.Generic.List<global::floor.global.Prop> AwardList => __AwardList;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.Prop> __AwardList;
 
-        public global::System.Collections.Generic.List<global::floor.global.Prop> ExtraAwardList { get; }
+        public global::System.Collections.Generic.List<global::floor.global.Prop> ExtraAwardList => __ExtraAwardList;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.Prop> __ExtraAwardList;
 
-        public string TaskDesc { get; private set; }
+        public string TaskDesc => __TaskDesc;
+        private string __TaskDesc;
 
-        public string TaskDesc_l10n_key { get; }
+        public string TaskDesc_l10n_key => __TaskDesc_l10n_key;
+        private readonly string __TaskDesc_l10n_key;
 
-        public bool ShowHour { get; }
+        public bool ShowHour => __ShowHour;
+        internal readonly bool __ShowHour;
 
-        public long ChangeAwardCount { get; }
+        public long ChangeAwardCount => __ChangeAwardCount;
+        internal readonly long __ChangeAwardCount;
 
-        public long CountLimit { get; }
+        public long CountLimit => __CountLimit;
+        internal readonly long __CountLimit;
 
-        public long SortValue { get; }
+        public long SortValue => __SortValue;
+        internal readonly long __SortValue;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _e in AwardList)
+            foreach (var _e in __AwardList)
             {
                 _e.Resolve(_tables);
             }
-            foreach (var _e in ExtraAwardList)
+            foreach (var _e in __ExtraAwardList)
             {
                 _e.Resolve(_tables);
             }
@@ -1067,7 +1161,7 @@ namespace floor.activity
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            TaskDesc = translator(TaskDesc_l10n_key, TaskDesc);
+            __TaskDesc = translator(__TaskDesc_l10n_key, __TaskDesc);
         }
     }
 
@@ -1077,10 +1171,10 @@ namespace floor.activity
 
         public activity6_beinvite(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
-            TaskConditionType = _buf.ReadInt64();
-            TaskConditionTarget = _buf.ReadInt64();
-            TaskConditionNum = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __TaskConditionType = _buf.ReadInt64();
+            __TaskConditionTarget = _buf.ReadInt64();
+            __TaskConditionNum = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
@@ -1088,39 +1182,48 @@ namespace floor.activity
                 {
                     _list.Add(new global::floor.global.Prop(_buf));
                 }
-                AwardList = _list;
+                __AwardList = _list;
             }
-            TaskDesc_l10n_key = _buf.ReadString();
-            TaskDesc = _buf.ReadString();
-            ShowHour = _buf.ReadBool();
-            SortValue = _buf.ReadInt64();
+            __TaskDesc_l10n_key = _buf.ReadString();
+            __TaskDesc = _buf.ReadString();
+            __ShowHour = _buf.ReadBool();
+            __SortValue = _buf.ReadInt64();
         }
 
         public static global::floor.activity.activity6_beinvite Deserializeactivity6_beinvite(global::Bench.Config.DecodedValues _buf) => new global::floor.activity.activity6_beinvite(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long TaskConditionType { get; }
+        public long TaskConditionType => __TaskConditionType;
+        internal readonly long __TaskConditionType;
 
-        public long TaskConditionTarget { get; }
+        public long TaskConditionTarget => __TaskConditionTarget;
+        internal readonly long __TaskConditionTarget;
 
-        public long TaskConditionNum { get; }
+        public long TaskConditionNum => __TaskConditionNum;
+        internal readonly long __TaskConditionNum;
 
-        public global::System.Collections.Generic.List<global::floor.global.Prop> AwardList { get; }
+        public global::System.Collections.Generic.List<global::floor.global.Prop> AwardList => __AwardList;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.Prop> __AwardList;
 
-        public string TaskDesc { get; private set; }
+        public string TaskDesc => __TaskDesc;
+        private string __TaskDesc;
 
-        public string TaskDesc_l10n_key { get; }
+        public string TaskDesc_l10n_key => __TaskDesc_l10n_key;
+        private readonly string __TaskDesc_l10n_key;
 
-        public bool ShowHour { get; }
+        public bool ShowHour => __ShowHour;
+        internal readonly bool __ShowHour;
 
-        public long SortValue { get; }
+        public long SortValue => __SortValue;
+        internal readonly long __SortValue;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _e in AwardList)
+            foreach (var _e in __AwardList)
             {
                 _e.Resolve(_tables);
             }
@@ -1128,7 +1231,7 @@ namespace floor.activity
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            TaskDesc = translator(TaskDesc_l10n_key, TaskDesc);
+            __TaskDesc = translator(__TaskDesc_l10n_key, __TaskDesc);
         }
     }
 
@@ -1167,7 +1270,7 @@ namespace floor.activity
             {
                 var _row = new global::floor.activity.activity_info(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.ActId, _row);
+                _dataMap.Add(_row.__ActId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.activity.activity_info>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -1212,7 +1315,7 @@ namespace floor.activity
             {
                 var _row = new global::floor.activity.activity_task(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.ActId, _row);
+                _dataMap.Add(_row.__ActId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.activity.activity_task>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -1257,7 +1360,7 @@ namespace floor.activity
             {
                 var _row = new global::floor.activity.activity_shopping(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.ActId, _row);
+                _dataMap.Add(_row.__ActId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.activity.activity_shopping>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -1298,7 +1401,7 @@ namespace floor.activity
             {
                 var _row = new global::floor.activity.activity_7daylogin(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.ActId, _row);
+                _dataMap.Add(_row.__ActId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.activity.activity_7daylogin>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -1343,7 +1446,7 @@ namespace floor.activity
             {
                 var _row = new global::floor.activity.activity_carnival(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.activity.activity_carnival>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -1392,7 +1495,7 @@ namespace floor.activity
             {
                 var _row = new global::floor.activity.activity_carnival_active(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.activity.activity_carnival_active>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -1437,7 +1540,7 @@ namespace floor.activity
             {
                 var _row = new global::floor.activity.activity_openserver_active(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.activity.activity_openserver_active>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -1478,7 +1581,7 @@ namespace floor.activity
             {
                 var _row = new global::floor.activity.activity6_invite(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.activity.activity6_invite>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -1527,7 +1630,7 @@ namespace floor.activity
             {
                 var _row = new global::floor.activity.activity6_beinvite(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.activity.activity6_beinvite>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -1606,18 +1709,18 @@ namespace floor.building
 
         public building_data(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
-            Level = _buf.ReadInt64();
-            Name_l10n_key = _buf.ReadString();
-            Name = _buf.ReadString();
-            Desc_l10n_key = _buf.ReadString();
-            Desc = _buf.ReadString();
-            Icon = _buf.ReadString();
-            Size = _buf.ReadString();
-            Res = _buf.ReadString();
-            EditorRes = _buf.ReadString();
-            Pedestal = _buf.ReadInt64();
-            Type = (global::floor.building.EBuildingType)_buf.ReadInt32();
+            __Id = _buf.ReadInt64();
+            __Level = _buf.ReadInt64();
+            __Name_l10n_key = _buf.ReadString();
+            __Name = _buf.ReadString();
+            __Desc_l10n_key = _buf.ReadString();
+            __Desc = _buf.ReadString();
+            __Icon = _buf.ReadString();
+            __Size = _buf.ReadString();
+            __Res = _buf.ReadString();
+            __EditorRes = _buf.ReadString();
+            __Pedestal = _buf.ReadInt64();
+            __Type = (global::floor.building.EBuildingType)_buf.ReadInt32();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
@@ -1625,7 +1728,7 @@ namespace floor.building
                 {
                     _list.Add(new global::floor.global.Prop(_buf));
                 }
-                BuyCost = _list;
+                __BuyCost = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -1634,7 +1737,7 @@ namespace floor.building
                 {
                     _list.Add(new global::floor.global.Prop(_buf));
                 }
-                UpgradeNeed = _list;
+                __UpgradeNeed = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -1643,7 +1746,7 @@ namespace floor.building
                 {
                     _list.Add(new global::floor.global.Prop(_buf));
                 }
-                OneInvestorMin = _list;
+                __OneInvestorMin = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -1652,10 +1755,10 @@ namespace floor.building
                 {
                     _list.Add(new global::floor.global.Prop(_buf));
                 }
-                OneInvestorMax = _list;
+                __OneInvestorMax = _list;
             }
-            BeforeId = _buf.ReadInt64();
-            Tags = (global::floor.building.ETags)_buf.ReadInt32();
+            __BeforeId = _buf.ReadInt64();
+            __Tags = (global::floor.building.ETags)_buf.ReadInt32();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -1663,11 +1766,11 @@ namespace floor.building
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                CargosIds = _list;
+                __CargosIds = _list;
             }
-            JobNumber = _buf.ReadInt64();
-            FriendJobNumber = _buf.ReadInt64();
-            DoWorkOnceIncome = _buf.ReadInt64();
+            __JobNumber = _buf.ReadInt64();
+            __FriendJobNumber = _buf.ReadInt64();
+            __DoWorkOnceIncome = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.global.PriceAttribute>(_n);
@@ -1675,106 +1778,138 @@ namespace floor.building
                 {
                     _list.Add(new global::floor.global.PriceAttribute(_buf));
                 }
-                AttributeStar = _list;
+                __AttributeStar = _list;
             }
-            BuildTips = _buf.ReadString();
-            BaseType = (global::floor.building.EBuildBaseType)_buf.ReadInt32();
-            GameId = _buf.ReadString();
-            PowerBonus = _buf.ReadInt64();
-            TaskCashBonus = _buf.ReadInt64();
-            ServerTaskCashBonus = _buf.ReadInt64();
-            MiniMapIcon = _buf.ReadString();
-            ClickBuildingSound = _buf.ReadString();
-            DepthOfFieldFocusDistance = _buf.ReadDouble();
+            __BuildTips = _buf.ReadString();
+            __BaseType = (global::floor.building.EBuildBaseType)_buf.ReadInt32();
+            __GameId = _buf.ReadString();
+            __PowerBonus = _buf.ReadInt64();
+            __TaskCashBonus = _buf.ReadInt64();
+            __ServerTaskCashBonus = _buf.ReadInt64();
+            __MiniMapIcon = _buf.ReadString();
+            __ClickBuildingSound = _buf.ReadString();
+            __DepthOfFieldFocusDistance = _buf.ReadDouble();
         }
 
         public static global::floor.building.building_data Deserializebuilding_data(global::Bench.Config.DecodedValues _buf) => new global::floor.building.building_data(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long Level { get; }
+        public long Level => __Level;
+        internal readonly long __Level;
 
-        public string Name { get; private set; }
+        public string Name => __Name;
+        private string __Name;
 
-        public string Name_l10n_key { get; }
+        public string Name_l10n_key => __Name_l10n_key;
+        private readonly string __Name_l10n_key;
 
-        public string Desc { get; private set; }
+        public string Desc => __Desc;
+        private string __Desc;
 
-        public string Desc_l10n_key { get; }
+        public string Desc_l10n_key => __Desc_l10n_key;
+        private readonly string __Desc_l10n_key;
 
-        public string Icon { get; }
+        public string Icon => __Icon;
+        internal readonly string __Icon;
 
-        public string Size { get; }
+        public string Size => __Size;
+        internal readonly string __Size;
 
-        public string Res { get; }
+        public string Res => __Res;
+        internal readonly string __Res;
 
-        public string EditorRes { get; }
+        public string EditorRes => __EditorRes;
+        internal readonly string __EditorRes;
 
-        public long Pedestal { get; }
+        public long Pedestal => __Pedestal;
+        internal readonly long __Pedestal;
 
-        public global::floor.building.EBuildingType Type { get; }
+        public global::floor.building.EBuildingType Type => __Type;
+        internal readonly global::floor.building.EBuildingType __Type;
 
-        public global::System.Collections.Generic.List<global::floor.global.Prop> BuyCost { get; }
+        public global::System.Collections.Generic.List<global::floor.global.Prop> BuyCost => __BuyCost;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.Prop> __BuyCost;
 
-        public global::System.Collections.Generic.List<global::floor.global.Prop> UpgradeNeed { get; }
+        public global::System.Collections.Generic.List<global::floor.global.Prop> UpgradeNeed => __UpgradeNeed;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.Prop> __UpgradeNeed;
 
-        public global::System.Collections.Generic.List<global::floor.global.Prop> OneInvestorMin { get; }
+        public global::System.Collections.Generic.List<global::floor.global.Prop> OneInvestorMin => __OneInvestorMin;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.Prop> __OneInvestorMin;
 
-        public global::System.Collections.Generic.List<global::floor.global.Prop> OneInvestorMax { get; }
+        public global::System.Collections.Generic.List<global::floor.global.Prop> OneInvestorMax => __OneInvestorMax;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.Prop> __OneInvestorMax;
 
-        public long BeforeId { get; }
+        public long BeforeId => __BeforeId;
+        internal readonly long __BeforeId;
 
-        public global::floor.building.ETags Tags { get; }
+        public global::floor.building.ETags Tags => __Tags;
+        internal readonly global::floor.building.ETags __Tags;
 
-        public global::System.Collections.Generic.List<long> CargosIds { get; }
+        public global::System.Collections.Generic.List<long> CargosIds => __CargosIds;
+        internal readonly global::System.Collections.Generic.List<long> __CargosIds;
 
-        public long JobNumber { get; }
+        public long JobNumber => __JobNumber;
+        internal readonly long __JobNumber;
 
-        public long FriendJobNumber { get; }
+        public long FriendJobNumber => __FriendJobNumber;
+        internal readonly long __FriendJobNumber;
 
-        public long DoWorkOnceIncome { get; }
+        public long DoWorkOnceIncome => __DoWorkOnceIncome;
+        internal readonly long __DoWorkOnceIncome;
 
-        public global::System.Collections.Generic.List<global::floor.global.PriceAttribute> AttributeStar { get; }
+        public global::System.Collections.Generic.List<global::floor.global.PriceAttribute> AttributeStar => __AttributeStar;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.PriceAttribute> __AttributeStar;
 
-        public string BuildTips { get; }
+        public string BuildTips => __BuildTips;
+        internal readonly string __BuildTips;
 
-        public global::floor.building.EBuildBaseType BaseType { get; }
+        public global::floor.building.EBuildBaseType BaseType => __BaseType;
+        internal readonly global::floor.building.EBuildBaseType __BaseType;
 
-        public string GameId { get; }
+        public string GameId => __GameId;
+        internal readonly string __GameId;
 
-        public long PowerBonus { get; }
+        public long PowerBonus => __PowerBonus;
+        internal readonly long __PowerBonus;
 
-        public long TaskCashBonus { get; }
+        public long TaskCashBonus => __TaskCashBonus;
+        internal readonly long __TaskCashBonus;
 
-        public long ServerTaskCashBonus { get; }
+        public long ServerTaskCashBonus => __ServerTaskCashBonus;
+        internal readonly long __ServerTaskCashBonus;
 
-        public string MiniMapIcon { get; }
+        public string MiniMapIcon => __MiniMapIcon;
+        internal readonly string __MiniMapIcon;
 
-        public string ClickBuildingSound { get; }
+        public string ClickBuildingSound => __ClickBuildingSound;
+        internal readonly string __ClickBuildingSound;
 
-        public double DepthOfFieldFocusDistance { get; }
+        public double DepthOfFieldFocusDistance => __DepthOfFieldFocusDistance;
+        internal readonly double __DepthOfFieldFocusDistance;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _e in BuyCost)
+            foreach (var _e in __BuyCost)
             {
                 _e.Resolve(_tables);
             }
-            foreach (var _e in UpgradeNeed)
+            foreach (var _e in __UpgradeNeed)
             {
                 _e.Resolve(_tables);
             }
-            foreach (var _e in OneInvestorMin)
+            foreach (var _e in __OneInvestorMin)
             {
                 _e.Resolve(_tables);
             }
-            foreach (var _e in OneInvestorMax)
+            foreach (var _e in __OneInvestorMax)
             {
                 _e.Resolve(_tables);
             }
-            foreach (var _e in AttributeStar)
+            foreach (var _e in __AttributeStar)
             {
                 _e.Resolve(_tables);
             }
@@ -1782,8 +1917,8 @@ namespace floor.building
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Name = translator(Name_l10n_key, Name);
-            Desc = translator(Desc_l10n_key, Desc);
+            __Name = translator(__Name_l10n_key, __Name);
+            __Desc = translator(__Desc_l10n_key, __Desc);
         }
     }
 
@@ -1793,9 +1928,9 @@ namespace floor.building
 
         public police_office_data(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
-            PunishmentTime = _buf.ReadInt64();
-            PunishmentPrice = new global::floor.global.Prop(_buf);
+            __Id = _buf.ReadInt64();
+            __PunishmentTime = _buf.ReadInt64();
+            __PunishmentPrice = new global::floor.global.Prop(_buf);
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -1803,7 +1938,7 @@ namespace floor.building
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                EscapeStep = _list;
+                __EscapeStep = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -1812,7 +1947,7 @@ namespace floor.building
                 {
                     _list.Add(new global::floor.global.CrimeValue(_buf));
                 }
-                CrimeThresholdValue = _list;
+                __CrimeThresholdValue = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -1821,7 +1956,7 @@ namespace floor.building
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                RefreshArea = _list;
+                __RefreshArea = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -1830,35 +1965,43 @@ namespace floor.building
                 {
                     _list.Add(new global::floor.building.check_count_info(_buf));
                 }
-                CheckCount = _list;
+                __CheckCount = _list;
             }
-            Icon = _buf.ReadString();
+            __Icon = _buf.ReadString();
         }
 
         public static global::floor.building.police_office_data Deserializepolice_office_data(global::Bench.Config.DecodedValues _buf) => new global::floor.building.police_office_data(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long PunishmentTime { get; }
+        public long PunishmentTime => __PunishmentTime;
+        internal readonly long __PunishmentTime;
 
-        public global::floor.global.Prop PunishmentPrice { get; }
+        public global::floor.global.Prop PunishmentPrice => __PunishmentPrice;
+        internal readonly global::floor.global.Prop __PunishmentPrice;
 
-        public global::System.Collections.Generic.List<long> EscapeStep { get; }
+        public global::System.Collections.Generic.List<long> EscapeStep => __EscapeStep;
+        internal readonly global::System.Collections.Generic.List<long> __EscapeStep;
 
-        public global::System.Collections.Generic.List<global::floor.global.CrimeValue> CrimeThresholdValue { get; }
+        public global::System.Collections.Generic.List<global::floor.global.CrimeValue> CrimeThresholdValue => __CrimeThresholdValue;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.CrimeValue> __CrimeThresholdValue;
 
-        public global::System.Collections.Generic.List<long> RefreshArea { get; }
+        public global::System.Collections.Generic.List<long> RefreshArea => __RefreshArea;
+        internal readonly global::System.Collections.Generic.List<long> __RefreshArea;
 
-        public global::System.Collections.Generic.List<global::floor.building.check_count_info> CheckCount { get; }
+        public global::System.Collections.Generic.List<global::floor.building.check_count_info> CheckCount => __CheckCount;
+        internal readonly global::System.Collections.Generic.List<global::floor.building.check_count_info> __CheckCount;
 
-        public string Icon { get; }
+        public string Icon => __Icon;
+        internal readonly string __Icon;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            PunishmentPrice.Resolve(_tables);
-            foreach (var _e in CrimeThresholdValue)
+            __PunishmentPrice.Resolve(_tables);
+            foreach (var _e in __CrimeThresholdValue)
             {
                 _e.Resolve(_tables);
             }
@@ -1875,15 +2018,17 @@ namespace floor.building
 
         public check_count_info(global::Bench.Config.DecodedValues _buf)
         {
-            CrimeValue = _buf.ReadInt64();
-            NotCrimeValue = _buf.ReadInt64();
+            __CrimeValue = _buf.ReadInt64();
+            __NotCrimeValue = _buf.ReadInt64();
         }
 
         public static global::floor.building.check_count_info Deserializecheck_count_info(global::Bench.Config.DecodedValues _buf) => new global::floor.building.check_count_info(_buf);
 
-        public long CrimeValue { get; }
+        public long CrimeValue => __CrimeValue;
+        internal readonly long __CrimeValue;
 
-        public long NotCrimeValue { get; }
+        public long NotCrimeValue => __NotCrimeValue;
+        internal readonly long __NotCrimeValue;
 
         public override int GetTypeId() => __ID__;
 
@@ -1986,7 +2131,7 @@ namespace floor.building
             {
                 var _row = new global::floor.building.building_data(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.building.building_data>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -2035,7 +2180,7 @@ namespace floor.building
             {
                 var _row = new global::floor.building.police_office_data(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.building.police_office_data>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -2073,12 +2218,12 @@ namespace floor.cargo_rack
 
         public cargo_data(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
-            Name_l10n_key = _buf.ReadString();
-            Name = _buf.ReadString();
-            Desc_l10n_key = _buf.ReadString();
-            Desc = _buf.ReadString();
-            Icon = _buf.ReadString();
+            __Id = _buf.ReadInt64();
+            __Name_l10n_key = _buf.ReadString();
+            __Name = _buf.ReadString();
+            __Desc_l10n_key = _buf.ReadString();
+            __Desc = _buf.ReadString();
+            __Icon = _buf.ReadString();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.global.PriceAttribute>(_n);
@@ -2086,7 +2231,7 @@ namespace floor.cargo_rack
                 {
                     _list.Add(new global::floor.global.PriceAttribute(_buf));
                 }
-                Attrs = _list;
+                __Attrs = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -2095,7 +2240,7 @@ namespace floor.cargo_rack
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                Buffs = _list;
+                __Buffs = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -2104,52 +2249,62 @@ namespace floor.cargo_rack
                 {
                     _list.Add(new global::floor.global.Prop(_buf));
                 }
-                Prices = _list;
+                __Prices = _list;
             }
-            Item = _buf.ReadBool() ? new global::floor.global.Prop(_buf) : null;
+            __Item = _buf.ReadBool() ? new global::floor.global.Prop(_buf) : null;
         }
 
         public static global::floor.cargo_rack.cargo_data Deserializecargo_data(global::Bench.Config.DecodedValues _buf) => new global::floor.cargo_rack.cargo_data(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public string Name { get; private set; }
+        public string Name => __Name;
+        private string __Name;
 
-        public string Name_l10n_key { get; }
+        public string Name_l10n_key => __Name_l10n_key;
+        private readonly string __Name_l10n_key;
 
-        public string Desc { get; private set; }
+        public string Desc => __Desc;
+        private string __Desc;
 
-        public string Desc_l10n_key { get; }
+        public string Desc_l10n_key => __Desc_l10n_key;
+        private readonly string __Desc_l10n_key;
 
-        public string Icon { get; }
+        public string Icon => __Icon;
+        internal readonly string __Icon;
 
-        public global::System.Collections.Generic.List<global::floor.global.PriceAttribute> Attrs { get; }
+        public global::System.Collections.Generic.List<global::floor.global.PriceAttribute> Attrs => __Attrs;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.PriceAttribute> __Attrs;
 
-        public global::System.Collections.Generic.List<long> Buffs { get; }
+        public global::System.Collections.Generic.List<long> Buffs => __Buffs;
+        internal readonly global::System.Collections.Generic.List<long> __Buffs;
 
-        public global::System.Collections.Generic.List<global::floor.global.Prop> Prices { get; }
+        public global::System.Collections.Generic.List<global::floor.global.Prop> Prices => __Prices;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.Prop> __Prices;
 
-        public global::floor.global.Prop? Item { get; }
+        public global::floor.global.Prop? Item => __Item;
+        internal readonly global::floor.global.Prop? __Item;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _e in Attrs)
+            foreach (var _e in __Attrs)
             {
                 _e.Resolve(_tables);
             }
-            foreach (var _e in Prices)
+            foreach (var _e in __Prices)
             {
                 _e.Resolve(_tables);
             }
-            Item?.Resolve(_tables);
+            __Item?.Resolve(_tables);
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Name = translator(Name_l10n_key, Name);
-            Desc = translator(Desc_l10n_key, Desc);
+            __Name = translator(__Name_l10n_key, __Name);
+            __Desc = translator(__Desc_l10n_key, __Desc);
         }
     }
 
@@ -2169,7 +2324,7 @@ namespace floor.cargo_rack
             {
                 var _row = new global::floor.cargo_rack.cargo_data(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.cargo_rack.cargo_data>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -2211,42 +2366,53 @@ namespace floor
 
         public gamePlay_data(global::Bench.Config.DecodedValues _buf)
         {
-            ID = _buf.ReadInt64();
-            Name = _buf.ReadString();
-            Condition = _buf.ReadInt64();
-            Score = _buf.ReadInt64();
-            Icon = _buf.ReadString();
-            Minigamebgm = _buf.ReadString();
-            MiniGameRight = _buf.ReadString();
-            MiniGameWrong = _buf.ReadString();
-            MiniGameClock = _buf.ReadString();
-            MiniGameGreat = _buf.ReadString();
-            MiniGameNum = _buf.ReadInt64();
+            __ID = _buf.ReadInt64();
+            __Name = _buf.ReadString();
+            __Condition = _buf.ReadInt64();
+            __Score = _buf.ReadInt64();
+            __Icon = _buf.ReadString();
+            __Minigamebgm = _buf.ReadString();
+            __MiniGameRight = _buf.ReadString();
+            __MiniGameWrong = _buf.ReadString();
+            __MiniGameClock = _buf.ReadString();
+            __MiniGameGreat = _buf.ReadString();
+            __MiniGameNum = _buf.ReadInt64();
         }
 
         public static global::floor.gamePlay_data DeserializegamePlay_data(global::Bench.Config.DecodedValues _buf) => new global::floor.gamePlay_data(_buf);
 
-        public long ID { get; }
+        public long ID => __ID;
+        internal readonly long __ID;
 
-        public string Name { get; }
+        public string Name => __Name;
+        internal readonly string __Name;
 
-        public long Condition { get; }
+        public long Condition => __Condition;
+        internal readonly long __Condition;
 
-        public long Score { get; }
+        public long Score => __Score;
+        internal readonly long __Score;
 
-        public string Icon { get; }
+        public string Icon => __Icon;
+        internal readonly string __Icon;
 
-        public string Minigamebgm { get; }
+        public string Minigamebgm => __Minigamebgm;
+        internal readonly string __Minigamebgm;
 
-        public string MiniGameRight { get; }
+        public string MiniGameRight => __MiniGameRight;
+        internal readonly string __MiniGameRight;
 
-        public string MiniGameWrong { get; }
+        public string MiniGameWrong => __MiniGameWrong;
+        internal readonly string __MiniGameWrong;
 
-        public string MiniGameClock { get; }
+        public string MiniGameClock => __MiniGameClock;
+        internal readonly string __MiniGameClock;
 
-        public string MiniGameGreat { get; }
+        public string MiniGameGreat => __MiniGameGreat;
+        internal readonly string __MiniGameGreat;
 
-        public long MiniGameNum { get; }
+        public long MiniGameNum => __MiniGameNum;
+        internal readonly long __MiniGameNum;
 
         public override int GetTypeId() => __ID__;
 
@@ -2265,10 +2431,10 @@ namespace floor
 
         public minigameScoreData(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
-            Award = _buf.ReadInt64();
-            WorkCaleRate = _buf.ReadInt64();
-            WorkShowNum = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __Award = _buf.ReadInt64();
+            __WorkCaleRate = _buf.ReadInt64();
+            __WorkShowNum = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -2276,21 +2442,26 @@ namespace floor
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                WorkPay = _list;
+                __WorkPay = _list;
             }
         }
 
         public static global::floor.minigameScoreData DeserializeminigameScoreData(global::Bench.Config.DecodedValues _buf) => new global::floor.minigameScoreData(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long Award { get; }
+        public long Award => __Award;
+        internal readonly long __Award;
 
-        public long WorkCaleRate { get; }
+        public long WorkCaleRate => __WorkCaleRate;
+        internal readonly long __WorkCaleRate;
 
-        public long WorkShowNum { get; }
+        public long WorkShowNum => __WorkShowNum;
+        internal readonly long __WorkShowNum;
 
-        public global::System.Collections.Generic.List<long> WorkPay { get; }
+        public global::System.Collections.Generic.List<long> WorkPay => __WorkPay;
+        internal readonly global::System.Collections.Generic.List<long> __WorkPay;
 
         public override int GetTypeId() => __ID__;
 
@@ -2319,7 +2490,7 @@ namespace floor
             {
                 var _row = new global::floor.gamePlay_data(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.ID, _row);
+                _dataMap.Add(_row.__ID, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.gamePlay_data>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -2360,7 +2531,7 @@ namespace floor
             {
                 var _row = new global::floor.minigameScoreData(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.minigameScoreData>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -2394,48 +2565,61 @@ namespace floor.cfg_l18n
 
         public Localize(global::Bench.Config.DecodedValues _buf)
         {
-            Key = _buf.ReadString();
-            ZhCN = _buf.ReadString();
-            ZhTW = _buf.ReadString();
-            EnUS = _buf.ReadString();
-            JaJP = _buf.ReadString();
-            KoKR = _buf.ReadString();
-            RuRU = _buf.ReadString();
-            FrFR = _buf.ReadString();
-            DeDE = _buf.ReadString();
-            EsES = _buf.ReadString();
-            PtPT = _buf.ReadString();
-            EnXA = _buf.ReadString();
-            HiIN = _buf.ReadString();
+            __Key = _buf.ReadString();
+            __ZhCN = _buf.ReadString();
+            __ZhTW = _buf.ReadString();
+            __EnUS = _buf.ReadString();
+            __JaJP = _buf.ReadString();
+            __KoKR = _buf.ReadString();
+            __RuRU = _buf.ReadString();
+            __FrFR = _buf.ReadString();
+            __DeDE = _buf.ReadString();
+            __EsES = _buf.ReadString();
+            __PtPT = _buf.ReadString();
+            __EnXA = _buf.ReadString();
+            __HiIN = _buf.ReadString();
         }
 
         public static global::floor.cfg_l18n.Localize DeserializeLocalize(global::Bench.Config.DecodedValues _buf) => new global::floor.cfg_l18n.Localize(_buf);
 
-        public string Key { get; }
+        public string Key => __Key;
+        internal readonly string __Key;
 
-        public string ZhCN { get; }
+        public string ZhCN => __ZhCN;
+        internal readonly string __ZhCN;
 
-        public string ZhTW { get; }
+        public string ZhTW => __ZhTW;
+        internal readonly string __ZhTW;
 
-        public string EnUS { get; }
+        public string EnUS => __EnUS;
+        internal readonly string __EnUS;
 
-        public string JaJP { get; }
+        public string JaJP => __JaJP;
+        internal readonly string __JaJP;
 
-        public string KoKR { get; }
+        public string KoKR => __KoKR;
+        internal readonly string __KoKR;
 
-        public string RuRU { get; }
+        public string RuRU => __RuRU;
+        internal readonly string __RuRU;
 
-        public string FrFR { get; }
+        public string FrFR => __FrFR;
+        internal readonly string __FrFR;
 
-        public string DeDE { get; }
+        public string DeDE => __DeDE;
+        internal readonly string __DeDE;
 
-        public string EsES { get; }
+        public string EsES => __EsES;
+        internal readonly string __EsES;
 
-        public string PtPT { get; }
+        public string PtPT => __PtPT;
+        internal readonly string __PtPT;
 
-        public string EnXA { get; }
+        public string EnXA => __EnXA;
+        internal readonly string __EnXA;
 
-        public string HiIN { get; }
+        public string HiIN => __HiIN;
+        internal readonly string __HiIN;
 
         public override int GetTypeId() => __ID__;
 
@@ -2454,24 +2638,29 @@ namespace floor.cfg_l18n
 
         public language_info(global::Bench.Config.DecodedValues _buf)
         {
-            LanguageId = _buf.ReadInt64();
-            Language = (global::floor.cfg_l18n.ELanguage)_buf.ReadInt32();
-            Name_l10n_key = _buf.ReadString();
-            Name = _buf.ReadString();
-            IsEnabled = _buf.ReadBool();
+            __LanguageId = _buf.ReadInt64();
+            __Language = (global::floor.cfg_l18n.ELanguage)_buf.ReadInt32();
+            __Name_l10n_key = _buf.ReadString();
+            __Name = _buf.ReadString();
+            __IsEnabled = _buf.ReadBool();
         }
 
         public static global::floor.cfg_l18n.language_info Deserializelanguage_info(global::Bench.Config.DecodedValues _buf) => new global::floor.cfg_l18n.language_info(_buf);
 
-        public long LanguageId { get; }
+        public long LanguageId => __LanguageId;
+        internal readonly long __LanguageId;
 
-        public global::floor.cfg_l18n.ELanguage Language { get; }
+        public global::floor.cfg_l18n.ELanguage Language => __Language;
+        internal readonly global::floor.cfg_l18n.ELanguage __Language;
 
-        public string Name { get; private set; }
+        public string Name => __Name;
+        private string __Name;
 
-        public string Name_l10n_key { get; }
+        public string Name_l10n_key => __Name_l10n_key;
+        private readonly string __Name_l10n_key;
 
-        public bool IsEnabled { get; }
+        public bool IsEnabled => __IsEnabled;
+        internal readonly bool __IsEnabled;
 
         public override int GetTypeId() => __ID__;
 
@@ -2481,7 +2670,7 @@ namespace floor.cfg_l18n
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Name = translator(Name_l10n_key, Name);
+            __Name = translator(__Name_l10n_key, __Name);
         }
     }
 
@@ -2527,7 +2716,7 @@ namespace floor.cfg_l18n
             {
                 var _row = new global::floor.cfg_l18n.Localize(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Key, _row);
+                _dataMap.Add(_row.__Key, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<string, global::floor.cfg_l18n.Localize>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -2568,7 +2757,7 @@ namespace floor.cfg_l18n
             {
                 var _row = new global::floor.cfg_l18n.language_info(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.LanguageId, _row);
+                _dataMap.Add(_row.__LanguageId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.cfg_l18n.language_info>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -2606,7 +2795,7 @@ namespace floor.chances
 
         public chance_info(global::Bench.Config.DecodedValues _buf)
         {
-            ID = _buf.ReadInt64();
+            __ID = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -2614,7 +2803,7 @@ namespace floor.chances
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                EffceIds = _list;
+                __EffceIds = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -2623,35 +2812,44 @@ namespace floor.chances
                 {
                     _list.Add(new global::floor.locks.condition_info(_buf));
                 }
-                Condition = _list;
+                __Condition = _list;
             }
-            Weight = _buf.ReadInt64();
-            Title_l10n_key = _buf.ReadString();
-            Title = _buf.ReadString();
-            Desc_l10n_key = _buf.ReadString();
-            Desc = _buf.ReadString();
-            Icon = _buf.ReadString();
+            __Weight = _buf.ReadInt64();
+            __Title_l10n_key = _buf.ReadString();
+            __Title = _buf.ReadString();
+            __Desc_l10n_key = _buf.ReadString();
+            __Desc = _buf.ReadString();
+            __Icon = _buf.ReadString();
         }
 
         public static global::floor.chances.chance_info Deserializechance_info(global::Bench.Config.DecodedValues _buf) => new global::floor.chances.chance_info(_buf);
 
-        public long ID { get; }
+        public long ID => __ID;
+        internal readonly long __ID;
 
-        public global::System.Collections.Generic.List<long> EffceIds { get; }
+        public global::System.Collections.Generic.List<long> EffceIds => __EffceIds;
+        internal readonly global::System.Collections.Generic.List<long> __EffceIds;
 
-        public global::System.Collections.Generic.List<global::floor.locks.condition_info> Condition { get; }
+        public global::System.Collections.Generic.List<global::floor.locks.condition_info> Condition => __Condition;
+        internal readonly global::System.Collections.Generic.List<global::floor.locks.condition_info> __Condition;
 
-        public long Weight { get; }
+        public long Weight => __Weight;
+        internal readonly long __Weight;
 
-        public string Title { get; private set; }
+        public string Title => __Title;
+        private string __Title;
 
-        public string Title_l10n_key { get; }
+        public string Title_l10n_key => __Title_l10n_key;
+        private readonly string __Title_l10n_key;
 
-        public string Desc { get; private set; }
+        public string Desc => __Desc;
+        private string __Desc;
 
-        public string Desc_l10n_key { get; }
+        public string Desc_l10n_key => __Desc_l10n_key;
+        private readonly string __Desc_l10n_key;
 
-        public string Icon { get; }
+        public string Icon => __Icon;
+        internal readonly string __Icon;
 
         public override int GetTypeId() => __ID__;
 
@@ -2661,8 +2859,8 @@ namespace floor.chances
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Title = translator(Title_l10n_key, Title);
-            Desc = translator(Desc_l10n_key, Desc);
+            __Title = translator(__Title_l10n_key, __Title);
+            __Desc = translator(__Desc_l10n_key, __Desc);
         }
     }
 
@@ -2682,7 +2880,7 @@ namespace floor.chances
             {
                 var _row = new global::floor.chances.chance_info(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.ID, _row);
+                _dataMap.Add(_row.__ID, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.chances.chance_info>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -2720,10 +2918,10 @@ namespace floor.character
 
         public appearances(global::Bench.Config.DecodedValues _buf)
         {
-            Type = (global::floor.character.EAppearanceType)_buf.ReadInt32();
-            SaveKey = _buf.ReadString();
-            Label_l10n_key = _buf.ReadString();
-            Label = _buf.ReadString();
+            __Type = (global::floor.character.EAppearanceType)_buf.ReadInt32();
+            __SaveKey = _buf.ReadString();
+            __Label_l10n_key = _buf.ReadString();
+            __Label = _buf.ReadString();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.character.appearance_part>(_n);
@@ -2731,27 +2929,32 @@ namespace floor.character
                 {
                     _list.Add(new global::floor.character.appearance_part(_buf));
                 }
-                Parts = _list;
+                __Parts = _list;
             }
-            var _Parts_Index = new global::System.Collections.Generic.Dictionary<long, global::floor.character.appearance_part>(Parts.Count);
-            foreach (var _e in Parts)
+            var _Parts_Index = new global::System.Collections.Generic.Dictionary<long, global::floor.character.appearance_part>(__Parts.Count);
+            foreach (var _e in __Parts)
             {
-                _Parts_Index.Add(_e.Id, _e);
+                _Parts_Index.Add(_e.__Id, _e);
             }
             Parts_Index = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.character.appearance_part>(_Parts_Index);
         }
 
         public static global::floor.character.appearances Deserializeappearances(global::Bench.Config.DecodedValues _buf) => new global::floor.character.appearances(_buf);
 
-        public global::floor.character.EAppearanceType Type { get; }
+        public global::floor.character.EAppearanceType Type => __Type;
+        internal readonly global::floor.character.EAppearanceType __Type;
 
-        public string SaveKey { get; }
+        public string SaveKey => __SaveKey;
+        internal readonly string __SaveKey;
 
-        public string Label { get; private set; }
+        public string Label => __Label;
+        private string __Label;
 
-        public string Label_l10n_key { get; }
+        public string Label_l10n_key => __Label_l10n_key;
+        private readonly string __Label_l10n_key;
 
-        public global::System.Collections.Generic.List<global::floor.character.appearance_part> Parts { get; }
+        public global::System.Collections.Generic.List<global::floor.character.appearance_part> Parts => __Parts;
+        internal readonly global::System.Collections.Generic.List<global::floor.character.appearance_part> __Parts;
 
         public global::System.Collections.Generic.IReadOnlyDictionary<long, global::floor.character.appearance_part> Parts_Index { get; }
 
@@ -2763,8 +2966,8 @@ namespace floor.character
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Label = translator(Label_l10n_key, Label);
-            foreach (var _e in Parts)
+            __Label = translator(__Label_l10n_key, __Label);
+            foreach (var _e in __Parts)
             {
                 _e.TranslateText(translator);
             }
@@ -2777,57 +2980,73 @@ namespace floor.character
 
         public appearance_part(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
-            IsOpenCreate = _buf.ReadBool();
-            Name_l10n_key = _buf.ReadString();
-            Name = _buf.ReadString();
-            ResPath = _buf.ReadString();
-            UseMaterialNodePath = _buf.ReadString();
-            MaterialAssetPath = _buf.ReadString();
-            MaterialMainTextureResPath = _buf.ReadString();
-            MaterialHexColor = _buf.ReadString();
-            DecorateNodePath = _buf.ReadString();
-            HighResPath = _buf.ReadString();
-            HighUseMaterialNodePath = _buf.ReadString();
-            HighMaterialAssetPath = _buf.ReadString();
-            HighMaterialMainTextureResPath = _buf.ReadString();
-            HighMaterialHexColor = _buf.ReadString();
-            HighDecorateNodePath = _buf.ReadString();
+            __Id = _buf.ReadInt64();
+            __IsOpenCreate = _buf.ReadBool();
+            __Name_l10n_key = _buf.ReadString();
+            __Name = _buf.ReadString();
+            __ResPath = _buf.ReadString();
+            __UseMaterialNodePath = _buf.ReadString();
+            __MaterialAssetPath = _buf.ReadString();
+            __MaterialMainTextureResPath = _buf.ReadString();
+            __MaterialHexColor = _buf.ReadString();
+            __DecorateNodePath = _buf.ReadString();
+            __HighResPath = _buf.ReadString();
+            __HighUseMaterialNodePath = _buf.ReadString();
+            __HighMaterialAssetPath = _buf.ReadString();
+            __HighMaterialMainTextureResPath = _buf.ReadString();
+            __HighMaterialHexColor = _buf.ReadString();
+            __HighDecorateNodePath = _buf.ReadString();
         }
 
         public static global::floor.character.appearance_part Deserializeappearance_part(global::Bench.Config.DecodedValues _buf) => new global::floor.character.appearance_part(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public bool IsOpenCreate { get; }
+        public bool IsOpenCreate => __IsOpenCreate;
+        internal readonly bool __IsOpenCreate;
 
-        public string Name { get; private set; }
+        public string Name => __Name;
+        private string __Name;
 
-        public string Name_l10n_key { get; }
+        public string Name_l10n_key => __Name_l10n_key;
+        private readonly string __Name_l10n_key;
 
-        public string ResPath { get; }
+        public string ResPath => __ResPath;
+        internal readonly string __ResPath;
 
-        public string UseMaterialNodePath { get; }
+        public string UseMaterialNodePath => __UseMaterialNodePath;
+        internal readonly string __UseMaterialNodePath;
 
-        public string MaterialAssetPath { get; }
+        public string MaterialAssetPath => __MaterialAssetPath;
+        internal readonly string __MaterialAssetPath;
 
-        public string MaterialMainTextureResPath { get; }
+        public string MaterialMainTextureResPath => __MaterialMainTextureResPath;
+        internal readonly string __MaterialMainTextureResPath;
 
-        public string MaterialHexColor { get; }
+        public string MaterialHexColor => __MaterialHexColor;
+        internal readonly string __MaterialHexColor;
 
-        public string DecorateNodePath { get; }
+        public string DecorateNodePath => __DecorateNodePath;
+        internal readonly string __DecorateNodePath;
 
-        public string HighResPath { get; }
+        public string HighResPath => __HighResPath;
+        internal readonly string __HighResPath;
 
-        public string HighUseMaterialNodePath { get; }
+        public string HighUseMaterialNodePath => __HighUseMaterialNodePath;
+        internal readonly string __HighUseMaterialNodePath;
 
-        public string HighMaterialAssetPath { get; }
+        public string HighMaterialAssetPath => __HighMaterialAssetPath;
+        internal readonly string __HighMaterialAssetPath;
 
-        public string HighMaterialMainTextureResPath { get; }
+        public string HighMaterialMainTextureResPath => __HighMaterialMainTextureResPath;
+        internal readonly string __HighMaterialMainTextureResPath;
 
-        public string HighMaterialHexColor { get; }
+        public string HighMaterialHexColor => __HighMaterialHexColor;
+        internal readonly string __HighMaterialHexColor;
 
-        public string HighDecorateNodePath { get; }
+        public string HighDecorateNodePath => __HighDecorateNodePath;
+        internal readonly string __HighDecorateNodePath;
 
         public override int GetTypeId() => __ID__;
 
@@ -2837,7 +3056,7 @@ namespace floor.character
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Name = translator(Name_l10n_key, Name);
+            __Name = translator(__Name_l10n_key, __Name);
         }
     }
 
@@ -2847,16 +3066,16 @@ namespace floor.character
 
         public character_suit(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
-            Feature = _buf.ReadInt64();
-            HairStyle = _buf.ReadInt64();
-            HairColor = _buf.ReadInt64();
-            EyeColor = _buf.ReadInt64();
-            Accessories = _buf.ReadInt64();
-            Skin = _buf.ReadInt64();
-            Clothes = _buf.ReadInt64();
-            Pants = _buf.ReadInt64();
-            Shoes = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __Feature = _buf.ReadInt64();
+            __HairStyle = _buf.ReadInt64();
+            __HairColor = _buf.ReadInt64();
+            __EyeColor = _buf.ReadInt64();
+            __Accessories = _buf.ReadInt64();
+            __Skin = _buf.ReadInt64();
+            __Clothes = _buf.ReadInt64();
+            __Pants = _buf.ReadInt64();
+            __Shoes = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -2864,33 +3083,44 @@ namespace floor.character
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                Skins = _list;
+                __Skins = _list;
             }
         }
 
         public static global::floor.character.character_suit Deserializecharacter_suit(global::Bench.Config.DecodedValues _buf) => new global::floor.character.character_suit(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long Feature { get; }
+        public long Feature => __Feature;
+        internal readonly long __Feature;
 
-        public long HairStyle { get; }
+        public long HairStyle => __HairStyle;
+        internal readonly long __HairStyle;
 
-        public long HairColor { get; }
+        public long HairColor => __HairColor;
+        internal readonly long __HairColor;
 
-        public long EyeColor { get; }
+        public long EyeColor => __EyeColor;
+        internal readonly long __EyeColor;
 
-        public long Accessories { get; }
+        public long Accessories => __Accessories;
+        internal readonly long __Accessories;
 
-        public long Skin { get; }
+        public long Skin => __Skin;
+        internal readonly long __Skin;
 
-        public long Clothes { get; }
+        public long Clothes => __Clothes;
+        internal readonly long __Clothes;
 
-        public long Pants { get; }
+        public long Pants => __Pants;
+        internal readonly long __Pants;
 
-        public long Shoes { get; }
+        public long Shoes => __Shoes;
+        internal readonly long __Shoes;
 
-        public global::System.Collections.Generic.List<long> Skins { get; }
+        public global::System.Collections.Generic.List<long> Skins => __Skins;
+        internal readonly global::System.Collections.Generic.List<long> __Skins;
 
         public override int GetTypeId() => __ID__;
 
@@ -2909,8 +3139,8 @@ namespace floor.character
 
         public character_skin(global::Bench.Config.DecodedValues _buf)
         {
-            SkinId = _buf.ReadInt64();
-            Res = _buf.ReadString();
+            __SkinId = _buf.ReadInt64();
+            __Res = _buf.ReadString();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -2918,17 +3148,20 @@ namespace floor.character
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                Skins = _list;
+                __Skins = _list;
             }
         }
 
         public static global::floor.character.character_skin Deserializecharacter_skin(global::Bench.Config.DecodedValues _buf) => new global::floor.character.character_skin(_buf);
 
-        public long SkinId { get; }
+        public long SkinId => __SkinId;
+        internal readonly long __SkinId;
 
-        public string Res { get; }
+        public string Res => __Res;
+        internal readonly string __Res;
 
-        public global::System.Collections.Generic.List<long> Skins { get; }
+        public global::System.Collections.Generic.List<long> Skins => __Skins;
+        internal readonly global::System.Collections.Generic.List<long> __Skins;
 
         public override int GetTypeId() => __ID__;
 
@@ -2947,13 +3180,13 @@ namespace floor.character
 
         public character_level_data(global::Bench.Config.DecodedValues _buf)
         {
-            Level = _buf.ReadInt64();
-            Exp = _buf.ReadInt64();
-            Nutrition = _buf.ReadInt64();
-            Moisture = _buf.ReadInt64();
-            Vigor = _buf.ReadInt64();
-            Happy = _buf.ReadInt64();
-            CalcValue = _buf.ReadDouble();
+            __Level = _buf.ReadInt64();
+            __Exp = _buf.ReadInt64();
+            __Nutrition = _buf.ReadInt64();
+            __Moisture = _buf.ReadInt64();
+            __Vigor = _buf.ReadInt64();
+            __Happy = _buf.ReadInt64();
+            __CalcValue = _buf.ReadDouble();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<int>(_n);
@@ -2961,27 +3194,35 @@ namespace floor.character
                 {
                     _list.Add(_buf.ReadInt32());
                 }
-                RandomDicts = _list;
+                __RandomDicts = _list;
             }
         }
 
         public static global::floor.character.character_level_data Deserializecharacter_level_data(global::Bench.Config.DecodedValues _buf) => new global::floor.character.character_level_data(_buf);
 
-        public long Level { get; }
+        public long Level => __Level;
+        internal readonly long __Level;
 
-        public long Exp { get; }
+        public long Exp => __Exp;
+        internal readonly long __Exp;
 
-        public long Nutrition { get; }
+        public long Nutrition => __Nutrition;
+        internal readonly long __Nutrition;
 
-        public long Moisture { get; }
+        public long Moisture => __Moisture;
+        internal readonly long __Moisture;
 
-        public long Vigor { get; }
+        public long Vigor => __Vigor;
+        internal readonly long __Vigor;
 
-        public long Happy { get; }
+        public long Happy => __Happy;
+        internal readonly long __Happy;
 
-        public double CalcValue { get; }
+        public double CalcValue => __CalcValue;
+        internal readonly double __CalcValue;
 
-        public global::System.Collections.Generic.List<int> RandomDicts { get; }
+        public global::System.Collections.Generic.List<int> RandomDicts => __RandomDicts;
+        internal readonly global::System.Collections.Generic.List<int> __RandomDicts;
 
         public override int GetTypeId() => __ID__;
 
@@ -3023,7 +3264,7 @@ namespace floor.character
             {
                 var _row = new global::floor.character.appearances(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Type, _row);
+                _dataMap.Add(_row.__Type, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<global::floor.character.EAppearanceType, global::floor.character.appearances>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -3068,7 +3309,7 @@ namespace floor.character
             {
                 var _row = new global::floor.character.character_suit(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.character.character_suit>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -3109,7 +3350,7 @@ namespace floor.character
             {
                 var _row = new global::floor.character.character_skin(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.SkinId, _row);
+                _dataMap.Add(_row.__SkinId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.character.character_skin>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -3150,7 +3391,7 @@ namespace floor.character
             {
                 var _row = new global::floor.character.character_level_data(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Level, _row);
+                _dataMap.Add(_row.__Level, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.character.character_level_data>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -3184,30 +3425,37 @@ namespace floor.city
 
         public city_system_info(global::Bench.Config.DecodedValues _buf)
         {
-            Code = _buf.ReadInt64();
-            TemplateId = _buf.ReadInt64();
-            NameId = _buf.ReadInt64();
-            IsGuideMap = _buf.ReadInt64();
-            InitCityLevel = _buf.ReadInt64();
-            IsAutoUpdate = _buf.ReadInt64();
-            AutoUpgradeAllowance = _buf.ReadInt64();
+            __Code = _buf.ReadInt64();
+            __TemplateId = _buf.ReadInt64();
+            __NameId = _buf.ReadInt64();
+            __IsGuideMap = _buf.ReadInt64();
+            __InitCityLevel = _buf.ReadInt64();
+            __IsAutoUpdate = _buf.ReadInt64();
+            __AutoUpgradeAllowance = _buf.ReadInt64();
         }
 
         public static global::floor.city.city_system_info Deserializecity_system_info(global::Bench.Config.DecodedValues _buf) => new global::floor.city.city_system_info(_buf);
 
-        public long Code { get; }
+        public long Code => __Code;
+        internal readonly long __Code;
 
-        public long TemplateId { get; }
+        public long TemplateId => __TemplateId;
+        internal readonly long __TemplateId;
 
-        public long NameId { get; }
+        public long NameId => __NameId;
+        internal readonly long __NameId;
 
-        public long IsGuideMap { get; }
+        public long IsGuideMap => __IsGuideMap;
+        internal readonly long __IsGuideMap;
 
-        public long InitCityLevel { get; }
+        public long InitCityLevel => __InitCityLevel;
+        internal readonly long __InitCityLevel;
 
-        public long IsAutoUpdate { get; }
+        public long IsAutoUpdate => __IsAutoUpdate;
+        internal readonly long __IsAutoUpdate;
 
-        public long AutoUpgradeAllowance { get; }
+        public long AutoUpgradeAllowance => __AutoUpgradeAllowance;
+        internal readonly long __AutoUpgradeAllowance;
 
         public override int GetTypeId() => __ID__;
 
@@ -3226,18 +3474,21 @@ namespace floor.city
 
         public city_residents_state(global::Bench.Config.DecodedValues _buf)
         {
-            CityLevel = _buf.ReadInt64();
-            State = _buf.ReadInt64();
-            Count = _buf.ReadInt64();
+            __CityLevel = _buf.ReadInt64();
+            __State = _buf.ReadInt64();
+            __Count = _buf.ReadInt64();
         }
 
         public static global::floor.city.city_residents_state Deserializecity_residents_state(global::Bench.Config.DecodedValues _buf) => new global::floor.city.city_residents_state(_buf);
 
-        public long CityLevel { get; }
+        public long CityLevel => __CityLevel;
+        internal readonly long __CityLevel;
 
-        public long State { get; }
+        public long State => __State;
+        internal readonly long __State;
 
-        public long Count { get; }
+        public long Count => __Count;
+        internal readonly long __Count;
 
         public override int GetTypeId() => __ID__;
 
@@ -3256,15 +3507,15 @@ namespace floor.city
 
         public city_template(global::Bench.Config.DecodedValues _buf)
         {
-            TemplateId = _buf.ReadInt64();
-            Icon = _buf.ReadString();
-            SceneBuildId = _buf.ReadInt64();
-            MapName = _buf.ReadString();
-            Width = _buf.ReadInt64();
-            Height = _buf.ReadInt64();
-            CellSize = _buf.ReadDouble();
-            IsLeftCity = _buf.ReadBool();
-            MaxCityLevel = _buf.ReadInt64();
+            __TemplateId = _buf.ReadInt64();
+            __Icon = _buf.ReadString();
+            __SceneBuildId = _buf.ReadInt64();
+            __MapName = _buf.ReadString();
+            __Width = _buf.ReadInt64();
+            __Height = _buf.ReadInt64();
+            __CellSize = _buf.ReadDouble();
+            __IsLeftCity = _buf.ReadBool();
+            __MaxCityLevel = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -3272,12 +3523,12 @@ namespace floor.city
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                SpecialGoods = _list;
+                __SpecialGoods = _list;
             }
-            IsWater = _buf.ReadBool();
-            IsOpenNewCity = _buf.ReadBool();
-            SubwaySize = _buf.ReadVector2();
-            Musicname = _buf.ReadString();
+            __IsWater = _buf.ReadBool();
+            __IsOpenNewCity = _buf.ReadBool();
+            __SubwaySize = _buf.ReadVector2();
+            __Musicname = _buf.ReadString();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.skill.IntList>(_n);
@@ -3285,50 +3536,68 @@ namespace floor.city
                 {
                     _list.Add(new global::floor.skill.IntList(_buf));
                 }
-                OuterTransitionBlock = _list;
+                __OuterTransitionBlock = _list;
             }
-            CityEnvironmentSound = _buf.ReadString();
-            CitySkyboxName = _buf.ReadString();
-            MostTerrainAsset = _buf.ReadString();
+            __CityEnvironmentSound = _buf.ReadString();
+            __CitySkyboxName = _buf.ReadString();
+            __MostTerrainAsset = _buf.ReadString();
         }
 
         public static global::floor.city.city_template Deserializecity_template(global::Bench.Config.DecodedValues _buf) => new global::floor.city.city_template(_buf);
 
-        public long TemplateId { get; }
+        public long TemplateId => __TemplateId;
+        internal readonly long __TemplateId;
 
-        public string Icon { get; }
+        public string Icon => __Icon;
+        internal readonly string __Icon;
 
-        public long SceneBuildId { get; }
+        public long SceneBuildId => __SceneBuildId;
+        internal readonly long __SceneBuildId;
 
-        public string MapName { get; }
+        public string MapName => __MapName;
+        internal readonly string __MapName;
 
-        public long Width { get; }
+        public long Width => __Width;
+        internal readonly long __Width;
 
-        public long Height { get; }
+        public long Height => __Height;
+        internal readonly long __Height;
 
-        public double CellSize { get; }
+        public double CellSize => __CellSize;
+        internal readonly double __CellSize;
 
-        public bool IsLeftCity { get; }
+        public bool IsLeftCity => __IsLeftCity;
+        internal readonly bool __IsLeftCity;
 
-        public long MaxCityLevel { get; }
+        public long MaxCityLevel => __MaxCityLevel;
+        internal readonly long __MaxCityLevel;
 
-        public global::System.Collections.Generic.List<long> SpecialGoods { get; }
+        public global::System.Collections.Generic.List<long> SpecialGoods => __SpecialGoods;
+        internal readonly global::System.Collections.Generic.List<long> __SpecialGoods;
 
-        public bool IsWater { get; }
+        public bool IsWater => __IsWater;
+        internal readonly bool __IsWater;
 
-        public bool IsOpenNewCity { get; }
+        public bool IsOpenNewCity => __IsOpenNewCity;
+        internal readonly bool __IsOpenNewCity;
 
-        public global::System.Numerics.Vector2 SubwaySize { get; }
+        public global::System.Numerics.Vector2 SubwaySize => __SubwaySize;
+        internal readonly global::System.Numerics.Vector2 __SubwaySize;
 
-        public string Musicname { get; }
+        public string Musicname => __Musicname;
+        internal readonly string __Musicname;
 
-        public global::System.Collections.Generic.List<global::floor.skill.IntList> OuterTransitionBlock { get; }
+        public global::System.Collections.Generic.List<global::floor.skill.IntList> OuterTransitionBlock => __OuterTransitionBlock;
+        internal readonly global::System.Collections.Generic.List<global::floor.skill.IntList> __OuterTransitionBlock;
 
-        public string CityEnvironmentSound { get; }
+        public string CityEnvironmentSound => __CityEnvironmentSound;
+        internal readonly string __CityEnvironmentSound;
 
-        public string CitySkyboxName { get; }
+        public string CitySkyboxName => __CitySkyboxName;
+        internal readonly string __CitySkyboxName;
 
-        public string MostTerrainAsset { get; }
+        public string MostTerrainAsset => __MostTerrainAsset;
+        internal readonly string __MostTerrainAsset;
 
         public override int GetTypeId() => __ID__;
 
@@ -3347,13 +3616,13 @@ namespace floor.city
 
         public city_level_info(global::Bench.Config.DecodedValues _buf)
         {
-            Level = _buf.ReadInt64();
-            UpgradeNeed = _buf.ReadInt64();
-            OpenUpNeed = _buf.ReadInt64();
-            LaunchVal = _buf.ReadInt64();
-            MinDonateValue = _buf.ReadInt64();
-            MaxDonateValue = _buf.ReadInt64();
-            InnateSkillPoint = _buf.ReadInt64();
+            __Level = _buf.ReadInt64();
+            __UpgradeNeed = _buf.ReadInt64();
+            __OpenUpNeed = _buf.ReadInt64();
+            __LaunchVal = _buf.ReadInt64();
+            __MinDonateValue = _buf.ReadInt64();
+            __MaxDonateValue = _buf.ReadInt64();
+            __InnateSkillPoint = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.locks.condition_info>(_n);
@@ -3361,33 +3630,43 @@ namespace floor.city
                 {
                     _list.Add(new global::floor.locks.condition_info(_buf));
                 }
-                Unlocks = _list;
+                __Unlocks = _list;
             }
-            CanOpenCityCount = _buf.ReadInt64();
-            OpenLook = new global::floor.locks.condition_info(_buf);
+            __CanOpenCityCount = _buf.ReadInt64();
+            __OpenLook = new global::floor.locks.condition_info(_buf);
         }
 
         public static global::floor.city.city_level_info Deserializecity_level_info(global::Bench.Config.DecodedValues _buf) => new global::floor.city.city_level_info(_buf);
 
-        public long Level { get; }
+        public long Level => __Level;
+        internal readonly long __Level;
 
-        public long UpgradeNeed { get; }
+        public long UpgradeNeed => __UpgradeNeed;
+        internal readonly long __UpgradeNeed;
 
-        public long OpenUpNeed { get; }
+        public long OpenUpNeed => __OpenUpNeed;
+        internal readonly long __OpenUpNeed;
 
-        public long LaunchVal { get; }
+        public long LaunchVal => __LaunchVal;
+        internal readonly long __LaunchVal;
 
-        public long MinDonateValue { get; }
+        public long MinDonateValue => __MinDonateValue;
+        internal readonly long __MinDonateValue;
 
-        public long MaxDonateValue { get; }
+        public long MaxDonateValue => __MaxDonateValue;
+        internal readonly long __MaxDonateValue;
 
-        public long InnateSkillPoint { get; }
+        public long InnateSkillPoint => __InnateSkillPoint;
+        internal readonly long __InnateSkillPoint;
 
-        public global::System.Collections.Generic.List<global::floor.locks.condition_info> Unlocks { get; }
+        public global::System.Collections.Generic.List<global::floor.locks.condition_info> Unlocks => __Unlocks;
+        internal readonly global::System.Collections.Generic.List<global::floor.locks.condition_info> __Unlocks;
 
-        public long CanOpenCityCount { get; }
+        public long CanOpenCityCount => __CanOpenCityCount;
+        internal readonly long __CanOpenCityCount;
 
-        public global::floor.locks.condition_info OpenLook { get; }
+        public global::floor.locks.condition_info OpenLook => __OpenLook;
+        internal readonly global::floor.locks.condition_info __OpenLook;
 
         public override int GetTypeId() => __ID__;
 
@@ -3406,15 +3685,17 @@ namespace floor.city
 
         public city_upgrade_sale(global::Bench.Config.DecodedValues _buf)
         {
-            DonateProportion = _buf.ReadInt64();
-            SaleProportion = _buf.ReadInt64();
+            __DonateProportion = _buf.ReadInt64();
+            __SaleProportion = _buf.ReadInt64();
         }
 
         public static global::floor.city.city_upgrade_sale Deserializecity_upgrade_sale(global::Bench.Config.DecodedValues _buf) => new global::floor.city.city_upgrade_sale(_buf);
 
-        public long DonateProportion { get; }
+        public long DonateProportion => __DonateProportion;
+        internal readonly long __DonateProportion;
 
-        public long SaleProportion { get; }
+        public long SaleProportion => __SaleProportion;
+        internal readonly long __SaleProportion;
 
         public override int GetTypeId() => __ID__;
 
@@ -3433,27 +3714,33 @@ namespace floor.city
 
         public city_name_info(global::Bench.Config.DecodedValues _buf)
         {
-            NameId = _buf.ReadInt64();
-            NameType = _buf.ReadInt64();
-            Name_l10n_key = _buf.ReadString();
-            Name = _buf.ReadString();
-            Desc_l10n_key = _buf.ReadString();
-            Desc = _buf.ReadString();
+            __NameId = _buf.ReadInt64();
+            __NameType = _buf.ReadInt64();
+            __Name_l10n_key = _buf.ReadString();
+            __Name = _buf.ReadString();
+            __Desc_l10n_key = _buf.ReadString();
+            __Desc = _buf.ReadString();
         }
 
         public static global::floor.city.city_name_info Deserializecity_name_info(global::Bench.Config.DecodedValues _buf) => new global::floor.city.city_name_info(_buf);
 
-        public long NameId { get; }
+        public long NameId => __NameId;
+        internal readonly long __NameId;
 
-        public long NameType { get; }
+        public long NameType => __NameType;
+        internal readonly long __NameType;
 
-        public string Name { get; private set; }
+        public string Name => __Name;
+        private string __Name;
 
-        public string Name_l10n_key { get; }
+        public string Name_l10n_key => __Name_l10n_key;
+        private readonly string __Name_l10n_key;
 
-        public string Desc { get; private set; }
+        public string Desc => __Desc;
+        private string __Desc;
 
-        public string Desc_l10n_key { get; }
+        public string Desc_l10n_key => __Desc_l10n_key;
+        private readonly string __Desc_l10n_key;
 
         public override int GetTypeId() => __ID__;
 
@@ -3463,8 +3750,8 @@ namespace floor.city
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Name = translator(Name_l10n_key, Name);
-            Desc = translator(Desc_l10n_key, Desc);
+            __Name = translator(__Name_l10n_key, __Name);
+            __Desc = translator(__Desc_l10n_key, __Desc);
         }
     }
 
@@ -3474,15 +3761,17 @@ namespace floor.city
 
         public cfg_sound_info(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
-            SoundName = _buf.ReadString();
+            __Id = _buf.ReadInt64();
+            __SoundName = _buf.ReadString();
         }
 
         public static global::floor.city.cfg_sound_info Deserializecfg_sound_info(global::Bench.Config.DecodedValues _buf) => new global::floor.city.cfg_sound_info(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public string SoundName { get; }
+        public string SoundName => __SoundName;
+        internal readonly string __SoundName;
 
         public override int GetTypeId() => __ID__;
 
@@ -3501,7 +3790,7 @@ namespace floor.city
 
         public cfg_city_sound_group_info(global::Bench.Config.DecodedValues _buf)
         {
-            SoundGourpId = _buf.ReadString();
+            __SoundGourpId = _buf.ReadString();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -3509,7 +3798,7 @@ namespace floor.city
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                SoundName = _list;
+                __SoundName = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -3518,17 +3807,20 @@ namespace floor.city
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                Interval = _list;
+                __Interval = _list;
             }
         }
 
         public static global::floor.city.cfg_city_sound_group_info Deserializecfg_city_sound_group_info(global::Bench.Config.DecodedValues _buf) => new global::floor.city.cfg_city_sound_group_info(_buf);
 
-        public string SoundGourpId { get; }
+        public string SoundGourpId => __SoundGourpId;
+        internal readonly string __SoundGourpId;
 
-        public global::System.Collections.Generic.List<long> SoundName { get; }
+        public global::System.Collections.Generic.List<long> SoundName => __SoundName;
+        internal readonly global::System.Collections.Generic.List<long> __SoundName;
 
-        public global::System.Collections.Generic.List<long> Interval { get; }
+        public global::System.Collections.Generic.List<long> Interval => __Interval;
+        internal readonly global::System.Collections.Generic.List<long> __Interval;
 
         public override int GetTypeId() => __ID__;
 
@@ -3547,18 +3839,21 @@ namespace floor.city
 
         public cfg_city_sound_item_info(global::Bench.Config.DecodedValues _buf)
         {
-            SoundId = _buf.ReadInt64();
-            SoundFileName = _buf.ReadString();
-            Weight = _buf.ReadInt64();
+            __SoundId = _buf.ReadInt64();
+            __SoundFileName = _buf.ReadString();
+            __Weight = _buf.ReadInt64();
         }
 
         public static global::floor.city.cfg_city_sound_item_info Deserializecfg_city_sound_item_info(global::Bench.Config.DecodedValues _buf) => new global::floor.city.cfg_city_sound_item_info(_buf);
 
-        public long SoundId { get; }
+        public long SoundId => __SoundId;
+        internal readonly long __SoundId;
 
-        public string SoundFileName { get; }
+        public string SoundFileName => __SoundFileName;
+        internal readonly string __SoundFileName;
 
-        public long Weight { get; }
+        public long Weight => __Weight;
+        internal readonly long __Weight;
 
         public override int GetTypeId() => __ID__;
 
@@ -3587,7 +3882,7 @@ namespace floor.city
             {
                 var _row = new global::floor.city.city_system_info(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Code, _row);
+                _dataMap.Add(_row.__Code, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.city.city_system_info>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -3629,7 +3924,7 @@ namespace floor.city
             _dataMapUnion = new global::System.Collections.Generic.Dictionary<(long, long), global::floor.city.city_residents_state>(_dataList.Count);
             foreach (var _row in _dataList)
             {
-                _dataMapUnion.Add((_row.CityLevel, _row.State), _row);
+                _dataMapUnion.Add((_row.__CityLevel, _row.__State), _row);
             }
             DataList = _dataList.AsReadOnly();
         }
@@ -3663,7 +3958,7 @@ namespace floor.city
             {
                 var _row = new global::floor.city.city_template(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.TemplateId, _row);
+                _dataMap.Add(_row.__TemplateId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.city.city_template>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -3704,7 +3999,7 @@ namespace floor.city
             {
                 var _row = new global::floor.city.city_level_info(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Level, _row);
+                _dataMap.Add(_row.__Level, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.city.city_level_info>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -3745,7 +4040,7 @@ namespace floor.city
             {
                 var _row = new global::floor.city.city_upgrade_sale(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.DonateProportion, _row);
+                _dataMap.Add(_row.__DonateProportion, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.city.city_upgrade_sale>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -3786,7 +4081,7 @@ namespace floor.city
             {
                 var _row = new global::floor.city.city_name_info(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.NameId, _row);
+                _dataMap.Add(_row.__NameId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.city.city_name_info>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -3831,7 +4126,7 @@ namespace floor.city
             {
                 var _row = new global::floor.city.cfg_sound_info(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.city.cfg_sound_info>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -3872,7 +4167,7 @@ namespace floor.city
             {
                 var _row = new global::floor.city.cfg_city_sound_group_info(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.SoundGourpId, _row);
+                _dataMap.Add(_row.__SoundGourpId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<string, global::floor.city.cfg_city_sound_group_info>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -3913,7 +4208,7 @@ namespace floor.city
             {
                 var _row = new global::floor.city.cfg_city_sound_item_info(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.SoundId, _row);
+                _dataMap.Add(_row.__SoundId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.city.cfg_city_sound_item_info>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -3947,30 +4242,37 @@ namespace floor.currency
 
         public currency_data(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
-            Name_l10n_key = _buf.ReadString();
-            Name = _buf.ReadString();
-            Desc_l10n_key = _buf.ReadString();
-            Desc = _buf.ReadString();
-            Icon = _buf.ReadString();
-            PropID = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __Name_l10n_key = _buf.ReadString();
+            __Name = _buf.ReadString();
+            __Desc_l10n_key = _buf.ReadString();
+            __Desc = _buf.ReadString();
+            __Icon = _buf.ReadString();
+            __PropID = _buf.ReadInt64();
         }
 
         public static global::floor.currency.currency_data Deserializecurrency_data(global::Bench.Config.DecodedValues _buf) => new global::floor.currency.currency_data(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public string Name { get; private set; }
+        public string Name => __Name;
+        private string __Name;
 
-        public string Name_l10n_key { get; }
+        public string Name_l10n_key => __Name_l10n_key;
+        private readonly string __Name_l10n_key;
 
-        public string Desc { get; private set; }
+        public string Desc => __Desc;
+        private string __Desc;
 
-        public string Desc_l10n_key { get; }
+        public string Desc_l10n_key => __Desc_l10n_key;
+        private readonly string __Desc_l10n_key;
 
-        public string Icon { get; }
+        public string Icon => __Icon;
+        internal readonly string __Icon;
 
-        public long PropID { get; }
+        public long PropID => __PropID;
+        internal readonly long __PropID;
 
         public override int GetTypeId() => __ID__;
 
@@ -3980,8 +4282,8 @@ namespace floor.currency
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Name = translator(Name_l10n_key, Name);
-            Desc = translator(Desc_l10n_key, Desc);
+            __Name = translator(__Name_l10n_key, __Name);
+            __Desc = translator(__Desc_l10n_key, __Desc);
         }
     }
 
@@ -4008,7 +4310,7 @@ namespace floor.currency
             {
                 var _row = new global::floor.currency.currency_data(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.currency.currency_data>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -4046,8 +4348,8 @@ namespace floor.drop
 
         public DropInfo(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
-            Type = (global::floor.drop.EFactoryPartOut)_buf.ReadInt32();
+            __Id = _buf.ReadInt64();
+            __Type = (global::floor.drop.EFactoryPartOut)_buf.ReadInt32();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.drop.ProbableInfo>(_n);
@@ -4055,7 +4357,7 @@ namespace floor.drop
                 {
                     _list.Add(new global::floor.drop.ProbableInfo(_buf));
                 }
-                Infos = _list;
+                __Infos = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -4064,19 +4366,23 @@ namespace floor.drop
                 {
                     _list.Add(new global::floor.drop.DropPropInfo(_buf));
                 }
-                Drops = _list;
+                __Drops = _list;
             }
         }
 
         public static global::floor.drop.DropInfo DeserializeDropInfo(global::Bench.Config.DecodedValues _buf) => new global::floor.drop.DropInfo(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public global::floor.drop.EFactoryPartOut Type { get; }
+        public global::floor.drop.EFactoryPartOut Type => __Type;
+        internal readonly global::floor.drop.EFactoryPartOut __Type;
 
-        public global::System.Collections.Generic.List<global::floor.drop.ProbableInfo> Infos { get; }
+        public global::System.Collections.Generic.List<global::floor.drop.ProbableInfo> Infos => __Infos;
+        internal readonly global::System.Collections.Generic.List<global::floor.drop.ProbableInfo> __Infos;
 
-        public global::System.Collections.Generic.List<global::floor.drop.DropPropInfo> Drops { get; }
+        public global::System.Collections.Generic.List<global::floor.drop.DropPropInfo> Drops => __Drops;
+        internal readonly global::System.Collections.Generic.List<global::floor.drop.DropPropInfo> __Drops;
 
         public override int GetTypeId() => __ID__;
 
@@ -4095,15 +4401,17 @@ namespace floor.drop
 
         public ProbableInfo(global::Bench.Config.DecodedValues _buf)
         {
-            Value = _buf.ReadInt64();
-            ProbableInfoId = _buf.ReadInt64();
+            __Value = _buf.ReadInt64();
+            __ProbableInfoId = _buf.ReadInt64();
         }
 
         public static global::floor.drop.ProbableInfo DeserializeProbableInfo(global::Bench.Config.DecodedValues _buf) => new global::floor.drop.ProbableInfo(_buf);
 
-        public long Value { get; }
+        public long Value => __Value;
+        internal readonly long __Value;
 
-        public long ProbableInfoId { get; }
+        public long ProbableInfoId => __ProbableInfoId;
+        internal readonly long __ProbableInfoId;
 
         public override int GetTypeId() => __ID__;
 
@@ -4122,18 +4430,21 @@ namespace floor.drop
 
         public DropPropInfo(global::Bench.Config.DecodedValues _buf)
         {
-            Value = _buf.ReadInt64();
-            Id = _buf.ReadInt64();
-            Number = _buf.ReadInt64();
+            __Value = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __Number = _buf.ReadInt64();
         }
 
         public static global::floor.drop.DropPropInfo DeserializeDropPropInfo(global::Bench.Config.DecodedValues _buf) => new global::floor.drop.DropPropInfo(_buf);
 
-        public long Value { get; }
+        public long Value => __Value;
+        internal readonly long __Value;
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long Number { get; }
+        public long Number => __Number;
+        internal readonly long __Number;
 
         public override int GetTypeId() => __ID__;
 
@@ -4168,7 +4479,7 @@ namespace floor.drop
             {
                 var _row = new global::floor.drop.DropInfo(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.drop.DropInfo>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -4202,30 +4513,37 @@ namespace floor.global
 
         public attr(global::Bench.Config.DecodedValues _buf)
         {
-            Id = (global::floor.global.EBaseAttribute)_buf.ReadInt32();
-            Key = _buf.ReadString();
-            Name_l10n_key = _buf.ReadString();
-            Name = _buf.ReadString();
-            Desc_l10n_key = _buf.ReadString();
-            Desc = _buf.ReadString();
-            Icon = _buf.ReadString();
+            __Id = (global::floor.global.EBaseAttribute)_buf.ReadInt32();
+            __Key = _buf.ReadString();
+            __Name_l10n_key = _buf.ReadString();
+            __Name = _buf.ReadString();
+            __Desc_l10n_key = _buf.ReadString();
+            __Desc = _buf.ReadString();
+            __Icon = _buf.ReadString();
         }
 
         public static global::floor.global.attr Deserializeattr(global::Bench.Config.DecodedValues _buf) => new global::floor.global.attr(_buf);
 
-        public global::floor.global.EBaseAttribute Id { get; }
+        public global::floor.global.EBaseAttribute Id => __Id;
+        internal readonly global::floor.global.EBaseAttribute __Id;
 
-        public string Key { get; }
+        public string Key => __Key;
+        internal readonly string __Key;
 
-        public string Name { get; private set; }
+        public string Name => __Name;
+        private string __Name;
 
-        public string Name_l10n_key { get; }
+        public string Name_l10n_key => __Name_l10n_key;
+        private readonly string __Name_l10n_key;
 
-        public string Desc { get; private set; }
+        public string Desc => __Desc;
+        private string __Desc;
 
-        public string Desc_l10n_key { get; }
+        public string Desc_l10n_key => __Desc_l10n_key;
+        private readonly string __Desc_l10n_key;
 
-        public string Icon { get; }
+        public string Icon => __Icon;
+        internal readonly string __Icon;
 
         public override int GetTypeId() => __ID__;
 
@@ -4235,8 +4553,8 @@ namespace floor.global
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Name = translator(Name_l10n_key, Name);
-            Desc = translator(Desc_l10n_key, Desc);
+            __Name = translator(__Name_l10n_key, __Name);
+            __Desc = translator(__Desc_l10n_key, __Desc);
         }
     }
 
@@ -4246,36 +4564,45 @@ namespace floor.global
 
         public cfg_rank_enter_conf(global::Bench.Config.DecodedValues _buf)
         {
-            RankType = _buf.ReadInt64();
-            SortValue = _buf.ReadInt64();
-            IsNotShow = _buf.ReadBool();
-            ShowIcon = _buf.ReadString();
-            TabName_l10n_key = _buf.ReadString();
-            TabName = _buf.ReadString();
-            ShowName_l10n_key = _buf.ReadString();
-            ShowName = _buf.ReadString();
-            ShowField = _buf.ReadString();
+            __RankType = _buf.ReadInt64();
+            __SortValue = _buf.ReadInt64();
+            __IsNotShow = _buf.ReadBool();
+            __ShowIcon = _buf.ReadString();
+            __TabName_l10n_key = _buf.ReadString();
+            __TabName = _buf.ReadString();
+            __ShowName_l10n_key = _buf.ReadString();
+            __ShowName = _buf.ReadString();
+            __ShowField = _buf.ReadString();
         }
 
         public static global::floor.global.cfg_rank_enter_conf Deserializecfg_rank_enter_conf(global::Bench.Config.DecodedValues _buf) => new global::floor.global.cfg_rank_enter_conf(_buf);
 
-        public long RankType { get; }
+        public long RankType => __RankType;
+        internal readonly long __RankType;
 
-        public long SortValue { get; }
+        public long SortValue => __SortValue;
+        internal readonly long __SortValue;
 
-        public bool IsNotShow { get; }
+        public bool IsNotShow => __IsNotShow;
+        internal readonly bool __IsNotShow;
 
-        public string ShowIcon { get; }
+        public string ShowIcon => __ShowIcon;
+        internal readonly string __ShowIcon;
 
-        public string TabName { get; private set; }
+        public string TabName => __TabName;
+        private string __TabName;
 
-        public string TabName_l10n_key { get; }
+        public string TabName_l10n_key => __TabName_l10n_key;
+        private readonly string __TabName_l10n_key;
 
-        public string ShowName { get; private set; }
+        public string ShowName => __ShowName;
+        private string __ShowName;
 
-        public string ShowName_l10n_key { get; }
+        public string ShowName_l10n_key => __ShowName_l10n_key;
+        private readonly string __ShowName_l10n_key;
 
-        public string ShowField { get; }
+        public string ShowField => __ShowField;
+        internal readonly string __ShowField;
 
         public override int GetTypeId() => __ID__;
 
@@ -4285,8 +4612,8 @@ namespace floor.global
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            TabName = translator(TabName_l10n_key, TabName);
-            ShowName = translator(ShowName_l10n_key, ShowName);
+            __TabName = translator(__TabName_l10n_key, __TabName);
+            __ShowName = translator(__ShowName_l10n_key, __ShowName);
         }
     }
 
@@ -4296,23 +4623,26 @@ namespace floor.global
 
         public Prop(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
-            Number = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __Number = _buf.ReadInt64();
         }
 
         public static global::floor.global.Prop DeserializeProp(global::Bench.Config.DecodedValues _buf) => new global::floor.global.Prop(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public global::floor.prop.prop_data? Id_Ref { get; private set; }
+        public global::floor.prop.prop_data? Id_Ref => __Id_Ref;
+        private global::floor.prop.prop_data? __Id_Ref;
 
-        public long Number { get; }
+        public long Number => __Number;
+        internal readonly long __Number;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            Id_Ref = ((global::floor.prop.cfg_props)_tables["prop.cfg_props"]).GetOrDefault(Id);
+            __Id_Ref = ((global::floor.prop.cfg_props)_tables["prop.cfg_props"]).GetOrDefault(__Id);
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -4326,23 +4656,26 @@ namespace floor.global
 
         public PriceAttribute(global::Bench.Config.DecodedValues _buf)
         {
-            Id = (global::floor.global.EBaseAttribute)_buf.ReadInt32();
-            Value = _buf.ReadInt64();
+            __Id = (global::floor.global.EBaseAttribute)_buf.ReadInt32();
+            __Value = _buf.ReadInt64();
         }
 
         public static global::floor.global.PriceAttribute DeserializePriceAttribute(global::Bench.Config.DecodedValues _buf) => new global::floor.global.PriceAttribute(_buf);
 
-        public global::floor.global.EBaseAttribute Id { get; }
+        public global::floor.global.EBaseAttribute Id => __Id;
+        internal readonly global::floor.global.EBaseAttribute __Id;
 
-        public global::floor.global.attr? Id_Ref { get; private set; }
+        public global::floor.global.attr? Id_Ref => __Id_Ref;
+        private global::floor.global.attr? __Id_Ref;
 
-        public long Value { get; }
+        public long Value => __Value;
+        internal readonly long __Value;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            Id_Ref = ((global::floor.global.cfg_attrs)_tables["global.cfg_attrs"]).GetOrDefault(Id);
+            __Id_Ref = ((global::floor.global.cfg_attrs)_tables["global.cfg_attrs"]).GetOrDefault(__Id);
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -4356,21 +4689,23 @@ namespace floor.global
 
         public CrimeValue(global::Bench.Config.DecodedValues _buf)
         {
-            Star = _buf.ReadInt64();
-            Value = new global::floor.global.PriceAttribute(_buf);
+            __Star = _buf.ReadInt64();
+            __Value = new global::floor.global.PriceAttribute(_buf);
         }
 
         public static global::floor.global.CrimeValue DeserializeCrimeValue(global::Bench.Config.DecodedValues _buf) => new global::floor.global.CrimeValue(_buf);
 
-        public long Star { get; }
+        public long Star => __Star;
+        internal readonly long __Star;
 
-        public global::floor.global.PriceAttribute Value { get; }
+        public global::floor.global.PriceAttribute Value => __Value;
+        internal readonly global::floor.global.PriceAttribute __Value;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            Value.Resolve(_tables);
+            __Value.Resolve(_tables);
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -4407,10 +4742,10 @@ namespace floor.global
                 {
                     _list.Add(new global::floor.global.appearance(_buf));
                 }
-                DefaultAppearance = _list;
+                __DefaultAppearance = _list;
             }
-            DefaultTransportId = _buf.ReadInt64();
-            RecommendNickNameCount = _buf.ReadInt64();
+            __DefaultTransportId = _buf.ReadInt64();
+            __RecommendNickNameCount = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<string>(_n);
@@ -4418,7 +4753,7 @@ namespace floor.global
                 {
                     _list.Add(_buf.ReadString());
                 }
-                CharacterModelRes = _list;
+                __CharacterModelRes = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -4427,9 +4762,9 @@ namespace floor.global
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                PlayerInitialHead = _list;
+                __PlayerInitialHead = _list;
             }
-            PlayerInitialHeadFrame = _buf.ReadInt64();
+            __PlayerInitialHeadFrame = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
@@ -4437,10 +4772,10 @@ namespace floor.global
                 {
                     _list.Add(new global::floor.global.Prop(_buf));
                 }
-                PlayerInitialItem = _list;
+                __PlayerInitialItem = _list;
             }
-            TaskAchieveActiveNumPropID = _buf.ReadInt64();
-            RoleMaxLevel = _buf.ReadInt64();
+            __TaskAchieveActiveNumPropID = _buf.ReadInt64();
+            __RoleMaxLevel = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -4448,16 +4783,7 @@ namespace floor.global
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                IdleAnimTimeRange = _list;
-            }
-            {
-                int _n = _buf.ReadCollectionCount();
-                var _list = new global::System.Collections.Generic.List<long>(_n);
-                for (int _i = 0; _i < _n; _i++)
-                {
-                    _list.Add(_buf.ReadInt64());
-                }
-                NutritionWarning = _list;
+                __IdleAnimTimeRange = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -4466,7 +4792,7 @@ namespace floor.global
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                MoistureWarning = _list;
+                __NutritionWarning = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -4475,7 +4801,7 @@ namespace floor.global
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                VigorWarning = _list;
+                __MoistureWarning = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -4484,7 +4810,16 @@ namespace floor.global
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                HappyWarning = _list;
+                __VigorWarning = _list;
+            }
+            {
+                int _n = _buf.ReadCollectionCount();
+                var _list = new global::System.Collections.Generic.List<long>(_n);
+                for (int _i = 0; _i < _n; _i++)
+                {
+                    _list.Add(_buf.ReadInt64());
+                }
+                __HappyWarning = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -4493,7 +4828,7 @@ namespace floor.global
                 {
                     _list.Add(new global::floor.global.PriceAttribute(_buf));
                 }
-                DeliveryDiceAttrSub = _list;
+                __DeliveryDiceAttrSub = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -4502,7 +4837,7 @@ namespace floor.global
                 {
                     _list.Add(new global::floor.global.PriceAttribute(_buf));
                 }
-                TimeAttrSub = _list;
+                __TimeAttrSub = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -4511,7 +4846,7 @@ namespace floor.global
                 {
                     _list.Add(new global::floor.global.PriceAttribute(_buf));
                 }
-                InvestAttrSub = _list;
+                __InvestAttrSub = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -4520,7 +4855,7 @@ namespace floor.global
                 {
                     _list.Add(new global::floor.global.PriceAttribute(_buf));
                 }
-                ConsumptionAttrSub = _list;
+                __ConsumptionAttrSub = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -4529,9 +4864,9 @@ namespace floor.global
                 {
                     _list.Add(new global::floor.global.PriceAttribute(_buf));
                 }
-                WorkAttributeConsumption = _list;
+                __WorkAttributeConsumption = _list;
             }
-            AbnormalStateWalkStayRate = _buf.ReadInt64();
+            __AbnormalStateWalkStayRate = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -4539,7 +4874,7 @@ namespace floor.global
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                MoveCountLimit = _list;
+                __MoveCountLimit = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -4548,7 +4883,7 @@ namespace floor.global
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                TimeAddWalkNumber = _list;
+                __TimeAddWalkNumber = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -4557,15 +4892,15 @@ namespace floor.global
                 {
                     _list.Add(new global::floor.global.Prop(_buf));
                 }
-                ReDicePrice = _list;
+                __ReDicePrice = _list;
             }
-            WalkOverAddExp = _buf.ReadInt64();
-            BatchUseLimitCount = _buf.ReadInt64();
-            TransmissionCardRange = _buf.ReadInt64();
-            ChangeBuildTypeCost = new global::floor.global.Prop(_buf);
-            ChangeBuildTypeCdTime = _buf.ReadInt64();
-            OneDayWorkingTimeLimit = _buf.ReadInt64();
-            DoWorkOnceIncomeTime = _buf.ReadInt64();
+            __WalkOverAddExp = _buf.ReadInt64();
+            __BatchUseLimitCount = _buf.ReadInt64();
+            __TransmissionCardRange = _buf.ReadInt64();
+            __ChangeBuildTypeCost = new global::floor.global.Prop(_buf);
+            __ChangeBuildTypeCdTime = _buf.ReadInt64();
+            __OneDayWorkingTimeLimit = _buf.ReadInt64();
+            __DoWorkOnceIncomeTime = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -4573,7 +4908,7 @@ namespace floor.global
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                MaxBuildingInvestor = _list;
+                __MaxBuildingInvestor = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -4582,14 +4917,14 @@ namespace floor.global
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                BuildMaintainExpend = _list;
+                __BuildMaintainExpend = _list;
             }
-            TerrainOwnerDividendsRate = _buf.ReadInt64();
-            BuildingOwnerDividendsRate = _buf.ReadInt64();
-            CommercialBuildingBonusWeight = _buf.ReadInt64();
-            CommercialBuildingMinPersent = _buf.ReadInt64();
-            CommercialBuildingMaxNumberOfPeople = _buf.ReadInt64();
-            CommercialBuildingCostMagnification = _buf.ReadInt64();
+            __TerrainOwnerDividendsRate = _buf.ReadInt64();
+            __BuildingOwnerDividendsRate = _buf.ReadInt64();
+            __CommercialBuildingBonusWeight = _buf.ReadInt64();
+            __CommercialBuildingMinPersent = _buf.ReadInt64();
+            __CommercialBuildingMaxNumberOfPeople = _buf.ReadInt64();
+            __CommercialBuildingCostMagnification = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.global.HospitalRecovery>(_n);
@@ -4597,16 +4932,16 @@ namespace floor.global
                 {
                     _list.Add(new global::floor.global.HospitalRecovery(_buf));
                 }
-                HospitalRecoverys = _list;
+                __HospitalRecoverys = _list;
             }
-            HealTime = _buf.ReadInt64();
-            NoticeCharLimitCount = _buf.ReadInt64();
-            CityHallMinInvestRate = _buf.ReadInt64();
-            CityHallUpgradeSec = _buf.ReadInt64();
-            ReclaimOpenInvestTimeSec = _buf.ReadInt64();
-            ReclaimCanGiveupTimeSec = _buf.ReadInt64();
-            CityMaxResidentsCount = _buf.ReadInt64();
-            OpenUpNeedRate = _buf.ReadInt64();
+            __HealTime = _buf.ReadInt64();
+            __NoticeCharLimitCount = _buf.ReadInt64();
+            __CityHallMinInvestRate = _buf.ReadInt64();
+            __CityHallUpgradeSec = _buf.ReadInt64();
+            __ReclaimOpenInvestTimeSec = _buf.ReadInt64();
+            __ReclaimCanGiveupTimeSec = _buf.ReadInt64();
+            __CityMaxResidentsCount = _buf.ReadInt64();
+            __OpenUpNeedRate = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
@@ -4614,14 +4949,14 @@ namespace floor.global
                 {
                     _list.Add(new global::floor.global.Prop(_buf));
                 }
-                InnateSkillResetCost = _list;
+                __InnateSkillResetCost = _list;
             }
-            CarnivalOpenTime = _buf.ReadInt64();
-            CarnivalCarnivalTime = _buf.ReadInt64();
-            CelebrationCarnivalTime = _buf.ReadInt64();
-            OpenCityLevelMax = _buf.ReadInt64();
-            SysCityLevelMax = _buf.ReadInt64();
-            CityAutoUpdate = _buf.ReadInt64();
+            __CarnivalOpenTime = _buf.ReadInt64();
+            __CarnivalCarnivalTime = _buf.ReadInt64();
+            __CelebrationCarnivalTime = _buf.ReadInt64();
+            __OpenCityLevelMax = _buf.ReadInt64();
+            __SysCityLevelMax = _buf.ReadInt64();
+            __CityAutoUpdate = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -4629,10 +4964,10 @@ namespace floor.global
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                CorruptionRiseCrime = _list;
+                __CorruptionRiseCrime = _list;
             }
-            AutoUpdateCelebrationCarnivalTime = _buf.ReadInt64();
-            UpvoteMax = _buf.ReadInt64();
+            __AutoUpdateCelebrationCarnivalTime = _buf.ReadInt64();
+            __UpvoteMax = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -4640,7 +4975,7 @@ namespace floor.global
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                SafetyRatio = _list;
+                __SafetyRatio = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -4649,11 +4984,11 @@ namespace floor.global
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                CityMaxLevel = _list;
+                __CityMaxLevel = _list;
             }
-            CityUpgradeReclamationProportion = _buf.ReadInt64();
-            ReduceMineWorkOnceCost = _buf.ReadInt64();
-            ReduceMineWorkOnceTime = _buf.ReadInt64();
+            __CityUpgradeReclamationProportion = _buf.ReadInt64();
+            __ReduceMineWorkOnceCost = _buf.ReadInt64();
+            __ReduceMineWorkOnceTime = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -4661,26 +4996,26 @@ namespace floor.global
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                MineMachineEnduranceTimeNum = _list;
+                __MineMachineEnduranceTimeNum = _list;
             }
-            MineInvestMinNum = _buf.ReadInt64();
-            MineInvestMaxNum = _buf.ReadInt64();
-            MineWorkMaxTimeLimit = _buf.ReadInt64();
-            MaxPower = _buf.ReadInt64();
-            MineExtraGold = _buf.ReadInt64();
-            MineDailyIncome = _buf.ReadDouble();
-            MineCollectPeroid = _buf.ReadInt64();
-            MineHalfLife = _buf.ReadInt64();
-            MineCommission = _buf.ReadInt64();
-            LockMachineCost = new global::floor.mine.LockMachineCost(_buf);
-            MineMaxNumberOfPeople = _buf.ReadInt64();
-            MineMinPersent = _buf.ReadInt64();
-            TravelCost = new global::floor.global.Prop(_buf);
-            MigrationCost = new global::floor.global.Prop(_buf);
-            TravelInvestRatio = _buf.ReadInt64();
-            TravelCd = _buf.ReadInt64();
-            MigrationCd = _buf.ReadInt64();
-            PartYieldTime = _buf.ReadInt64();
+            __MineInvestMinNum = _buf.ReadInt64();
+            __MineInvestMaxNum = _buf.ReadInt64();
+            __MineWorkMaxTimeLimit = _buf.ReadInt64();
+            __MaxPower = _buf.ReadInt64();
+            __MineExtraGold = _buf.ReadInt64();
+            __MineDailyIncome = _buf.ReadDouble();
+            __MineCollectPeroid = _buf.ReadInt64();
+            __MineHalfLife = _buf.ReadInt64();
+            __MineCommission = _buf.ReadInt64();
+            __LockMachineCost = new global::floor.mine.LockMachineCost(_buf);
+            __MineMaxNumberOfPeople = _buf.ReadInt64();
+            __MineMinPersent = _buf.ReadInt64();
+            __TravelCost = new global::floor.global.Prop(_buf);
+            __MigrationCost = new global::floor.global.Prop(_buf);
+            __TravelInvestRatio = _buf.ReadInt64();
+            __TravelCd = _buf.ReadInt64();
+            __MigrationCd = _buf.ReadInt64();
+            __PartYieldTime = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -4688,7 +5023,7 @@ namespace floor.global
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                PartCityLvNum = _list;
+                __PartCityLvNum = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -4697,9 +5032,9 @@ namespace floor.global
                 {
                     _list.Add(new global::floor.global.Prop(_buf));
                 }
-                SchoolGiveExp = _list;
+                __SchoolGiveExp = _list;
             }
-            AddCrimeCount = _buf.ReadInt64();
+            __AddCrimeCount = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<string>(_n);
@@ -4707,11 +5042,11 @@ namespace floor.global
                 {
                     _list.Add(_buf.ReadString());
                 }
-                PolitePointRes = _list;
+                __PolitePointRes = _list;
             }
-            MailExpireTime = _buf.ReadInt64();
-            OneTombarthiteConvertGoldNum = _buf.ReadInt64();
-            ButExpNum = _buf.ReadInt64();
+            __MailExpireTime = _buf.ReadInt64();
+            __OneTombarthiteConvertGoldNum = _buf.ReadInt64();
+            __ButExpNum = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.global.buy_exp_size>(_n);
@@ -4719,21 +5054,21 @@ namespace floor.global
                 {
                     _list.Add(new global::floor.global.buy_exp_size(_buf));
                 }
-                BuyExp = _list;
+                __BuyExp = _list;
             }
-            GoBankruptProtect = _buf.ReadInt64();
-            GoBankruptProtectNumber = _buf.ReadInt64();
-            ChatRoomSendMessageCd = _buf.ReadInt64();
-            ChatPriviteSendMessageCd = _buf.ReadInt64();
-            ChatShowTimeInterval = _buf.ReadInt64();
-            ChatContentMaxCharacters = _buf.ReadInt64();
-            FriendMaxNum = _buf.ReadInt64();
-            FriendRequestMaxNum = _buf.ReadInt64();
-            BlackListMaxNum = _buf.ReadInt64();
-            CreateRecommendRate = _buf.ReadDouble();
-            CreateRecommendProp = new global::floor.global.Prop(_buf);
-            GoldPlayAnimationCount = _buf.ReadInt64();
-            RarePlayAnimationCount = _buf.ReadFloat();
+            __GoBankruptProtect = _buf.ReadInt64();
+            __GoBankruptProtectNumber = _buf.ReadInt64();
+            __ChatRoomSendMessageCd = _buf.ReadInt64();
+            __ChatPriviteSendMessageCd = _buf.ReadInt64();
+            __ChatShowTimeInterval = _buf.ReadInt64();
+            __ChatContentMaxCharacters = _buf.ReadInt64();
+            __FriendMaxNum = _buf.ReadInt64();
+            __FriendRequestMaxNum = _buf.ReadInt64();
+            __BlackListMaxNum = _buf.ReadInt64();
+            __CreateRecommendRate = _buf.ReadDouble();
+            __CreateRecommendProp = new global::floor.global.Prop(_buf);
+            __GoldPlayAnimationCount = _buf.ReadInt64();
+            __RarePlayAnimationCount = _buf.ReadFloat();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -4741,21 +5076,21 @@ namespace floor.global
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                InitialCityEnvironmentSound = _list;
+                __InitialCityEnvironmentSound = _list;
             }
-            CollectMax = _buf.ReadInt64();
-            MiniGameAwardNum = _buf.ReadInt64();
-            MiniGameReduceRate = _buf.ReadInt64();
-            MiniGameCaleMax = _buf.ReadInt64();
-            CarnivalContinueDay = _buf.ReadInt64();
-            ShareHttp = _buf.ReadString();
-            InviteesWorkIncomeShareRate = _buf.ReadInt64();
-            InviteesMineIncomeShareRate = _buf.ReadInt64();
-            InviteBindLevelLimit = _buf.ReadInt64();
-            InviteesDurationTime = _buf.ReadInt64();
-            InviteShowGlodRedNum = _buf.ReadInt64();
-            InviteShowRareRedNum = _buf.ReadFloat();
-            InviteNumOfPeopleLimit = _buf.ReadInt64();
+            __CollectMax = _buf.ReadInt64();
+            __MiniGameAwardNum = _buf.ReadInt64();
+            __MiniGameReduceRate = _buf.ReadInt64();
+            __MiniGameCaleMax = _buf.ReadInt64();
+            __CarnivalContinueDay = _buf.ReadInt64();
+            __ShareHttp = _buf.ReadString();
+            __InviteesWorkIncomeShareRate = _buf.ReadInt64();
+            __InviteesMineIncomeShareRate = _buf.ReadInt64();
+            __InviteBindLevelLimit = _buf.ReadInt64();
+            __InviteesDurationTime = _buf.ReadInt64();
+            __InviteShowGlodRedNum = _buf.ReadInt64();
+            __InviteShowRareRedNum = _buf.ReadFloat();
+            __InviteNumOfPeopleLimit = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
@@ -4763,295 +5098,412 @@ namespace floor.global
                 {
                     _list.Add(new global::floor.global.Prop(_buf));
                 }
-                SubwayTaskPrice = _list;
+                __SubwayTaskPrice = _list;
             }
         }
 
         public static global::floor.global.global_data Deserializeglobal_data(global::Bench.Config.DecodedValues _buf) => new global::floor.global.global_data(_buf);
 
-        public global::System.Collections.Generic.List<global::floor.global.appearance> DefaultAppearance { get; }
+        public global::System.Collections.Generic.List<global::floor.global.appearance> DefaultAppearance => __DefaultAppearance;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.appearance> __DefaultAppearance;
 
-        public long DefaultTransportId { get; }
+        public long DefaultTransportId => __DefaultTransportId;
+        internal readonly long __DefaultTransportId;
 
-        public long RecommendNickNameCount { get; }
+        public long RecommendNickNameCount => __RecommendNickNameCount;
+        internal readonly long __RecommendNickNameCount;
 
-        public global::System.Collections.Generic.List<string> CharacterModelRes { get; }
+        public global::System.Collections.Generic.List<string> CharacterModelRes => __CharacterModelRes;
+        internal readonly global::System.Collections.Generic.List<string> __CharacterModelRes;
 
-        public global::System.Collections.Generic.List<long> PlayerInitialHead { get; }
+        public global::System.Collections.Generic.List<long> PlayerInitialHead => __PlayerInitialHead;
+        internal readonly global::System.Collections.Generic.List<long> __PlayerInitialHead;
 
-        public long PlayerInitialHeadFrame { get; }
+        public long PlayerInitialHeadFrame => __PlayerInitialHeadFrame;
+        internal readonly long __PlayerInitialHeadFrame;
 
-        public global::System.Collections.Generic.List<global::floor.global.Prop> PlayerInitialItem { get; }
+        public global::System.Collections.Generic.List<global::floor.global.Prop> PlayerInitialItem => __PlayerInitialItem;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.Prop> __PlayerInitialItem;
 
-        public long TaskAchieveActiveNumPropID { get; }
+        public long TaskAchieveActiveNumPropID => __TaskAchieveActiveNumPropID;
+        internal readonly long __TaskAchieveActiveNumPropID;
 
-        public long RoleMaxLevel { get; }
+        public long RoleMaxLevel => __RoleMaxLevel;
+        internal readonly long __RoleMaxLevel;
 
-        public global::System.Collections.Generic.List<long> IdleAnimTimeRange { get; }
+        public global::System.Collections.Generic.List<long> IdleAnimTimeRange => __IdleAnimTimeRange;
+        internal readonly global::System.Collections.Generic.List<long> __IdleAnimTimeRange;
 
-        public global::System.Collections.Generic.List<long> NutritionWarning { get; }
+        public global::System.Collections.Generic.List<long> NutritionWarning => __NutritionWarning;
+        internal readonly global::System.Collections.Generic.List<long> __NutritionWarning;
 
-        public global::System.Collections.Generic.List<long> MoistureWarning { get; }
+        public global::System.Collections.Generic.List<long> MoistureWarning => __MoistureWarning;
+        internal readonly global::System.Collections.Generic.List<long> __MoistureWarning;
 
-        public global::System.Collections.Generic.List<long> VigorWarning { get; }
+        public global::System.Collections.Generic.List<long> VigorWarning => __VigorWarning;
+        internal readonly global::System.Collections.Generic.List<long> __VigorWarning;
 
-        public global::System.Collections.Generic.List<long> HappyWarning { get; }
+        public global::System.Collections.Generic.List<long> HappyWarning => __HappyWarning;
+        internal readonly global::System.Collections.Generic.List<long> __HappyWarning;
 
-        public global::System.Collections.Generic.List<global::floor.global.PriceAttribute> DeliveryDiceAttrSub { get; }
+        public global::System.Collections.Generic.List<global::floor.global.PriceAttribute> DeliveryDiceAttrSub => __DeliveryDiceAttrSub;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.PriceAttribute> __DeliveryDiceAttrSub;
 
-        public global::System.Collections.Generic.List<global::floor.global.PriceAttribute> TimeAttrSub { get; }
+        public global::System.Collections.Generic.List<global::floor.global.PriceAttribute> TimeAttrSub => __TimeAttrSub;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.PriceAttribute> __TimeAttrSub;
 
-        public global::System.Collections.Generic.List<global::floor.global.PriceAttribute> InvestAttrSub { get; }
+        public global::System.Collections.Generic.List<global::floor.global.PriceAttribute> InvestAttrSub => __InvestAttrSub;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.PriceAttribute> __InvestAttrSub;
 
-        public global::System.Collections.Generic.List<global::floor.global.PriceAttribute> ConsumptionAttrSub { get; }
+        public global::System.Collections.Generic.List<global::floor.global.PriceAttribute> ConsumptionAttrSub => __ConsumptionAttrSub;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.PriceAttribute> __ConsumptionAttrSub;
 
-        public global::System.Collections.Generic.List<global::floor.global.PriceAttribute> WorkAttributeConsumption { get; }
+        public global::System.Collections.Generic.List<global::floor.global.PriceAttribute> WorkAttributeConsumption => __WorkAttributeConsumption;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.PriceAttribute> __WorkAttributeConsumption;
 
-        public long AbnormalStateWalkStayRate { get; }
+        public long AbnormalStateWalkStayRate => __AbnormalStateWalkStayRate;
+        internal readonly long __AbnormalStateWalkStayRate;
 
-        public global::System.Collections.Generic.List<long> MoveCountLimit { get; }
+        public global::System.Collections.Generic.List<long> MoveCountLimit => __MoveCountLimit;
+        internal readonly global::System.Collections.Generic.List<long> __MoveCountLimit;
 
-        public global::System.Collections.Generic.List<long> TimeAddWalkNumber { get; }
+        public global::System.Collections.Generic.List<long> TimeAddWalkNumber => __TimeAddWalkNumber;
+        internal readonly global::System.Collections.Generic.List<long> __TimeAddWalkNumber;
 
-        public global::System.Collections.Generic.List<global::floor.global.Prop> ReDicePrice { get; }
+        public global::System.Collections.Generic.List<global::floor.global.Prop> ReDicePrice => __ReDicePrice;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.Prop> __ReDicePrice;
 
-        public long WalkOverAddExp { get; }
+        public long WalkOverAddExp => __WalkOverAddExp;
+        internal readonly long __WalkOverAddExp;
 
-        public long BatchUseLimitCount { get; }
+        public long BatchUseLimitCount => __BatchUseLimitCount;
+        internal readonly long __BatchUseLimitCount;
 
-        public long TransmissionCardRange { get; }
+        public long TransmissionCardRange => __TransmissionCardRange;
+        internal readonly long __TransmissionCardRange;
 
-        public global::floor.global.Prop ChangeBuildTypeCost { get; }
+        public global::floor.global.Prop ChangeBuildTypeCost => __ChangeBuildTypeCost;
+        internal readonly global::floor.global.Prop __ChangeBuildTypeCost;
 
-        public long ChangeBuildTypeCdTime { get; }
+        public long ChangeBuildTypeCdTime => __ChangeBuildTypeCdTime;
+        internal readonly long __ChangeBuildTypeCdTime;
 
-        public long OneDayWorkingTimeLimit { get; }
+        public long OneDayWorkingTimeLimit => __OneDayWorkingTimeLimit;
+        internal readonly long __OneDayWorkingTimeLimit;
 
-        public long DoWorkOnceIncomeTime { get; }
+        public long DoWorkOnceIncomeTime => __DoWorkOnceIncomeTime;
+        internal readonly long __DoWorkOnceIncomeTime;
 
-        public global::System.Collections.Generic.List<long> MaxBuildingInvestor { get; }
+        public global::System.Collections.Generic.List<long> MaxBuildingInvestor => __MaxBuildingInvestor;
+        internal readonly global::System.Collections.Generic.List<long> __MaxBuildingInvestor;
 
-        public global::System.Collections.Generic.List<long> BuildMaintainExpend { get; }
+        public global::System.Collections.Generic.List<long> BuildMaintainExpend => __BuildMaintainExpend;
+        internal readonly global::System.Collections.Generic.List<long> __BuildMaintainExpend;
 
-        public long TerrainOwnerDividendsRate { get; }
+        public long TerrainOwnerDividendsRate => __TerrainOwnerDividendsRate;
+        internal readonly long __TerrainOwnerDividendsRate;
 
-        public long BuildingOwnerDividendsRate { get; }
+        public long BuildingOwnerDividendsRate => __BuildingOwnerDividendsRate;
+        internal readonly long __BuildingOwnerDividendsRate;
 
-        public long CommercialBuildingBonusWeight { get; }
+        public long CommercialBuildingBonusWeight => __CommercialBuildingBonusWeight;
+        internal readonly long __CommercialBuildingBonusWeight;
 
-        public long CommercialBuildingMinPersent { get; }
+        public long CommercialBuildingMinPersent => __CommercialBuildingMinPersent;
+        internal readonly long __CommercialBuildingMinPersent;
 
-        public long CommercialBuildingMaxNumberOfPeople { get; }
+        public long CommercialBuildingMaxNumberOfPeople => __CommercialBuildingMaxNumberOfPeople;
+        internal readonly long __CommercialBuildingMaxNumberOfPeople;
 
-        public long CommercialBuildingCostMagnification { get; }
+        public long CommercialBuildingCostMagnification => __CommercialBuildingCostMagnification;
+        internal readonly long __CommercialBuildingCostMagnification;
 
-        public global::System.Collections.Generic.List<global::floor.global.HospitalRecovery> HospitalRecoverys { get; }
+        public global::System.Collections.Generic.List<global::floor.global.HospitalRecovery> HospitalRecoverys => __HospitalRecoverys;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.HospitalRecovery> __HospitalRecoverys;
 
-        public long HealTime { get; }
+        public long HealTime => __HealTime;
+        internal readonly long __HealTime;
 
-        public long NoticeCharLimitCount { get; }
+        public long NoticeCharLimitCount => __NoticeCharLimitCount;
+        internal readonly long __NoticeCharLimitCount;
 
-        public long CityHallMinInvestRate { get; }
+        public long CityHallMinInvestRate => __CityHallMinInvestRate;
+        internal readonly long __CityHallMinInvestRate;
 
-        public long CityHallUpgradeSec { get; }
+        public long CityHallUpgradeSec => __CityHallUpgradeSec;
+        internal readonly long __CityHallUpgradeSec;
 
-        public long ReclaimOpenInvestTimeSec { get; }
+        public long ReclaimOpenInvestTimeSec => __ReclaimOpenInvestTimeSec;
+        internal readonly long __ReclaimOpenInvestTimeSec;
 
-        public long ReclaimCanGiveupTimeSec { get; }
+        public long ReclaimCanGiveupTimeSec => __ReclaimCanGiveupTimeSec;
+        internal readonly long __ReclaimCanGiveupTimeSec;
 
-        public long CityMaxResidentsCount { get; }
+        public long CityMaxResidentsCount => __CityMaxResidentsCount;
+        internal readonly long __CityMaxResidentsCount;
 
-        public long OpenUpNeedRate { get; }
+        public long OpenUpNeedRate => __OpenUpNeedRate;
+        internal readonly long __OpenUpNeedRate;
 
-        public global::System.Collections.Generic.List<global::floor.global.Prop> InnateSkillResetCost { get; }
+        public global::System.Collections.Generic.List<global::floor.global.Prop> InnateSkillResetCost => __InnateSkillResetCost;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.Prop> __InnateSkillResetCost;
 
-        public long CarnivalOpenTime { get; }
+        public long CarnivalOpenTime => __CarnivalOpenTime;
+        internal readonly long __CarnivalOpenTime;
 
-        public long CarnivalCarnivalTime { get; }
+        public long CarnivalCarnivalTime => __CarnivalCarnivalTime;
+        internal readonly long __CarnivalCarnivalTime;
 
-        public long CelebrationCarnivalTime { get; }
+        public long CelebrationCarnivalTime => __CelebrationCarnivalTime;
+        internal readonly long __CelebrationCarnivalTime;
 
-        public long OpenCityLevelMax { get; }
+        public long OpenCityLevelMax => __OpenCityLevelMax;
+        internal readonly long __OpenCityLevelMax;
 
-        public long SysCityLevelMax { get; }
+        public long SysCityLevelMax => __SysCityLevelMax;
+        internal readonly long __SysCityLevelMax;
 
-        public long CityAutoUpdate { get; }
+        public long CityAutoUpdate => __CityAutoUpdate;
+        internal readonly long __CityAutoUpdate;
 
-        public global::System.Collections.Generic.List<long> CorruptionRiseCrime { get; }
+        public global::System.Collections.Generic.List<long> CorruptionRiseCrime => __CorruptionRiseCrime;
+        internal readonly global::System.Collections.Generic.List<long> __CorruptionRiseCrime;
 
-        public long AutoUpdateCelebrationCarnivalTime { get; }
+        public long AutoUpdateCelebrationCarnivalTime => __AutoUpdateCelebrationCarnivalTime;
+        internal readonly long __AutoUpdateCelebrationCarnivalTime;
 
-        public long UpvoteMax { get; }
+        public long UpvoteMax => __UpvoteMax;
+        internal readonly long __UpvoteMax;
 
-        public global::System.Collections.Generic.List<long> SafetyRatio { get; }
+        public global::System.Collections.Generic.List<long> SafetyRatio => __SafetyRatio;
+        internal readonly global::System.Collections.Generic.List<long> __SafetyRatio;
 
-        public global::System.Collections.Generic.List<long> CityMaxLevel { get; }
+        public global::System.Collections.Generic.List<long> CityMaxLevel => __CityMaxLevel;
+        internal readonly global::System.Collections.Generic.List<long> __CityMaxLevel;
 
-        public long CityUpgradeReclamationProportion { get; }
+        public long CityUpgradeReclamationProportion => __CityUpgradeReclamationProportion;
+        internal readonly long __CityUpgradeReclamationProportion;
 
-        public long ReduceMineWorkOnceCost { get; }
+        public long ReduceMineWorkOnceCost => __ReduceMineWorkOnceCost;
+        internal readonly long __ReduceMineWorkOnceCost;
 
-        public long ReduceMineWorkOnceTime { get; }
+        public long ReduceMineWorkOnceTime => __ReduceMineWorkOnceTime;
+        internal readonly long __ReduceMineWorkOnceTime;
 
-        public global::System.Collections.Generic.List<long> MineMachineEnduranceTimeNum { get; }
+        public global::System.Collections.Generic.List<long> MineMachineEnduranceTimeNum => __MineMachineEnduranceTimeNum;
+        internal readonly global::System.Collections.Generic.List<long> __MineMachineEnduranceTimeNum;
 
-        public long MineInvestMinNum { get; }
+        public long MineInvestMinNum => __MineInvestMinNum;
+        internal readonly long __MineInvestMinNum;
 
-        public long MineInvestMaxNum { get; }
+        public long MineInvestMaxNum => __MineInvestMaxNum;
+        internal readonly long __MineInvestMaxNum;
 
-        public long MineWorkMaxTimeLimit { get; }
+        public long MineWorkMaxTimeLimit => __MineWorkMaxTimeLimit;
+        internal readonly long __MineWorkMaxTimeLimit;
 
-        public long MaxPower { get; }
+        public long MaxPower => __MaxPower;
+        internal readonly long __MaxPower;
 
-        public long MineExtraGold { get; }
+        public long MineExtraGold => __MineExtraGold;
+        internal readonly long __MineExtraGold;
 
-        public double MineDailyIncome { get; }
+        public double MineDailyIncome => __MineDailyIncome;
+        internal readonly double __MineDailyIncome;
 
-        public long MineCollectPeroid { get; }
+        public long MineCollectPeroid => __MineCollectPeroid;
+        internal readonly long __MineCollectPeroid;
 
-        public long MineHalfLife { get; }
+        public long MineHalfLife => __MineHalfLife;
+        internal readonly long __MineHalfLife;
 
-        public long MineCommission { get; }
+        public long MineCommission => __MineCommission;
+        internal readonly long __MineCommission;
 
-        public global::floor.mine.LockMachineCost LockMachineCost { get; }
+        public global::floor.mine.LockMachineCost LockMachineCost => __LockMachineCost;
+        internal readonly global::floor.mine.LockMachineCost __LockMachineCost;
 
-        public long MineMaxNumberOfPeople { get; }
+        public long MineMaxNumberOfPeople => __MineMaxNumberOfPeople;
+        internal readonly long __MineMaxNumberOfPeople;
 
-        public long MineMinPersent { get; }
+        public long MineMinPersent => __MineMinPersent;
+        internal readonly long __MineMinPersent;
 
-        public global::floor.global.Prop TravelCost { get; }
+        public global::floor.global.Prop TravelCost => __TravelCost;
+        internal readonly global::floor.global.Prop __TravelCost;
 
-        public global::floor.global.Prop MigrationCost { get; }
+        public global::floor.global.Prop MigrationCost => __MigrationCost;
+        internal readonly global::floor.global.Prop __MigrationCost;
 
-        public long TravelInvestRatio { get; }
+        public long TravelInvestRatio => __TravelInvestRatio;
+        internal readonly long __TravelInvestRatio;
 
-        public long TravelCd { get; }
+        public long TravelCd => __TravelCd;
+        internal readonly long __TravelCd;
 
-        public long MigrationCd { get; }
+        public long MigrationCd => __MigrationCd;
+        internal readonly long __MigrationCd;
 
-        public long PartYieldTime { get; }
+        public long PartYieldTime => __PartYieldTime;
+        internal readonly long __PartYieldTime;
 
-        public global::System.Collections.Generic.List<long> PartCityLvNum { get; }
+        public global::System.Collections.Generic.List<long> PartCityLvNum => __PartCityLvNum;
+        internal readonly global::System.Collections.Generic.List<long> __PartCityLvNum;
 
-        public global::System.Collections.Generic.List<global::floor.global.Prop> SchoolGiveExp { get; }
+        public global::System.Collections.Generic.List<global::floor.global.Prop> SchoolGiveExp => __SchoolGiveExp;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.Prop> __SchoolGiveExp;
 
-        public long AddCrimeCount { get; }
+        public long AddCrimeCount => __AddCrimeCount;
+        internal readonly long __AddCrimeCount;
 
-        public global::System.Collections.Generic.List<string> PolitePointRes { get; }
+        public global::System.Collections.Generic.List<string> PolitePointRes => __PolitePointRes;
+        internal readonly global::System.Collections.Generic.List<string> __PolitePointRes;
 
-        public long MailExpireTime { get; }
+        public long MailExpireTime => __MailExpireTime;
+        internal readonly long __MailExpireTime;
 
-        public long OneTombarthiteConvertGoldNum { get; }
+        public long OneTombarthiteConvertGoldNum => __OneTombarthiteConvertGoldNum;
+        internal readonly long __OneTombarthiteConvertGoldNum;
 
-        public long ButExpNum { get; }
+        public long ButExpNum => __ButExpNum;
+        internal readonly long __ButExpNum;
 
-        public global::System.Collections.Generic.List<global::floor.global.buy_exp_size> BuyExp { get; }
+        public global::System.Collections.Generic.List<global::floor.global.buy_exp_size> BuyExp => __BuyExp;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.buy_exp_size> __BuyExp;
 
-        public long GoBankruptProtect { get; }
+        public long GoBankruptProtect => __GoBankruptProtect;
+        internal readonly long __GoBankruptProtect;
 
-        public long GoBankruptProtectNumber { get; }
+        public long GoBankruptProtectNumber => __GoBankruptProtectNumber;
+        internal readonly long __GoBankruptProtectNumber;
 
-        public long ChatRoomSendMessageCd { get; }
+        public long ChatRoomSendMessageCd => __ChatRoomSendMessageCd;
+        internal readonly long __ChatRoomSendMessageCd;
 
-        public long ChatPriviteSendMessageCd { get; }
+        public long ChatPriviteSendMessageCd => __ChatPriviteSendMessageCd;
+        internal readonly long __ChatPriviteSendMessageCd;
 
-        public long ChatShowTimeInterval { get; }
+        public long ChatShowTimeInterval => __ChatShowTimeInterval;
+        internal readonly long __ChatShowTimeInterval;
 
-        public long ChatContentMaxCharacters { get; }
+        public long ChatContentMaxCharacters => __ChatContentMaxCharacters;
+        internal readonly long __ChatContentMaxCharacters;
 
-        public long FriendMaxNum { get; }
+        public long FriendMaxNum => __FriendMaxNum;
+        internal readonly long __FriendMaxNum;
 
-        public long FriendRequestMaxNum { get; }
+        public long FriendRequestMaxNum => __FriendRequestMaxNum;
+        internal readonly long __FriendRequestMaxNum;
 
-        public long BlackListMaxNum { get; }
+        public long BlackListMaxNum => __BlackListMaxNum;
+        internal readonly long __BlackListMaxNum;
 
-        public double CreateRecommendRate { get; }
+        public double CreateRecommendRate => __CreateRecommendRate;
+        internal readonly double __CreateRecommendRate;
 
-        public global::floor.global.Prop CreateRecommendProp { get; }
+        public global::floor.global.Prop CreateRecommendProp => __CreateRecommendProp;
+        internal readonly global::floor.global.Prop __CreateRecommendProp;
 
-        public long GoldPlayAnimationCount { get; }
+        public long GoldPlayAnimationCount => __GoldPlayAnimationCount;
+        internal readonly long __GoldPlayAnimationCount;
 
-        public float RarePlayAnimationCount { get; }
+        public float RarePlayAnimationCount => __RarePlayAnimationCount;
+        internal readonly float __RarePlayAnimationCount;
 
-        public global::System.Collections.Generic.List<long> InitialCityEnvironmentSound { get; }
+        public global::System.Collections.Generic.List<long> InitialCityEnvironmentSound => __InitialCityEnvironmentSound;
+        internal readonly global::System.Collections.Generic.List<long> __InitialCityEnvironmentSound;
 
-        public long CollectMax { get; }
+        public long CollectMax => __CollectMax;
+        internal readonly long __CollectMax;
 
-        public long MiniGameAwardNum { get; }
+        public long MiniGameAwardNum => __MiniGameAwardNum;
+        internal readonly long __MiniGameAwardNum;
 
-        public long MiniGameReduceRate { get; }
+        public long MiniGameReduceRate => __MiniGameReduceRate;
+        internal readonly long __MiniGameReduceRate;
 
-        public long MiniGameCaleMax { get; }
+        public long MiniGameCaleMax => __MiniGameCaleMax;
+        internal readonly long __MiniGameCaleMax;
 
-        public long CarnivalContinueDay { get; }
+        public long CarnivalContinueDay => __CarnivalContinueDay;
+        internal readonly long __CarnivalContinueDay;
 
-        public string ShareHttp { get; }
+        public string ShareHttp => __ShareHttp;
+        internal readonly string __ShareHttp;
 
-        public long InviteesWorkIncomeShareRate { get; }
+        public long InviteesWorkIncomeShareRate => __InviteesWorkIncomeShareRate;
+        internal readonly long __InviteesWorkIncomeShareRate;
 
-        public long InviteesMineIncomeShareRate { get; }
+        public long InviteesMineIncomeShareRate => __InviteesMineIncomeShareRate;
+        internal readonly long __InviteesMineIncomeShareRate;
 
-        public long InviteBindLevelLimit { get; }
+        public long InviteBindLevelLimit => __InviteBindLevelLimit;
+        internal readonly long __InviteBindLevelLimit;
 
-        public long InviteesDurationTime { get; }
+        public long InviteesDurationTime => __InviteesDurationTime;
+        internal readonly long __InviteesDurationTime;
 
-        public long InviteShowGlodRedNum { get; }
+        public long InviteShowGlodRedNum => __InviteShowGlodRedNum;
+        internal readonly long __InviteShowGlodRedNum;
 
-        public float InviteShowRareRedNum { get; }
+        public float InviteShowRareRedNum => __InviteShowRareRedNum;
+        internal readonly float __InviteShowRareRedNum;
 
-        public long InviteNumOfPeopleLimit { get; }
+        public long InviteNumOfPeopleLimit => __InviteNumOfPeopleLimit;
+        internal readonly long __InviteNumOfPeopleLimit;
 
-        public global::System.Collections.Generic.List<global::floor.global.Prop> SubwayTaskPrice { get; }
+        public global::System.Collections.Generic.List<global::floor.global.Prop> SubwayTaskPrice => __SubwayTaskPrice;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.Prop> __SubwayTaskPrice;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _e in PlayerInitialItem)
+            foreach (var _e in __PlayerInitialItem)
             {
                 _e.Resolve(_tables);
             }
-            foreach (var _e in DeliveryDiceAttrSub)
+            foreach (var _e in __DeliveryDiceAttrSub)
             {
                 _e.Resolve(_tables);
             }
-            foreach (var _e in TimeAttrSub)
+            foreach (var _e in __TimeAttrSub)
             {
                 _e.Resolve(_tables);
             }
-            foreach (var _e in InvestAttrSub)
+            foreach (var _e in __InvestAttrSub)
             {
                 _e.Resolve(_tables);
             }
-            foreach (var _e in ConsumptionAttrSub)
+            foreach (var _e in __ConsumptionAttrSub)
             {
                 _e.Resolve(_tables);
             }
-            foreach (var _e in WorkAttributeConsumption)
+            foreach (var _e in __WorkAttributeConsumption)
             {
                 _e.Resolve(_tables);
             }
-            foreach (var _e in ReDicePrice)
+            foreach (var _e in __ReDicePrice)
             {
                 _e.Resolve(_tables);
             }
-            ChangeBuildTypeCost.Resolve(_tables);
-            foreach (var _e in HospitalRecoverys)
+            __ChangeBuildTypeCost.Resolve(_tables);
+            foreach (var _e in __HospitalRecoverys)
             {
                 _e.Resolve(_tables);
             }
-            foreach (var _e in InnateSkillResetCost)
+            foreach (var _e in __InnateSkillResetCost)
             {
                 _e.Resolve(_tables);
             }
-            TravelCost.Resolve(_tables);
-            MigrationCost.Resolve(_tables);
-            foreach (var _e in SchoolGiveExp)
+            __TravelCost.Resolve(_tables);
+            __MigrationCost.Resolve(_tables);
+            foreach (var _e in __SchoolGiveExp)
             {
                 _e.Resolve(_tables);
             }
-            CreateRecommendProp.Resolve(_tables);
-            foreach (var _e in SubwayTaskPrice)
+            __CreateRecommendProp.Resolve(_tables);
+            foreach (var _e in __SubwayTaskPrice)
             {
                 _e.Resolve(_tables);
             }
@@ -5068,15 +5520,17 @@ namespace floor.global
 
         public appearance(global::Bench.Config.DecodedValues _buf)
         {
-            Key = _buf.ReadString();
-            Id = _buf.ReadInt64();
+            __Key = _buf.ReadString();
+            __Id = _buf.ReadInt64();
         }
 
         public static global::floor.global.appearance Deserializeappearance(global::Bench.Config.DecodedValues _buf) => new global::floor.global.appearance(_buf);
 
-        public string Key { get; }
+        public string Key => __Key;
+        internal readonly string __Key;
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
         public override int GetTypeId() => __ID__;
 
@@ -5095,18 +5549,21 @@ namespace floor.global
 
         public buy_exp_size(global::Bench.Config.DecodedValues _buf)
         {
-            CurrencyType = _buf.ReadInt64();
-            CurrencyNum = _buf.ReadInt64();
-            AddExpNum = _buf.ReadInt64();
+            __CurrencyType = _buf.ReadInt64();
+            __CurrencyNum = _buf.ReadInt64();
+            __AddExpNum = _buf.ReadInt64();
         }
 
         public static global::floor.global.buy_exp_size Deserializebuy_exp_size(global::Bench.Config.DecodedValues _buf) => new global::floor.global.buy_exp_size(_buf);
 
-        public long CurrencyType { get; }
+        public long CurrencyType => __CurrencyType;
+        internal readonly long __CurrencyType;
 
-        public long CurrencyNum { get; }
+        public long CurrencyNum => __CurrencyNum;
+        internal readonly long __CurrencyNum;
 
-        public long AddExpNum { get; }
+        public long AddExpNum => __AddExpNum;
+        internal readonly long __AddExpNum;
 
         public override int GetTypeId() => __ID__;
 
@@ -5125,21 +5582,23 @@ namespace floor.global
 
         public HospitalRecovery(global::Bench.Config.DecodedValues _buf)
         {
-            AttrValue = _buf.ReadInt64();
-            Price = new global::floor.prop.PriceFloat(_buf);
+            __AttrValue = _buf.ReadInt64();
+            __Price = new global::floor.prop.PriceFloat(_buf);
         }
 
         public static global::floor.global.HospitalRecovery DeserializeHospitalRecovery(global::Bench.Config.DecodedValues _buf) => new global::floor.global.HospitalRecovery(_buf);
 
-        public long AttrValue { get; }
+        public long AttrValue => __AttrValue;
+        internal readonly long __AttrValue;
 
-        public global::floor.prop.PriceFloat Price { get; }
+        public global::floor.prop.PriceFloat Price => __Price;
+        internal readonly global::floor.prop.PriceFloat __Price;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            Price.Resolve(_tables);
+            __Price.Resolve(_tables);
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -5163,7 +5622,7 @@ namespace floor.global
             {
                 var _row = new global::floor.global.attr(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<global::floor.global.EBaseAttribute, global::floor.global.attr>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -5462,7 +5921,7 @@ namespace floor.global
             {
                 var _row = new global::floor.global.cfg_rank_enter_conf(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.RankType, _row);
+                _dataMap.Add(_row.__RankType, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.global.cfg_rank_enter_conf>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -5507,13 +5966,14 @@ namespace floor.skill
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                List = _list;
+                __List = _list;
             }
         }
 
         public static global::floor.skill.IntList DeserializeIntList(global::Bench.Config.DecodedValues _buf) => new global::floor.skill.IntList(_buf);
 
-        public global::System.Collections.Generic.List<long> List { get; }
+        public global::System.Collections.Generic.List<long> List => __List;
+        internal readonly global::System.Collections.Generic.List<long> __List;
 
         public override int GetTypeId() => __ID__;
 
@@ -5535,8 +5995,8 @@ namespace floor.go_broke
 
         public GoBrokeInfos(global::Bench.Config.DecodedValues _buf)
         {
-            CardinalNumber = _buf.ReadInt64();
-            DayTime = _buf.ReadInt64();
+            __CardinalNumber = _buf.ReadInt64();
+            __DayTime = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.go_broke.GoBrokeProp>(_n);
@@ -5544,23 +6004,26 @@ namespace floor.go_broke
                 {
                     _list.Add(new global::floor.go_broke.GoBrokeProp(_buf));
                 }
-                GoBrokeProps = _list;
+                __GoBrokeProps = _list;
             }
         }
 
         public static global::floor.go_broke.GoBrokeInfos DeserializeGoBrokeInfos(global::Bench.Config.DecodedValues _buf) => new global::floor.go_broke.GoBrokeInfos(_buf);
 
-        public long CardinalNumber { get; }
+        public long CardinalNumber => __CardinalNumber;
+        internal readonly long __CardinalNumber;
 
-        public long DayTime { get; }
+        public long DayTime => __DayTime;
+        internal readonly long __DayTime;
 
-        public global::System.Collections.Generic.List<global::floor.go_broke.GoBrokeProp> GoBrokeProps { get; }
+        public global::System.Collections.Generic.List<global::floor.go_broke.GoBrokeProp> GoBrokeProps => __GoBrokeProps;
+        internal readonly global::System.Collections.Generic.List<global::floor.go_broke.GoBrokeProp> __GoBrokeProps;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _e in GoBrokeProps)
+            foreach (var _e in __GoBrokeProps)
             {
                 _e.Resolve(_tables);
             }
@@ -5584,19 +6047,20 @@ namespace floor.go_broke
                 {
                     _list.Add(new global::floor.global.Prop(_buf));
                 }
-                Props = _list;
+                __Props = _list;
             }
         }
 
         public static global::floor.go_broke.GoBrokeProp DeserializeGoBrokeProp(global::Bench.Config.DecodedValues _buf) => new global::floor.go_broke.GoBrokeProp(_buf);
 
-        public global::System.Collections.Generic.List<global::floor.global.Prop> Props { get; }
+        public global::System.Collections.Generic.List<global::floor.global.Prop> Props => __Props;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.Prop> __Props;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _e in Props)
+            foreach (var _e in __Props)
             {
                 _e.Resolve(_tables);
             }
@@ -5616,11 +6080,11 @@ namespace floor.guide
 
         public guideProgressConf(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
-            Desc_l10n_key = _buf.ReadString();
-            Desc = _buf.ReadString();
-            TriggerType = (global::floor.EGuideTrigger)_buf.ReadInt32();
-            TriggerNeedStringParams = _buf.ReadString();
+            __Id = _buf.ReadInt64();
+            __Desc_l10n_key = _buf.ReadString();
+            __Desc = _buf.ReadString();
+            __TriggerType = (global::floor.EGuideTrigger)_buf.ReadInt32();
+            __TriggerNeedStringParams = _buf.ReadString();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -5628,9 +6092,9 @@ namespace floor.guide
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                TriggerIntParams = _list;
+                __TriggerIntParams = _list;
             }
-            TriggerStringParam = _buf.ReadString();
+            __TriggerStringParam = _buf.ReadString();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<int>(_n);
@@ -5638,51 +6102,67 @@ namespace floor.guide
                 {
                     _list.Add(_buf.ReadInt32());
                 }
-                TriggerCondition = _list;
+                __TriggerCondition = _list;
             }
-            DoThings = (global::floor.EGuideDoThings)_buf.ReadInt32();
-            NotSaveGuideProgress = _buf.ReadBool();
-            GuideSpecialDispose = (global::floor.EGuideSpecialType)_buf.ReadInt32();
-            DialogBoxPositionY = _buf.ReadInt64();
-            HandPosition = _buf.ReadVector3();
-            HandScale = _buf.ReadVector3();
-            UseCircleMask = _buf.ReadBool();
-            UseRectEffet = _buf.ReadBool();
+            __DoThings = (global::floor.EGuideDoThings)_buf.ReadInt32();
+            __NotSaveGuideProgress = _buf.ReadBool();
+            __GuideSpecialDispose = (global::floor.EGuideSpecialType)_buf.ReadInt32();
+            __DialogBoxPositionY = _buf.ReadInt64();
+            __HandPosition = _buf.ReadVector3();
+            __HandScale = _buf.ReadVector3();
+            __UseCircleMask = _buf.ReadBool();
+            __UseRectEffet = _buf.ReadBool();
         }
 
         public static global::floor.guide.guideProgressConf DeserializeguideProgressConf(global::Bench.Config.DecodedValues _buf) => new global::floor.guide.guideProgressConf(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public string Desc { get; private set; }
+        public string Desc => __Desc;
+        private string __Desc;
 
-        public string Desc_l10n_key { get; }
+        public string Desc_l10n_key => __Desc_l10n_key;
+        private readonly string __Desc_l10n_key;
 
-        public global::floor.EGuideTrigger TriggerType { get; }
+        public global::floor.EGuideTrigger TriggerType => __TriggerType;
+        internal readonly global::floor.EGuideTrigger __TriggerType;
 
-        public string TriggerNeedStringParams { get; }
+        public string TriggerNeedStringParams => __TriggerNeedStringParams;
+        internal readonly string __TriggerNeedStringParams;
 
-        public global::System.Collections.Generic.List<long> TriggerIntParams { get; }
+        public global::System.Collections.Generic.List<long> TriggerIntParams => __TriggerIntParams;
+        internal readonly global::System.Collections.Generic.List<long> __TriggerIntParams;
 
-        public string TriggerStringParam { get; }
+        public string TriggerStringParam => __TriggerStringParam;
+        internal readonly string __TriggerStringParam;
 
-        public global::System.Collections.Generic.List<int> TriggerCondition { get; }
+        public global::System.Collections.Generic.List<int> TriggerCondition => __TriggerCondition;
+        internal readonly global::System.Collections.Generic.List<int> __TriggerCondition;
 
-        public global::floor.EGuideDoThings DoThings { get; }
+        public global::floor.EGuideDoThings DoThings => __DoThings;
+        internal readonly global::floor.EGuideDoThings __DoThings;
 
-        public bool NotSaveGuideProgress { get; }
+        public bool NotSaveGuideProgress => __NotSaveGuideProgress;
+        internal readonly bool __NotSaveGuideProgress;
 
-        public global::floor.EGuideSpecialType GuideSpecialDispose { get; }
+        public global::floor.EGuideSpecialType GuideSpecialDispose => __GuideSpecialDispose;
+        internal readonly global::floor.EGuideSpecialType __GuideSpecialDispose;
 
-        public long DialogBoxPositionY { get; }
+        public long DialogBoxPositionY => __DialogBoxPositionY;
+        internal readonly long __DialogBoxPositionY;
 
-        public global::System.Numerics.Vector3 HandPosition { get; }
+        public global::System.Numerics.Vector3 HandPosition => __HandPosition;
+        internal readonly global::System.Numerics.Vector3 __HandPosition;
 
-        public global::System.Numerics.Vector3 HandScale { get; }
+        public global::System.Numerics.Vector3 HandScale => __HandScale;
+        internal readonly global::System.Numerics.Vector3 __HandScale;
 
-        public bool UseCircleMask { get; }
+        public bool UseCircleMask => __UseCircleMask;
+        internal readonly bool __UseCircleMask;
 
-        public bool UseRectEffet { get; }
+        public bool UseRectEffet => __UseRectEffet;
+        internal readonly bool __UseRectEffet;
 
         public override int GetTypeId() => __ID__;
 
@@ -5692,7 +6172,7 @@ namespace floor.guide
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Desc = translator(Desc_l10n_key, Desc);
+            __Desc = translator(__Desc_l10n_key, __Desc);
         }
     }
 
@@ -5702,12 +6182,12 @@ namespace floor.guide
 
         public guideConstConf(global::Bench.Config.DecodedValues _buf)
         {
-            GuideProgressVersion = _buf.ReadInt64();
-            GuideTransportId = _buf.ReadInt64();
-            GuideRoleInitLevel = _buf.ReadInt64();
-            GuideRoleInitPos = _buf.ReadVector3();
-            GuideCityCode = _buf.ReadInt64();
-            GuideCityTemplateId = _buf.ReadInt64();
+            __GuideProgressVersion = _buf.ReadInt64();
+            __GuideTransportId = _buf.ReadInt64();
+            __GuideRoleInitLevel = _buf.ReadInt64();
+            __GuideRoleInitPos = _buf.ReadVector3();
+            __GuideCityCode = _buf.ReadInt64();
+            __GuideCityTemplateId = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
@@ -5715,7 +6195,7 @@ namespace floor.guide
                 {
                     _list.Add(new global::floor.global.Prop(_buf));
                 }
-                GuideInitPropList = _list;
+                __GuideInitPropList = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -5724,9 +6204,9 @@ namespace floor.guide
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                GuideShopNpcInfo = _list;
+                __GuideShopNpcInfo = _list;
             }
-            GuideShopNpcMoveIndex = _buf.ReadInt64();
+            __GuideShopNpcMoveIndex = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -5734,7 +6214,7 @@ namespace floor.guide
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                GuideDicePoints = _list;
+                __GuideDicePoints = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -5743,7 +6223,7 @@ namespace floor.guide
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                GuideMineData = _list;
+                __GuideMineData = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -5752,11 +6232,11 @@ namespace floor.guide
                 {
                     _list.Add(new global::floor.global.Prop(_buf));
                 }
-                GuideNpcBugGoodIncome = _list;
+                __GuideNpcBugGoodIncome = _list;
             }
-            GuideMineWorkTime = _buf.ReadInt64();
-            GuideMineWorkIncome = _buf.ReadInt64();
-            GuideInitMoveCount = _buf.ReadInt64();
+            __GuideMineWorkTime = _buf.ReadInt64();
+            __GuideMineWorkIncome = _buf.ReadInt64();
+            __GuideInitMoveCount = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -5764,7 +6244,7 @@ namespace floor.guide
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                GuideInitAttribute = _list;
+                __GuideInitAttribute = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -5773,61 +6253,80 @@ namespace floor.guide
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                GuideMovieInitSeatList = _list;
+                __GuideMovieInitSeatList = _list;
             }
-            GuideMovieInitSeatNum = _buf.ReadInt64();
-            GuideMovieSecondNum = _buf.ReadInt64();
+            __GuideMovieInitSeatNum = _buf.ReadInt64();
+            __GuideMovieSecondNum = _buf.ReadInt64();
         }
 
         public static global::floor.guide.guideConstConf DeserializeguideConstConf(global::Bench.Config.DecodedValues _buf) => new global::floor.guide.guideConstConf(_buf);
 
-        public long GuideProgressVersion { get; }
+        public long GuideProgressVersion => __GuideProgressVersion;
+        internal readonly long __GuideProgressVersion;
 
-        public long GuideTransportId { get; }
+        public long GuideTransportId => __GuideTransportId;
+        internal readonly long __GuideTransportId;
 
-        public long GuideRoleInitLevel { get; }
+        public long GuideRoleInitLevel => __GuideRoleInitLevel;
+        internal readonly long __GuideRoleInitLevel;
 
-        public global::System.Numerics.Vector3 GuideRoleInitPos { get; }
+        public global::System.Numerics.Vector3 GuideRoleInitPos => __GuideRoleInitPos;
+        internal readonly global::System.Numerics.Vector3 __GuideRoleInitPos;
 
-        public long GuideCityCode { get; }
+        public long GuideCityCode => __GuideCityCode;
+        internal readonly long __GuideCityCode;
 
-        public long GuideCityTemplateId { get; }
+        public long GuideCityTemplateId => __GuideCityTemplateId;
+        internal readonly long __GuideCityTemplateId;
 
-        public global::System.Collections.Generic.List<global::floor.global.Prop> GuideInitPropList { get; }
+        public global::System.Collections.Generic.List<global::floor.global.Prop> GuideInitPropList => __GuideInitPropList;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.Prop> __GuideInitPropList;
 
-        public global::System.Collections.Generic.List<long> GuideShopNpcInfo { get; }
+        public global::System.Collections.Generic.List<long> GuideShopNpcInfo => __GuideShopNpcInfo;
+        internal readonly global::System.Collections.Generic.List<long> __GuideShopNpcInfo;
 
-        public long GuideShopNpcMoveIndex { get; }
+        public long GuideShopNpcMoveIndex => __GuideShopNpcMoveIndex;
+        internal readonly long __GuideShopNpcMoveIndex;
 
-        public global::System.Collections.Generic.List<long> GuideDicePoints { get; }
+        public global::System.Collections.Generic.List<long> GuideDicePoints => __GuideDicePoints;
+        internal readonly global::System.Collections.Generic.List<long> __GuideDicePoints;
 
-        public global::System.Collections.Generic.List<long> GuideMineData { get; }
+        public global::System.Collections.Generic.List<long> GuideMineData => __GuideMineData;
+        internal readonly global::System.Collections.Generic.List<long> __GuideMineData;
 
-        public global::System.Collections.Generic.List<global::floor.global.Prop> GuideNpcBugGoodIncome { get; }
+        public global::System.Collections.Generic.List<global::floor.global.Prop> GuideNpcBugGoodIncome => __GuideNpcBugGoodIncome;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.Prop> __GuideNpcBugGoodIncome;
 
-        public long GuideMineWorkTime { get; }
+        public long GuideMineWorkTime => __GuideMineWorkTime;
+        internal readonly long __GuideMineWorkTime;
 
-        public long GuideMineWorkIncome { get; }
+        public long GuideMineWorkIncome => __GuideMineWorkIncome;
+        internal readonly long __GuideMineWorkIncome;
 
-        public long GuideInitMoveCount { get; }
+        public long GuideInitMoveCount => __GuideInitMoveCount;
+        internal readonly long __GuideInitMoveCount;
 
-        public global::System.Collections.Generic.List<long> GuideInitAttribute { get; }
+        public global::System.Collections.Generic.List<long> GuideInitAttribute => __GuideInitAttribute;
+        internal readonly global::System.Collections.Generic.List<long> __GuideInitAttribute;
 
-        public global::System.Collections.Generic.List<long> GuideMovieInitSeatList { get; }
+        public global::System.Collections.Generic.List<long> GuideMovieInitSeatList => __GuideMovieInitSeatList;
+        internal readonly global::System.Collections.Generic.List<long> __GuideMovieInitSeatList;
 
-        public long GuideMovieInitSeatNum { get; }
+        public long GuideMovieInitSeatNum => __GuideMovieInitSeatNum;
+        internal readonly long __GuideMovieInitSeatNum;
 
-        public long GuideMovieSecondNum { get; }
+        public long GuideMovieSecondNum => __GuideMovieSecondNum;
+        internal readonly long __GuideMovieSecondNum;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _e in GuideInitPropList)
+            foreach (var _e in __GuideInitPropList)
             {
                 _e.Resolve(_tables);
             }
-            foreach (var _e in GuideNpcBugGoodIncome)
+            foreach (var _e in __GuideNpcBugGoodIncome)
             {
                 _e.Resolve(_tables);
             }
@@ -5844,7 +6343,7 @@ namespace floor.guide
 
         public guideMoveConf(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::System.Numerics.Vector3>(_n);
@@ -5852,18 +6351,21 @@ namespace floor.guide
                 {
                     _list.Add(_buf.ReadVector3());
                 }
-                MovePos = _list;
+                __MovePos = _list;
             }
-            EndToward = _buf.ReadInt64();
+            __EndToward = _buf.ReadInt64();
         }
 
         public static global::floor.guide.guideMoveConf DeserializeguideMoveConf(global::Bench.Config.DecodedValues _buf) => new global::floor.guide.guideMoveConf(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public global::System.Collections.Generic.List<global::System.Numerics.Vector3> MovePos { get; }
+        public global::System.Collections.Generic.List<global::System.Numerics.Vector3> MovePos => __MovePos;
+        internal readonly global::System.Collections.Generic.List<global::System.Numerics.Vector3> __MovePos;
 
-        public long EndToward { get; }
+        public long EndToward => __EndToward;
+        internal readonly long __EndToward;
 
         public override int GetTypeId() => __ID__;
 
@@ -5882,24 +6384,29 @@ namespace floor.guide
 
         public guideFunctionConf(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
-            Desc = _buf.ReadString();
-            Location = _buf.ReadString();
-            StopTime = _buf.ReadInt32();
-            FunctionType = (global::floor.guide.EFunctionGuideType)_buf.ReadInt32();
+            __Id = _buf.ReadInt64();
+            __Desc = _buf.ReadString();
+            __Location = _buf.ReadString();
+            __StopTime = _buf.ReadInt32();
+            __FunctionType = (global::floor.guide.EFunctionGuideType)_buf.ReadInt32();
         }
 
         public static global::floor.guide.guideFunctionConf DeserializeguideFunctionConf(global::Bench.Config.DecodedValues _buf) => new global::floor.guide.guideFunctionConf(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public string Desc { get; }
+        public string Desc => __Desc;
+        internal readonly string __Desc;
 
-        public string Location { get; }
+        public string Location => __Location;
+        internal readonly string __Location;
 
-        public int StopTime { get; }
+        public int StopTime => __StopTime;
+        internal readonly int __StopTime;
 
-        public global::floor.guide.EFunctionGuideType FunctionType { get; }
+        public global::floor.guide.EFunctionGuideType FunctionType => __FunctionType;
+        internal readonly global::floor.guide.EFunctionGuideType __FunctionType;
 
         public override int GetTypeId() => __ID__;
 
@@ -5918,10 +6425,10 @@ namespace floor.guide
 
         public functionUnlockingCfg(global::Bench.Config.DecodedValues _buf)
         {
-            Id = (global::floor.FunctionUnlocking)_buf.ReadInt32();
-            Icon = _buf.ReadString();
-            IsOpen = _buf.ReadInt32();
-            Name = _buf.ReadString();
+            __Id = (global::floor.FunctionUnlocking)_buf.ReadInt32();
+            __Icon = _buf.ReadString();
+            __IsOpen = _buf.ReadInt32();
+            __Name = _buf.ReadString();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.locks.condition_info>(_n);
@@ -5929,7 +6436,7 @@ namespace floor.guide
                 {
                     _list.Add(new global::floor.locks.condition_info(_buf));
                 }
-                UnlockingCondition = _list;
+                __UnlockingCondition = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -5938,7 +6445,7 @@ namespace floor.guide
                 {
                     _list.Add(new global::floor.locks.condition_info(_buf));
                 }
-                ShowCondition = _list;
+                __ShowCondition = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -5947,25 +6454,32 @@ namespace floor.guide
                 {
                     _list.Add(_buf.ReadInt32());
                 }
-                JumpSystemId = _list;
+                __JumpSystemId = _list;
             }
         }
 
         public static global::floor.guide.functionUnlockingCfg DeserializefunctionUnlockingCfg(global::Bench.Config.DecodedValues _buf) => new global::floor.guide.functionUnlockingCfg(_buf);
 
-        public global::floor.FunctionUnlocking Id { get; }
+        public global::floor.FunctionUnlocking Id => __Id;
+        internal readonly global::floor.FunctionUnlocking __Id;
 
-        public string Icon { get; }
+        public string Icon => __Icon;
+        internal readonly string __Icon;
 
-        public int IsOpen { get; }
+        public int IsOpen => __IsOpen;
+        internal readonly int __IsOpen;
 
-        public string Name { get; }
+        public string Name => __Name;
+        internal readonly string __Name;
 
-        public global::System.Collections.Generic.List<global::floor.locks.condition_info> UnlockingCondition { get; }
+        public global::System.Collections.Generic.List<global::floor.locks.condition_info> UnlockingCondition => __UnlockingCondition;
+        internal readonly global::System.Collections.Generic.List<global::floor.locks.condition_info> __UnlockingCondition;
 
-        public global::System.Collections.Generic.List<global::floor.locks.condition_info> ShowCondition { get; }
+        public global::System.Collections.Generic.List<global::floor.locks.condition_info> ShowCondition => __ShowCondition;
+        internal readonly global::System.Collections.Generic.List<global::floor.locks.condition_info> __ShowCondition;
 
-        public global::System.Collections.Generic.List<int> JumpSystemId { get; }
+        public global::System.Collections.Generic.List<int> JumpSystemId => __JumpSystemId;
+        internal readonly global::System.Collections.Generic.List<int> __JumpSystemId;
 
         public override int GetTypeId() => __ID__;
 
@@ -6003,7 +6517,7 @@ namespace floor.guide
             {
                 var _row = new global::floor.guide.guideFunctionConf(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.guide.guideFunctionConf>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -6044,7 +6558,7 @@ namespace floor.guide
             {
                 var _row = new global::floor.guide.functionUnlockingCfg(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<global::floor.FunctionUnlocking, global::floor.guide.functionUnlockingCfg>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -6085,7 +6599,7 @@ namespace floor.guide
             {
                 var _row = new global::floor.guide.guideProgressConf(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.guide.guideProgressConf>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -6188,7 +6702,7 @@ namespace floor.guide
             {
                 var _row = new global::floor.guide.guideMoveConf(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.guide.guideMoveConf>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -6285,18 +6799,21 @@ namespace floor.locks
 
         public condition_list(global::Bench.Config.DecodedValues _buf)
         {
-            Type = (global::floor.locks.EConditionType)_buf.ReadInt32();
-            Desc_l10n_key = _buf.ReadString();
-            Desc = _buf.ReadString();
+            __Type = (global::floor.locks.EConditionType)_buf.ReadInt32();
+            __Desc_l10n_key = _buf.ReadString();
+            __Desc = _buf.ReadString();
         }
 
         public static global::floor.locks.condition_list Deserializecondition_list(global::Bench.Config.DecodedValues _buf) => new global::floor.locks.condition_list(_buf);
 
-        public global::floor.locks.EConditionType Type { get; }
+        public global::floor.locks.EConditionType Type => __Type;
+        internal readonly global::floor.locks.EConditionType __Type;
 
-        public string Desc { get; private set; }
+        public string Desc => __Desc;
+        private string __Desc;
 
-        public string Desc_l10n_key { get; }
+        public string Desc_l10n_key => __Desc_l10n_key;
+        private readonly string __Desc_l10n_key;
 
         public override int GetTypeId() => __ID__;
 
@@ -6306,7 +6823,7 @@ namespace floor.locks
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Desc = translator(Desc_l10n_key, Desc);
+            __Desc = translator(__Desc_l10n_key, __Desc);
         }
     }
 
@@ -6316,7 +6833,7 @@ namespace floor.locks
 
         public condition_info(global::Bench.Config.DecodedValues _buf)
         {
-            Id = (global::floor.locks.EConditionType)_buf.ReadInt32();
+            __Id = (global::floor.locks.EConditionType)_buf.ReadInt32();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _array = new long[_n];
@@ -6324,15 +6841,17 @@ namespace floor.locks
                 {
                     _array[_i] = _buf.ReadInt64();
                 }
-                Params = _array;
+                __Params = _array;
             }
         }
 
         public static global::floor.locks.condition_info Deserializecondition_info(global::Bench.Config.DecodedValues _buf) => new global::floor.locks.condition_info(_buf);
 
-        public global::floor.locks.EConditionType Id { get; }
+        public global::floor.locks.EConditionType Id => __Id;
+        internal readonly global::floor.locks.EConditionType __Id;
 
-        public long[] Params { get; }
+        public long[] Params => __Params;
+        internal readonly long[] __Params;
 
         public override int GetTypeId() => __ID__;
 
@@ -6374,7 +6893,7 @@ namespace floor.locks
             {
                 var _row = new global::floor.locks.condition_list(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Type, _row);
+                _dataMap.Add(_row.__Type, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<global::floor.locks.EConditionType, global::floor.locks.condition_list>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -6412,13 +6931,13 @@ namespace floor.mail
 
         public mailConf(global::Bench.Config.DecodedValues _buf)
         {
-            EmailType = (global::floor.EmailType)_buf.ReadInt32();
-            Title_l10n_key = _buf.ReadString();
-            Title = _buf.ReadString();
-            Content_l10n_key = _buf.ReadString();
-            Content = _buf.ReadString();
-            Sender_l10n_key = _buf.ReadString();
-            Sender = _buf.ReadString();
+            __EmailType = (global::floor.EmailType)_buf.ReadInt32();
+            __Title_l10n_key = _buf.ReadString();
+            __Title = _buf.ReadString();
+            __Content_l10n_key = _buf.ReadString();
+            __Content = _buf.ReadString();
+            __Sender_l10n_key = _buf.ReadString();
+            __Sender = _buf.ReadString();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.global.Prop>(_n);
@@ -6426,39 +6945,49 @@ namespace floor.mail
                 {
                     _list.Add(new global::floor.global.Prop(_buf));
                 }
-                AwardList = _list;
+                __AwardList = _list;
             }
-            EmailExpireTime = _buf.ReadInt64();
-            MailType = _buf.ReadInt64();
+            __EmailExpireTime = _buf.ReadInt64();
+            __MailType = _buf.ReadInt64();
         }
 
         public static global::floor.mail.mailConf DeserializemailConf(global::Bench.Config.DecodedValues _buf) => new global::floor.mail.mailConf(_buf);
 
-        public global::floor.EmailType EmailType { get; }
+        public global::floor.EmailType EmailType => __EmailType;
+        internal readonly global::floor.EmailType __EmailType;
 
-        public string Title { get; private set; }
+        public string Title => __Title;
+        private string __Title;
 
-        public string Title_l10n_key { get; }
+        public string Title_l10n_key => __Title_l10n_key;
+        private readonly string __Title_l10n_key;
 
-        public string Content { get; private set; }
+        public string Content => __Content;
+        private string __Content;
 
-        public string Content_l10n_key { get; }
+        public string Content_l10n_key => __Content_l10n_key;
+        private readonly string __Content_l10n_key;
 
-        public string Sender { get; private set; }
+        public string Sender => __Sender;
+        private string __Sender;
 
-        public string Sender_l10n_key { get; }
+        public string Sender_l10n_key => __Sender_l10n_key;
+        private readonly string __Sender_l10n_key;
 
-        public global::System.Collections.Generic.List<global::floor.global.Prop> AwardList { get; }
+        public global::System.Collections.Generic.List<global::floor.global.Prop> AwardList => __AwardList;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.Prop> __AwardList;
 
-        public long EmailExpireTime { get; }
+        public long EmailExpireTime => __EmailExpireTime;
+        internal readonly long __EmailExpireTime;
 
-        public long MailType { get; }
+        public long MailType => __MailType;
+        internal readonly long __MailType;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _e in AwardList)
+            foreach (var _e in __AwardList)
             {
                 _e.Resolve(_tables);
             }
@@ -6466,9 +6995,9 @@ namespace floor.mail
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Title = translator(Title_l10n_key, Title);
-            Content = translator(Content_l10n_key, Content);
-            Sender = translator(Sender_l10n_key, Sender);
+            __Title = translator(__Title_l10n_key, __Title);
+            __Content = translator(__Content_l10n_key, __Content);
+            __Sender = translator(__Sender_l10n_key, __Sender);
         }
     }
 
@@ -6488,7 +7017,7 @@ namespace floor.mail
             {
                 var _row = new global::floor.mail.mailConf(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.EmailType, _row);
+                _dataMap.Add(_row.__EmailType, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<global::floor.EmailType, global::floor.mail.mailConf>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -6553,8 +7082,8 @@ namespace floor.metro
 
         public metroLineConf(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
-            Line = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __Line = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.metro.Vec2>(_n);
@@ -6562,26 +7091,32 @@ namespace floor.metro
                 {
                     _list.Add(new global::floor.metro.Vec2(_buf));
                 }
-                LineGrop = _list;
+                __LineGrop = _list;
             }
-            CityTemplateId = _buf.ReadInt64();
-            Color = _buf.ReadVector3();
-            ShadowColor = _buf.ReadVector3();
+            __CityTemplateId = _buf.ReadInt64();
+            __Color = _buf.ReadVector3();
+            __ShadowColor = _buf.ReadVector3();
         }
 
         public static global::floor.metro.metroLineConf DeserializemetroLineConf(global::Bench.Config.DecodedValues _buf) => new global::floor.metro.metroLineConf(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long Line { get; }
+        public long Line => __Line;
+        internal readonly long __Line;
 
-        public global::System.Collections.Generic.List<global::floor.metro.Vec2> LineGrop { get; }
+        public global::System.Collections.Generic.List<global::floor.metro.Vec2> LineGrop => __LineGrop;
+        internal readonly global::System.Collections.Generic.List<global::floor.metro.Vec2> __LineGrop;
 
-        public long CityTemplateId { get; }
+        public long CityTemplateId => __CityTemplateId;
+        internal readonly long __CityTemplateId;
 
-        public global::System.Numerics.Vector3 Color { get; }
+        public global::System.Numerics.Vector3 Color => __Color;
+        internal readonly global::System.Numerics.Vector3 __Color;
 
-        public global::System.Numerics.Vector3 ShadowColor { get; }
+        public global::System.Numerics.Vector3 ShadowColor => __ShadowColor;
+        internal readonly global::System.Numerics.Vector3 __ShadowColor;
 
         public override int GetTypeId() => __ID__;
 
@@ -6600,15 +7135,17 @@ namespace floor.metro
 
         public Vec2(global::Bench.Config.DecodedValues _buf)
         {
-            X = _buf.ReadInt64();
-            Y = _buf.ReadInt64();
+            __X = _buf.ReadInt64();
+            __Y = _buf.ReadInt64();
         }
 
         public static global::floor.metro.Vec2 DeserializeVec2(global::Bench.Config.DecodedValues _buf) => new global::floor.metro.Vec2(_buf);
 
-        public long X { get; }
+        public long X => __X;
+        internal readonly long __X;
 
-        public long Y { get; }
+        public long Y => __Y;
+        internal readonly long __Y;
 
         public override int GetTypeId() => __ID__;
 
@@ -6637,7 +7174,7 @@ namespace floor.metro
             {
                 var _row = new global::floor.metro.metroLineConf(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.metro.metroLineConf>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -6671,10 +7208,10 @@ namespace floor.mine
 
         public mine_machinery(global::Bench.Config.DecodedValues _buf)
         {
-            MachineryId = _buf.ReadInt64();
-            Icon = _buf.ReadString();
-            Name_l10n_key = _buf.ReadString();
-            Name = _buf.ReadString();
+            __MachineryId = _buf.ReadInt64();
+            __Icon = _buf.ReadString();
+            __Name_l10n_key = _buf.ReadString();
+            __Name = _buf.ReadString();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.mine.arrayValueList>(_n);
@@ -6682,7 +7219,7 @@ namespace floor.mine
                 {
                     _list.Add(new global::floor.mine.arrayValueList(_buf));
                 }
-                NeedComponents = _list;
+                __NeedComponents = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -6691,23 +7228,29 @@ namespace floor.mine
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                Precondition = _list;
+                __Precondition = _list;
             }
         }
 
         public static global::floor.mine.mine_machinery Deserializemine_machinery(global::Bench.Config.DecodedValues _buf) => new global::floor.mine.mine_machinery(_buf);
 
-        public long MachineryId { get; }
+        public long MachineryId => __MachineryId;
+        internal readonly long __MachineryId;
 
-        public string Icon { get; }
+        public string Icon => __Icon;
+        internal readonly string __Icon;
 
-        public string Name { get; private set; }
+        public string Name => __Name;
+        private string __Name;
 
-        public string Name_l10n_key { get; }
+        public string Name_l10n_key => __Name_l10n_key;
+        private readonly string __Name_l10n_key;
 
-        public global::System.Collections.Generic.List<global::floor.mine.arrayValueList> NeedComponents { get; }
+        public global::System.Collections.Generic.List<global::floor.mine.arrayValueList> NeedComponents => __NeedComponents;
+        internal readonly global::System.Collections.Generic.List<global::floor.mine.arrayValueList> __NeedComponents;
 
-        public global::System.Collections.Generic.List<long> Precondition { get; }
+        public global::System.Collections.Generic.List<long> Precondition => __Precondition;
+        internal readonly global::System.Collections.Generic.List<long> __Precondition;
 
         public override int GetTypeId() => __ID__;
 
@@ -6717,7 +7260,7 @@ namespace floor.mine
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Name = translator(Name_l10n_key, Name);
+            __Name = translator(__Name_l10n_key, __Name);
         }
     }
 
@@ -6734,13 +7277,14 @@ namespace floor.mine
                 {
                     _list.Add(new global::floor.mine.arrayValue(_buf));
                 }
-                List = _list;
+                __List = _list;
             }
         }
 
         public static global::floor.mine.arrayValueList DeserializearrayValueList(global::Bench.Config.DecodedValues _buf) => new global::floor.mine.arrayValueList(_buf);
 
-        public global::System.Collections.Generic.List<global::floor.mine.arrayValue> List { get; }
+        public global::System.Collections.Generic.List<global::floor.mine.arrayValue> List => __List;
+        internal readonly global::System.Collections.Generic.List<global::floor.mine.arrayValue> __List;
 
         public override int GetTypeId() => __ID__;
 
@@ -6759,15 +7303,17 @@ namespace floor.mine
 
         public arrayValue(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
-            Value = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __Value = _buf.ReadInt64();
         }
 
         public static global::floor.mine.arrayValue DeserializearrayValue(global::Bench.Config.DecodedValues _buf) => new global::floor.mine.arrayValue(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long Value { get; }
+        public long Value => __Value;
+        internal readonly long __Value;
 
         public override int GetTypeId() => __ID__;
 
@@ -6786,21 +7332,25 @@ namespace floor.mine
 
         public mine_component(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
-            Type = _buf.ReadInt64();
-            Effect = new global::floor.mine.HashrateEffect(_buf);
-            Icon = _buf.ReadString();
+            __Id = _buf.ReadInt64();
+            __Type = _buf.ReadInt64();
+            __Effect = new global::floor.mine.HashrateEffect(_buf);
+            __Icon = _buf.ReadString();
         }
 
         public static global::floor.mine.mine_component Deserializemine_component(global::Bench.Config.DecodedValues _buf) => new global::floor.mine.mine_component(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long Type { get; }
+        public long Type => __Type;
+        internal readonly long __Type;
 
-        public global::floor.mine.HashrateEffect Effect { get; }
+        public global::floor.mine.HashrateEffect Effect => __Effect;
+        internal readonly global::floor.mine.HashrateEffect __Effect;
 
-        public string Icon { get; }
+        public string Icon => __Icon;
+        internal readonly string __Icon;
 
         public override int GetTypeId() => __ID__;
 
@@ -6819,15 +7369,17 @@ namespace floor.mine
 
         public HashrateEffect(global::Bench.Config.DecodedValues _buf)
         {
-            Id = (global::floor.global.EMineHashrateValueType)_buf.ReadInt32();
-            Value = _buf.ReadInt64();
+            __Id = (global::floor.global.EMineHashrateValueType)_buf.ReadInt32();
+            __Value = _buf.ReadInt64();
         }
 
         public static global::floor.mine.HashrateEffect DeserializeHashrateEffect(global::Bench.Config.DecodedValues _buf) => new global::floor.mine.HashrateEffect(_buf);
 
-        public global::floor.global.EMineHashrateValueType Id { get; }
+        public global::floor.global.EMineHashrateValueType Id => __Id;
+        internal readonly global::floor.global.EMineHashrateValueType __Id;
 
-        public long Value { get; }
+        public long Value => __Value;
+        internal readonly long __Value;
 
         public override int GetTypeId() => __ID__;
 
@@ -6846,15 +7398,17 @@ namespace floor.mine
 
         public mine_level_hashrate(global::Bench.Config.DecodedValues _buf)
         {
-            Level = _buf.ReadInt64();
-            Hashrate = _buf.ReadInt64();
+            __Level = _buf.ReadInt64();
+            __Hashrate = _buf.ReadInt64();
         }
 
         public static global::floor.mine.mine_level_hashrate Deserializemine_level_hashrate(global::Bench.Config.DecodedValues _buf) => new global::floor.mine.mine_level_hashrate(_buf);
 
-        public long Level { get; }
+        public long Level => __Level;
+        internal readonly long __Level;
 
-        public long Hashrate { get; }
+        public long Hashrate => __Hashrate;
+        internal readonly long __Hashrate;
 
         public override int GetTypeId() => __ID__;
 
@@ -6873,15 +7427,17 @@ namespace floor.mine
 
         public FactoryPartInfo(global::Bench.Config.DecodedValues _buf)
         {
-            Level = _buf.ReadInt64();
-            DropId = _buf.ReadInt64();
+            __Level = _buf.ReadInt64();
+            __DropId = _buf.ReadInt64();
         }
 
         public static global::floor.mine.FactoryPartInfo DeserializeFactoryPartInfo(global::Bench.Config.DecodedValues _buf) => new global::floor.mine.FactoryPartInfo(_buf);
 
-        public long Level { get; }
+        public long Level => __Level;
+        internal readonly long __Level;
 
-        public long DropId { get; }
+        public long DropId => __DropId;
+        internal readonly long __DropId;
 
         public override int GetTypeId() => __ID__;
 
@@ -6900,18 +7456,21 @@ namespace floor.mine
 
         public LockMachineCost(global::Bench.Config.DecodedValues _buf)
         {
-            PartId = _buf.ReadInt64();
-            Second = _buf.ReadInt64();
-            Cost = _buf.ReadInt64();
+            __PartId = _buf.ReadInt64();
+            __Second = _buf.ReadInt64();
+            __Cost = _buf.ReadInt64();
         }
 
         public static global::floor.mine.LockMachineCost DeserializeLockMachineCost(global::Bench.Config.DecodedValues _buf) => new global::floor.mine.LockMachineCost(_buf);
 
-        public long PartId { get; }
+        public long PartId => __PartId;
+        internal readonly long __PartId;
 
-        public long Second { get; }
+        public long Second => __Second;
+        internal readonly long __Second;
 
-        public long Cost { get; }
+        public long Cost => __Cost;
+        internal readonly long __Cost;
 
         public override int GetTypeId() => __ID__;
 
@@ -6940,7 +7499,7 @@ namespace floor.mine
             {
                 var _row = new global::floor.mine.mine_machinery(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.MachineryId, _row);
+                _dataMap.Add(_row.__MachineryId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.mine.mine_machinery>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -6985,7 +7544,7 @@ namespace floor.mine
             {
                 var _row = new global::floor.mine.mine_component(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.mine.mine_component>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -7026,7 +7585,7 @@ namespace floor.mine
             {
                 var _row = new global::floor.mine.mine_level_hashrate(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Level, _row);
+                _dataMap.Add(_row.__Level, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.mine.mine_level_hashrate>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -7067,7 +7626,7 @@ namespace floor.mine
             {
                 var _row = new global::floor.mine.FactoryPartInfo(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Level, _row);
+                _dataMap.Add(_row.__Level, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.mine.FactoryPartInfo>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -7101,17 +7660,17 @@ namespace floor.prop
 
         public prop_data(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
-            Name_l10n_key = _buf.ReadString();
-            Name = _buf.ReadString();
-            Desc_l10n_key = _buf.ReadString();
-            Desc = _buf.ReadString();
-            AdminDesc = _buf.ReadString();
-            Icon = _buf.ReadString();
-            Quality = (global::floor.prop.EPropQuality)_buf.ReadInt32();
-            Type = (global::floor.prop.EPropType)_buf.ReadInt32();
-            OperationType = (global::floor.prop.EOperationType)_buf.ReadInt32();
-            PileMaxNum = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __Name_l10n_key = _buf.ReadString();
+            __Name = _buf.ReadString();
+            __Desc_l10n_key = _buf.ReadString();
+            __Desc = _buf.ReadString();
+            __AdminDesc = _buf.ReadString();
+            __Icon = _buf.ReadString();
+            __Quality = (global::floor.prop.EPropQuality)_buf.ReadInt32();
+            __Type = (global::floor.prop.EPropType)_buf.ReadInt32();
+            __OperationType = (global::floor.prop.EOperationType)_buf.ReadInt32();
+            __PileMaxNum = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -7119,11 +7678,11 @@ namespace floor.prop
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                GetWay = _list;
+                __GetWay = _list;
             }
-            SortValue = _buf.ReadInt64();
-            UseCondition = new global::floor.locks.condition_info(_buf);
-            ValidTime = _buf.ReadInt64();
+            __SortValue = _buf.ReadInt64();
+            __UseCondition = new global::floor.locks.condition_info(_buf);
+            __ValidTime = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -7131,59 +7690,79 @@ namespace floor.prop
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                UseEffet = _list;
+                __UseEffet = _list;
             }
-            StartUseTime = _buf.ReadInt64();
-            ExpireTime = _buf.ReadInt64();
-            NotShowInPackage = _buf.ReadInt64();
-            PackageFilterType = (global::floor.prop.EPackageFilterType)_buf.ReadInt32();
+            __StartUseTime = _buf.ReadInt64();
+            __ExpireTime = _buf.ReadInt64();
+            __NotShowInPackage = _buf.ReadInt64();
+            __PackageFilterType = (global::floor.prop.EPackageFilterType)_buf.ReadInt32();
         }
 
         public static global::floor.prop.prop_data Deserializeprop_data(global::Bench.Config.DecodedValues _buf) => new global::floor.prop.prop_data(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public string Name { get; private set; }
+        public string Name => __Name;
+        private string __Name;
 
-        public string Name_l10n_key { get; }
+        public string Name_l10n_key => __Name_l10n_key;
+        private readonly string __Name_l10n_key;
 
-        public string Desc { get; private set; }
+        public string Desc => __Desc;
+        private string __Desc;
 
-        public string Desc_l10n_key { get; }
+        public string Desc_l10n_key => __Desc_l10n_key;
+        private readonly string __Desc_l10n_key;
 
-        public string AdminDesc { get; }
+        public string AdminDesc => __AdminDesc;
+        internal readonly string __AdminDesc;
 
-        public string Icon { get; }
+        public string Icon => __Icon;
+        internal readonly string __Icon;
 
-        public global::floor.prop.EPropQuality Quality { get; }
+        public global::floor.prop.EPropQuality Quality => __Quality;
+        internal readonly global::floor.prop.EPropQuality __Quality;
 
-        public global::floor.prop.EPropType Type { get; }
+        public global::floor.prop.EPropType Type => __Type;
+        internal readonly global::floor.prop.EPropType __Type;
 
-        public global::floor.prop.EOperationType OperationType { get; }
+        public global::floor.prop.EOperationType OperationType => __OperationType;
+        internal readonly global::floor.prop.EOperationType __OperationType;
 
-        public long PileMaxNum { get; }
+        public long PileMaxNum => __PileMaxNum;
+        internal readonly long __PileMaxNum;
 
-        public global::System.Collections.Generic.List<long> GetWay { get; }
+        public global::System.Collections.Generic.List<long> GetWay => __GetWay;
+        internal readonly global::System.Collections.Generic.List<long> __GetWay;
 
-        public long SortValue { get; }
+        public long SortValue => __SortValue;
+        internal readonly long __SortValue;
 
-        public global::floor.locks.condition_info UseCondition { get; }
+        public global::floor.locks.condition_info UseCondition => __UseCondition;
+        internal readonly global::floor.locks.condition_info __UseCondition;
 
-        public long ValidTime { get; }
+        public long ValidTime => __ValidTime;
+        internal readonly long __ValidTime;
 
-        public global::System.Collections.Generic.List<long> UseEffet { get; }
+        public global::System.Collections.Generic.List<long> UseEffet => __UseEffet;
+        internal readonly global::System.Collections.Generic.List<long> __UseEffet;
 
-        public long StartUseTime { get; }
+        public long StartUseTime => __StartUseTime;
+        internal readonly long __StartUseTime;
 
-        public long StartUseTime_Millis => unchecked(StartUseTime * 1000L);
+        public long StartUseTime_Millis => unchecked(__StartUseTime * 1000L);
 
-        public long ExpireTime { get; }
+        public long ExpireTime => __ExpireTime;
+        internal readonly long __ExpireTime;
 
-        public long ExpireTime_Millis => unchecked(ExpireTime * 1000L);
+        public long ExpireTime_Millis => unchecked(__ExpireTime * 1000L);
 
-        public long NotShowInPackage { get; }
+        public long NotShowInPackage => __NotShowInPackage;
+        internal readonly long __NotShowInPackage;
 
-        public global::floor.prop.EPackageFilterType PackageFilterType { get; }
+        public global::floor.prop.EPackageFilterType PackageFilterType => __PackageFilterType;
+        internal readonly global::floor.prop.EPackageFilterType __PackageFilterType;
 
         public override int GetTypeId() => __ID__;
 
@@ -7193,8 +7772,8 @@ namespace floor.prop
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Name = translator(Name_l10n_key, Name);
-            Desc = translator(Desc_l10n_key, Desc);
+            __Name = translator(__Name_l10n_key, __Name);
+            __Desc = translator(__Desc_l10n_key, __Desc);
         }
     }
 
@@ -7204,27 +7783,33 @@ namespace floor.prop
 
         public prop_fashion_data(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
-            Name = _buf.ReadString();
-            Time = _buf.ReadInt64();
-            Type = _buf.ReadInt64();
-            ItemId = _buf.ReadInt64();
-            Number = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __Name = _buf.ReadString();
+            __Time = _buf.ReadInt64();
+            __Type = _buf.ReadInt64();
+            __ItemId = _buf.ReadInt64();
+            __Number = _buf.ReadInt64();
         }
 
         public static global::floor.prop.prop_fashion_data Deserializeprop_fashion_data(global::Bench.Config.DecodedValues _buf) => new global::floor.prop.prop_fashion_data(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public string Name { get; }
+        public string Name => __Name;
+        internal readonly string __Name;
 
-        public long Time { get; }
+        public long Time => __Time;
+        internal readonly long __Time;
 
-        public long Type { get; }
+        public long Type => __Type;
+        internal readonly long __Type;
 
-        public long ItemId { get; }
+        public long ItemId => __ItemId;
+        internal readonly long __ItemId;
 
-        public long Number { get; }
+        public long Number => __Number;
+        internal readonly long __Number;
 
         public override int GetTypeId() => __ID__;
 
@@ -7243,33 +7828,41 @@ namespace floor.prop
 
         public prop_effect(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
-            Probability = _buf.ReadInt64();
-            EffectValue = _buf.ReadInt64();
-            EffectValueLimit = _buf.ReadInt64();
-            EffectValueLowerLimit = _buf.ReadInt64();
-            ValidCount = _buf.ReadInt64();
-            ValidTime = _buf.ReadInt64();
-            EffectTarget = (global::floor.prop.EPropEffectTarget)_buf.ReadInt32();
+            __Id = _buf.ReadInt64();
+            __Probability = _buf.ReadInt64();
+            __EffectValue = _buf.ReadInt64();
+            __EffectValueLimit = _buf.ReadInt64();
+            __EffectValueLowerLimit = _buf.ReadInt64();
+            __ValidCount = _buf.ReadInt64();
+            __ValidTime = _buf.ReadInt64();
+            __EffectTarget = (global::floor.prop.EPropEffectTarget)_buf.ReadInt32();
         }
 
         public static global::floor.prop.prop_effect Deserializeprop_effect(global::Bench.Config.DecodedValues _buf) => new global::floor.prop.prop_effect(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long Probability { get; }
+        public long Probability => __Probability;
+        internal readonly long __Probability;
 
-        public long EffectValue { get; }
+        public long EffectValue => __EffectValue;
+        internal readonly long __EffectValue;
 
-        public long EffectValueLimit { get; }
+        public long EffectValueLimit => __EffectValueLimit;
+        internal readonly long __EffectValueLimit;
 
-        public long EffectValueLowerLimit { get; }
+        public long EffectValueLowerLimit => __EffectValueLowerLimit;
+        internal readonly long __EffectValueLowerLimit;
 
-        public long ValidCount { get; }
+        public long ValidCount => __ValidCount;
+        internal readonly long __ValidCount;
 
-        public long ValidTime { get; }
+        public long ValidTime => __ValidTime;
+        internal readonly long __ValidTime;
 
-        public global::floor.prop.EPropEffectTarget EffectTarget { get; }
+        public global::floor.prop.EPropEffectTarget EffectTarget => __EffectTarget;
+        internal readonly global::floor.prop.EPropEffectTarget __EffectTarget;
 
         public override int GetTypeId() => __ID__;
 
@@ -7288,23 +7881,26 @@ namespace floor.prop
 
         public Price(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
-            Value = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __Value = _buf.ReadInt64();
         }
 
         public static global::floor.prop.Price DeserializePrice(global::Bench.Config.DecodedValues _buf) => new global::floor.prop.Price(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public global::floor.prop.prop_data? Id_Ref { get; private set; }
+        public global::floor.prop.prop_data? Id_Ref => __Id_Ref;
+        private global::floor.prop.prop_data? __Id_Ref;
 
-        public long Value { get; }
+        public long Value => __Value;
+        internal readonly long __Value;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            Id_Ref = ((global::floor.prop.cfg_props)_tables["prop.cfg_props"]).GetOrDefault(Id);
+            __Id_Ref = ((global::floor.prop.cfg_props)_tables["prop.cfg_props"]).GetOrDefault(__Id);
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -7318,23 +7914,26 @@ namespace floor.prop
 
         public PriceFloat(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
-            Value = _buf.ReadDouble();
+            __Id = _buf.ReadInt64();
+            __Value = _buf.ReadDouble();
         }
 
         public static global::floor.prop.PriceFloat DeserializePriceFloat(global::Bench.Config.DecodedValues _buf) => new global::floor.prop.PriceFloat(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public global::floor.prop.prop_data? Id_Ref { get; private set; }
+        public global::floor.prop.prop_data? Id_Ref => __Id_Ref;
+        private global::floor.prop.prop_data? __Id_Ref;
 
-        public double Value { get; }
+        public double Value => __Value;
+        internal readonly double __Value;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            Id_Ref = ((global::floor.prop.cfg_props)_tables["prop.cfg_props"]).GetOrDefault(Id);
+            __Id_Ref = ((global::floor.prop.cfg_props)_tables["prop.cfg_props"]).GetOrDefault(__Id);
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -7423,7 +8022,7 @@ namespace floor.prop
             {
                 var _row = new global::floor.prop.prop_data(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.prop.prop_data>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -7468,7 +8067,7 @@ namespace floor.prop
             {
                 var _row = new global::floor.prop.prop_fashion_data(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.prop.prop_fashion_data>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -7509,7 +8108,7 @@ namespace floor.prop
             {
                 var _row = new global::floor.prop.prop_effect(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.prop.prop_effect>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -7543,18 +8142,21 @@ namespace floor.prosperous
 
         public prosperous_info(global::Bench.Config.DecodedValues _buf)
         {
-            Level = _buf.ReadInt64();
-            UpgradeNeed = _buf.ReadInt64();
-            CalcCoefficient = _buf.ReadDouble();
+            __Level = _buf.ReadInt64();
+            __UpgradeNeed = _buf.ReadInt64();
+            __CalcCoefficient = _buf.ReadDouble();
         }
 
         public static global::floor.prosperous.prosperous_info Deserializeprosperous_info(global::Bench.Config.DecodedValues _buf) => new global::floor.prosperous.prosperous_info(_buf);
 
-        public long Level { get; }
+        public long Level => __Level;
+        internal readonly long __Level;
 
-        public long UpgradeNeed { get; }
+        public long UpgradeNeed => __UpgradeNeed;
+        internal readonly long __UpgradeNeed;
 
-        public double CalcCoefficient { get; }
+        public double CalcCoefficient => __CalcCoefficient;
+        internal readonly double __CalcCoefficient;
 
         public override int GetTypeId() => __ID__;
 
@@ -7573,18 +8175,21 @@ namespace floor.prosperous
 
         public invest_coefficient(global::Bench.Config.DecodedValues _buf)
         {
-            Level = _buf.ReadInt64();
-            InvestCount = _buf.ReadInt64();
-            Coefficient = _buf.ReadDouble();
+            __Level = _buf.ReadInt64();
+            __InvestCount = _buf.ReadInt64();
+            __Coefficient = _buf.ReadDouble();
         }
 
         public static global::floor.prosperous.invest_coefficient Deserializeinvest_coefficient(global::Bench.Config.DecodedValues _buf) => new global::floor.prosperous.invest_coefficient(_buf);
 
-        public long Level { get; }
+        public long Level => __Level;
+        internal readonly long __Level;
 
-        public long InvestCount { get; }
+        public long InvestCount => __InvestCount;
+        internal readonly long __InvestCount;
 
-        public double Coefficient { get; }
+        public double Coefficient => __Coefficient;
+        internal readonly double __Coefficient;
 
         public override int GetTypeId() => __ID__;
 
@@ -7603,18 +8208,21 @@ namespace floor.prosperous
 
         public consume_coefficient(global::Bench.Config.DecodedValues _buf)
         {
-            Level = _buf.ReadInt64();
-            ConsumeCount = _buf.ReadInt64();
-            Coefficient = _buf.ReadDouble();
+            __Level = _buf.ReadInt64();
+            __ConsumeCount = _buf.ReadInt64();
+            __Coefficient = _buf.ReadDouble();
         }
 
         public static global::floor.prosperous.consume_coefficient Deserializeconsume_coefficient(global::Bench.Config.DecodedValues _buf) => new global::floor.prosperous.consume_coefficient(_buf);
 
-        public long Level { get; }
+        public long Level => __Level;
+        internal readonly long __Level;
 
-        public long ConsumeCount { get; }
+        public long ConsumeCount => __ConsumeCount;
+        internal readonly long __ConsumeCount;
 
-        public double Coefficient { get; }
+        public double Coefficient => __Coefficient;
+        internal readonly double __Coefficient;
 
         public override int GetTypeId() => __ID__;
 
@@ -7643,7 +8251,7 @@ namespace floor.prosperous
             {
                 var _row = new global::floor.prosperous.prosperous_info(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Level, _row);
+                _dataMap.Add(_row.__Level, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.prosperous.prosperous_info>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -7684,7 +8292,7 @@ namespace floor.prosperous
             {
                 var _row = new global::floor.prosperous.invest_coefficient(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Level, _row);
+                _dataMap.Add(_row.__Level, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.prosperous.invest_coefficient>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -7725,7 +8333,7 @@ namespace floor.prosperous
             {
                 var _row = new global::floor.prosperous.consume_coefficient(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Level, _row);
+                _dataMap.Add(_row.__Level, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.prosperous.consume_coefficient>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -7759,12 +8367,13 @@ namespace floor.sensitive
 
         public dictionary1(global::Bench.Config.DecodedValues _buf)
         {
-            Word = _buf.ReadString();
+            __Word = _buf.ReadString();
         }
 
         public static global::floor.sensitive.dictionary1 Deserializedictionary1(global::Bench.Config.DecodedValues _buf) => new global::floor.sensitive.dictionary1(_buf);
 
-        public string Word { get; }
+        public string Word => __Word;
+        internal readonly string __Word;
 
         public override int GetTypeId() => __ID__;
 
@@ -7783,12 +8392,13 @@ namespace floor.sensitive
 
         public dictionary2(global::Bench.Config.DecodedValues _buf)
         {
-            Word = _buf.ReadString();
+            __Word = _buf.ReadString();
         }
 
         public static global::floor.sensitive.dictionary2 Deserializedictionary2(global::Bench.Config.DecodedValues _buf) => new global::floor.sensitive.dictionary2(_buf);
 
-        public string Word { get; }
+        public string Word => __Word;
+        internal readonly string __Word;
 
         public override int GetTypeId() => __ID__;
 
@@ -7817,7 +8427,7 @@ namespace floor.sensitive
             {
                 var _row = new global::floor.sensitive.dictionary1(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Word, _row);
+                _dataMap.Add(_row.__Word, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<string, global::floor.sensitive.dictionary1>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -7858,7 +8468,7 @@ namespace floor.sensitive
             {
                 var _row = new global::floor.sensitive.dictionary2(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Word, _row);
+                _dataMap.Add(_row.__Word, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<string, global::floor.sensitive.dictionary2>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -7892,34 +8502,40 @@ namespace floor.shop
 
         public goods_info_list(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
-            Type = (global::floor.shop.EGoodsType)_buf.ReadInt32();
-            PriceRange = new global::floor.shop.PriceRange(_buf);
-            DeputyMayor = _buf.ReadInt64();
-            BuyMax = _buf.ReadInt64();
-            Props = new global::floor.shop.PropNumber(_buf);
+            __Id = _buf.ReadInt64();
+            __Type = (global::floor.shop.EGoodsType)_buf.ReadInt32();
+            __PriceRange = new global::floor.shop.PriceRange(_buf);
+            __DeputyMayor = _buf.ReadInt64();
+            __BuyMax = _buf.ReadInt64();
+            __Props = new global::floor.shop.PropNumber(_buf);
         }
 
         public static global::floor.shop.goods_info_list Deserializegoods_info_list(global::Bench.Config.DecodedValues _buf) => new global::floor.shop.goods_info_list(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public global::floor.shop.EGoodsType Type { get; }
+        public global::floor.shop.EGoodsType Type => __Type;
+        internal readonly global::floor.shop.EGoodsType __Type;
 
-        public global::floor.shop.PriceRange PriceRange { get; }
+        public global::floor.shop.PriceRange PriceRange => __PriceRange;
+        internal readonly global::floor.shop.PriceRange __PriceRange;
 
-        public long DeputyMayor { get; }
+        public long DeputyMayor => __DeputyMayor;
+        internal readonly long __DeputyMayor;
 
-        public long BuyMax { get; }
+        public long BuyMax => __BuyMax;
+        internal readonly long __BuyMax;
 
-        public global::floor.shop.PropNumber Props { get; }
+        public global::floor.shop.PropNumber Props => __Props;
+        internal readonly global::floor.shop.PropNumber __Props;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            PriceRange.Resolve(_tables);
-            Props.Resolve(_tables);
+            __PriceRange.Resolve(_tables);
+            __Props.Resolve(_tables);
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -7933,26 +8549,30 @@ namespace floor.shop
 
         public PriceRange(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
-            Min = _buf.ReadInt64();
-            Max = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __Min = _buf.ReadInt64();
+            __Max = _buf.ReadInt64();
         }
 
         public static global::floor.shop.PriceRange DeserializePriceRange(global::Bench.Config.DecodedValues _buf) => new global::floor.shop.PriceRange(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public global::floor.prop.prop_data? Id_Ref { get; private set; }
+        public global::floor.prop.prop_data? Id_Ref => __Id_Ref;
+        private global::floor.prop.prop_data? __Id_Ref;
 
-        public long Min { get; }
+        public long Min => __Min;
+        internal readonly long __Min;
 
-        public long Max { get; }
+        public long Max => __Max;
+        internal readonly long __Max;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            Id_Ref = ((global::floor.prop.cfg_props)_tables["prop.cfg_props"]).GetOrDefault(Id);
+            __Id_Ref = ((global::floor.prop.cfg_props)_tables["prop.cfg_props"]).GetOrDefault(__Id);
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -7966,23 +8586,26 @@ namespace floor.shop
 
         public PropNumber(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
-            Number = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __Number = _buf.ReadInt64();
         }
 
         public static global::floor.shop.PropNumber DeserializePropNumber(global::Bench.Config.DecodedValues _buf) => new global::floor.shop.PropNumber(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public global::floor.prop.prop_data? Id_Ref { get; private set; }
+        public global::floor.prop.prop_data? Id_Ref => __Id_Ref;
+        private global::floor.prop.prop_data? __Id_Ref;
 
-        public long Number { get; }
+        public long Number => __Number;
+        internal readonly long __Number;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            Id_Ref = ((global::floor.prop.cfg_props)_tables["prop.cfg_props"]).GetOrDefault(Id);
+            __Id_Ref = ((global::floor.prop.cfg_props)_tables["prop.cfg_props"]).GetOrDefault(__Id);
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -7996,8 +8619,8 @@ namespace floor.shop
 
         public shop_data(global::Bench.Config.DecodedValues _buf)
         {
-            ShopId = _buf.ReadInt64();
-            GridId = _buf.ReadInt64();
+            __ShopId = _buf.ReadInt64();
+            __GridId = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.shop.goods_weight>(_n);
@@ -8005,29 +8628,34 @@ namespace floor.shop
                 {
                     _list.Add(new global::floor.shop.goods_weight(_buf));
                 }
-                GoodsList = _list;
+                __GoodsList = _list;
             }
-            UpdateTime = new global::floor.shop.goods_update_info(_buf);
+            __UpdateTime = new global::floor.shop.goods_update_info(_buf);
         }
 
         public static global::floor.shop.shop_data Deserializeshop_data(global::Bench.Config.DecodedValues _buf) => new global::floor.shop.shop_data(_buf);
 
-        public long ShopId { get; }
+        public long ShopId => __ShopId;
+        internal readonly long __ShopId;
 
-        public global::floor.building.building_data? ShopId_Ref { get; private set; }
+        public global::floor.building.building_data? ShopId_Ref => __ShopId_Ref;
+        private global::floor.building.building_data? __ShopId_Ref;
 
-        public long GridId { get; }
+        public long GridId => __GridId;
+        internal readonly long __GridId;
 
-        public global::System.Collections.Generic.List<global::floor.shop.goods_weight> GoodsList { get; }
+        public global::System.Collections.Generic.List<global::floor.shop.goods_weight> GoodsList => __GoodsList;
+        internal readonly global::System.Collections.Generic.List<global::floor.shop.goods_weight> __GoodsList;
 
-        public global::floor.shop.goods_update_info UpdateTime { get; }
+        public global::floor.shop.goods_update_info UpdateTime => __UpdateTime;
+        internal readonly global::floor.shop.goods_update_info __UpdateTime;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            ShopId_Ref = ((global::floor.building.cfg_building)_tables["building.cfg_building"]).GetOrDefault(ShopId);
-            foreach (var _e in GoodsList)
+            __ShopId_Ref = ((global::floor.building.cfg_building)_tables["building.cfg_building"]).GetOrDefault(__ShopId);
+            foreach (var _e in __GoodsList)
             {
                 _e.Resolve(_tables);
             }
@@ -8044,23 +8672,26 @@ namespace floor.shop
 
         public goods_weight(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
-            Weight = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __Weight = _buf.ReadInt64();
         }
 
         public static global::floor.shop.goods_weight Deserializegoods_weight(global::Bench.Config.DecodedValues _buf) => new global::floor.shop.goods_weight(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public global::floor.shop.goods_info_list? Id_Ref { get; private set; }
+        public global::floor.shop.goods_info_list? Id_Ref => __Id_Ref;
+        private global::floor.shop.goods_info_list? __Id_Ref;
 
-        public long Weight { get; }
+        public long Weight => __Weight;
+        internal readonly long __Weight;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            Id_Ref = ((global::floor.shop.cfg_goods)_tables["shop.cfg_goods"]).GetOrDefault(Id);
+            __Id_Ref = ((global::floor.shop.cfg_goods)_tables["shop.cfg_goods"]).GetOrDefault(__Id);
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -8074,15 +8705,17 @@ namespace floor.shop
 
         public goods_update_info(global::Bench.Config.DecodedValues _buf)
         {
-            Type = (global::floor.shop.EGoodsUpdateTime)_buf.ReadInt32();
-            Time = _buf.ReadInt64();
+            __Type = (global::floor.shop.EGoodsUpdateTime)_buf.ReadInt32();
+            __Time = _buf.ReadInt64();
         }
 
         public static global::floor.shop.goods_update_info Deserializegoods_update_info(global::Bench.Config.DecodedValues _buf) => new global::floor.shop.goods_update_info(_buf);
 
-        public global::floor.shop.EGoodsUpdateTime Type { get; }
+        public global::floor.shop.EGoodsUpdateTime Type => __Type;
+        internal readonly global::floor.shop.EGoodsUpdateTime __Type;
 
-        public long Time { get; }
+        public long Time => __Time;
+        internal readonly long __Time;
 
         public override int GetTypeId() => __ID__;
 
@@ -8127,7 +8760,7 @@ namespace floor.shop
             _dataMapUnion = new global::System.Collections.Generic.Dictionary<(long, long), global::floor.shop.shop_data>(_dataList.Count);
             foreach (var _row in _dataList)
             {
-                _dataMapUnion.Add((_row.ShopId, _row.GridId), _row);
+                _dataMapUnion.Add((_row.__ShopId, _row.__GridId), _row);
             }
             DataList = _dataList.AsReadOnly();
         }
@@ -8165,7 +8798,7 @@ namespace floor.shop
             {
                 var _row = new global::floor.shop.goods_info_list(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.shop.goods_info_list>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -8203,11 +8836,11 @@ namespace floor.shopping
 
         public shopping_goods_data(global::Bench.Config.DecodedValues _buf)
         {
-            GoodsId = _buf.ReadInt64();
-            GoodsNameKey = _buf.ReadString();
-            Item = new global::floor.prop.Price(_buf);
-            Appstore = _buf.ReadString();
-            Googleplay = _buf.ReadString();
+            __GoodsId = _buf.ReadInt64();
+            __GoodsNameKey = _buf.ReadString();
+            __Item = new global::floor.prop.Price(_buf);
+            __Appstore = _buf.ReadString();
+            __Googleplay = _buf.ReadString();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.prop.Price>(_n);
@@ -8215,7 +8848,7 @@ namespace floor.shopping
                 {
                     _list.Add(new global::floor.prop.Price(_buf));
                 }
-                Price = _list;
+                __Price = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -8224,12 +8857,12 @@ namespace floor.shopping
                 {
                     _list.Add(new global::floor.prop.Price(_buf));
                 }
-                SalePrice = _list;
+                __SalePrice = _list;
             }
-            Label = (global::floor.shopping.EGoodsLabel)_buf.ReadInt32();
-            StartTime = _buf.ReadInt64();
-            EndTime = _buf.ReadInt64();
-            UpdateTime = new global::floor.shop.goods_update_info(_buf);
+            __Label = (global::floor.shopping.EGoodsLabel)_buf.ReadInt32();
+            __StartTime = _buf.ReadInt64();
+            __EndTime = _buf.ReadInt64();
+            __UpdateTime = new global::floor.shop.goods_update_info(_buf);
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.shopping.goods_buy_limit>(_n);
@@ -8237,59 +8870,74 @@ namespace floor.shopping
                 {
                     _list.Add(new global::floor.shopping.goods_buy_limit(_buf));
                 }
-                LimitType = _list;
+                __LimitType = _list;
             }
-            IsCanBatchBuy = _buf.ReadBool();
-            SortValue = _buf.ReadInt64();
-            SingleBuyLimit = _buf.ReadInt64();
+            __IsCanBatchBuy = _buf.ReadBool();
+            __SortValue = _buf.ReadInt64();
+            __SingleBuyLimit = _buf.ReadInt64();
         }
 
         public static global::floor.shopping.shopping_goods_data Deserializeshopping_goods_data(global::Bench.Config.DecodedValues _buf) => new global::floor.shopping.shopping_goods_data(_buf);
 
-        public long GoodsId { get; }
+        public long GoodsId => __GoodsId;
+        internal readonly long __GoodsId;
 
-        public string GoodsNameKey { get; }
+        public string GoodsNameKey => __GoodsNameKey;
+        internal readonly string __GoodsNameKey;
 
-        public global::floor.prop.Price Item { get; }
+        public global::floor.prop.Price Item => __Item;
+        internal readonly global::floor.prop.Price __Item;
 
-        public string Appstore { get; }
+        public string Appstore => __Appstore;
+        internal readonly string __Appstore;
 
-        public string Googleplay { get; }
+        public string Googleplay => __Googleplay;
+        internal readonly string __Googleplay;
 
-        public global::System.Collections.Generic.List<global::floor.prop.Price> Price { get; }
+        public global::System.Collections.Generic.List<global::floor.prop.Price> Price => __Price;
+        internal readonly global::System.Collections.Generic.List<global::floor.prop.Price> __Price;
 
-        public global::System.Collections.Generic.List<global::floor.prop.Price> SalePrice { get; }
+        public global::System.Collections.Generic.List<global::floor.prop.Price> SalePrice => __SalePrice;
+        internal readonly global::System.Collections.Generic.List<global::floor.prop.Price> __SalePrice;
 
-        public global::floor.shopping.EGoodsLabel Label { get; }
+        public global::floor.shopping.EGoodsLabel Label => __Label;
+        internal readonly global::floor.shopping.EGoodsLabel __Label;
 
-        public long StartTime { get; }
+        public long StartTime => __StartTime;
+        internal readonly long __StartTime;
 
-        public long StartTime_Millis => unchecked(StartTime * 1000L);
+        public long StartTime_Millis => unchecked(__StartTime * 1000L);
 
-        public long EndTime { get; }
+        public long EndTime => __EndTime;
+        internal readonly long __EndTime;
 
-        public long EndTime_Millis => unchecked(EndTime * 1000L);
+        public long EndTime_Millis => unchecked(__EndTime * 1000L);
 
-        public global::floor.shop.goods_update_info UpdateTime { get; }
+        public global::floor.shop.goods_update_info UpdateTime => __UpdateTime;
+        internal readonly global::floor.shop.goods_update_info __UpdateTime;
 
-        public global::System.Collections.Generic.List<global::floor.shopping.goods_buy_limit> LimitType { get; }
+        public global::System.Collections.Generic.List<global::floor.shopping.goods_buy_limit> LimitType => __LimitType;
+        internal readonly global::System.Collections.Generic.List<global::floor.shopping.goods_buy_limit> __LimitType;
 
-        public bool IsCanBatchBuy { get; }
+        public bool IsCanBatchBuy => __IsCanBatchBuy;
+        internal readonly bool __IsCanBatchBuy;
 
-        public long SortValue { get; }
+        public long SortValue => __SortValue;
+        internal readonly long __SortValue;
 
-        public long SingleBuyLimit { get; }
+        public long SingleBuyLimit => __SingleBuyLimit;
+        internal readonly long __SingleBuyLimit;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            Item.Resolve(_tables);
-            foreach (var _e in Price)
+            __Item.Resolve(_tables);
+            foreach (var _e in __Price)
             {
                 _e.Resolve(_tables);
             }
-            foreach (var _e in SalePrice)
+            foreach (var _e in __SalePrice)
             {
                 _e.Resolve(_tables);
             }
@@ -8306,15 +8954,17 @@ namespace floor.shopping
 
         public goods_buy_limit(global::Bench.Config.DecodedValues _buf)
         {
-            Type = (global::floor.shopping.goods_buy_limit_type)_buf.ReadInt32();
-            Value = _buf.ReadInt64();
+            __Type = (global::floor.shopping.goods_buy_limit_type)_buf.ReadInt32();
+            __Value = _buf.ReadInt64();
         }
 
         public static global::floor.shopping.goods_buy_limit Deserializegoods_buy_limit(global::Bench.Config.DecodedValues _buf) => new global::floor.shopping.goods_buy_limit(_buf);
 
-        public global::floor.shopping.goods_buy_limit_type Type { get; }
+        public global::floor.shopping.goods_buy_limit_type Type => __Type;
+        internal readonly global::floor.shopping.goods_buy_limit_type __Type;
 
-        public long Value { get; }
+        public long Value => __Value;
+        internal readonly long __Value;
 
         public override int GetTypeId() => __ID__;
 
@@ -8333,7 +8983,7 @@ namespace floor.shopping
 
         public shopping_shop_data(global::Bench.Config.DecodedValues _buf)
         {
-            ShopId = _buf.ReadInt64();
+            __ShopId = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -8341,18 +8991,21 @@ namespace floor.shopping
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                GoodsList = _list;
+                __GoodsList = _list;
             }
-            Type = _buf.ReadInt64();
+            __Type = _buf.ReadInt64();
         }
 
         public static global::floor.shopping.shopping_shop_data Deserializeshopping_shop_data(global::Bench.Config.DecodedValues _buf) => new global::floor.shopping.shopping_shop_data(_buf);
 
-        public long ShopId { get; }
+        public long ShopId => __ShopId;
+        internal readonly long __ShopId;
 
-        public global::System.Collections.Generic.List<long> GoodsList { get; }
+        public global::System.Collections.Generic.List<long> GoodsList => __GoodsList;
+        internal readonly global::System.Collections.Generic.List<long> __GoodsList;
 
-        public long Type { get; }
+        public long Type => __Type;
+        internal readonly long __Type;
 
         public override int GetTypeId() => __ID__;
 
@@ -8371,21 +9024,25 @@ namespace floor.shopping
 
         public shopping_tab(global::Bench.Config.DecodedValues _buf)
         {
-            TabId = (global::floor.shopping.EShoppingTab)_buf.ReadInt32();
-            TabName = _buf.ReadString();
-            ShopId = _buf.ReadInt64();
-            ActId = _buf.ReadInt64();
+            __TabId = (global::floor.shopping.EShoppingTab)_buf.ReadInt32();
+            __TabName = _buf.ReadString();
+            __ShopId = _buf.ReadInt64();
+            __ActId = _buf.ReadInt64();
         }
 
         public static global::floor.shopping.shopping_tab Deserializeshopping_tab(global::Bench.Config.DecodedValues _buf) => new global::floor.shopping.shopping_tab(_buf);
 
-        public global::floor.shopping.EShoppingTab TabId { get; }
+        public global::floor.shopping.EShoppingTab TabId => __TabId;
+        internal readonly global::floor.shopping.EShoppingTab __TabId;
 
-        public string TabName { get; }
+        public string TabName => __TabName;
+        internal readonly string __TabName;
 
-        public long ShopId { get; }
+        public long ShopId => __ShopId;
+        internal readonly long __ShopId;
 
-        public long ActId { get; }
+        public long ActId => __ActId;
+        internal readonly long __ActId;
 
         public override int GetTypeId() => __ID__;
 
@@ -8453,7 +9110,7 @@ namespace floor.shopping
             {
                 var _row = new global::floor.shopping.shopping_shop_data(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.ShopId, _row);
+                _dataMap.Add(_row.__ShopId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.shopping.shopping_shop_data>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -8494,7 +9151,7 @@ namespace floor.shopping
             {
                 var _row = new global::floor.shopping.shopping_goods_data(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.GoodsId, _row);
+                _dataMap.Add(_row.__GoodsId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.shopping.shopping_goods_data>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -8539,7 +9196,7 @@ namespace floor.shopping
             {
                 var _row = new global::floor.shopping.shopping_tab(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.TabId, _row);
+                _dataMap.Add(_row.__TabId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<global::floor.shopping.EShoppingTab, global::floor.shopping.shopping_tab>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -8573,12 +9230,12 @@ namespace floor.skill
 
         public innate_skill_data(global::Bench.Config.DecodedValues _buf)
         {
-            InnateId = _buf.ReadInt64();
-            SlotId = _buf.ReadInt64();
-            Name_l10n_key = _buf.ReadString();
-            Name = _buf.ReadString();
-            Desc_l10n_key = _buf.ReadString();
-            Desc = _buf.ReadString();
+            __InnateId = _buf.ReadInt64();
+            __SlotId = _buf.ReadInt64();
+            __Name_l10n_key = _buf.ReadString();
+            __Name = _buf.ReadString();
+            __Desc_l10n_key = _buf.ReadString();
+            __Desc = _buf.ReadString();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<string>(_n);
@@ -8586,11 +9243,11 @@ namespace floor.skill
                 {
                     _list.Add(_buf.ReadString());
                 }
-                ReplaceValues = _list;
+                __ReplaceValues = _list;
             }
-            Icon = _buf.ReadString();
-            MaxLevel = _buf.ReadInt64();
-            UpgradeInnatePoint = _buf.ReadInt64();
+            __Icon = _buf.ReadString();
+            __MaxLevel = _buf.ReadInt64();
+            __UpgradeInnatePoint = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -8598,7 +9255,7 @@ namespace floor.skill
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                PreconditionIds = _list;
+                __PreconditionIds = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -8607,9 +9264,9 @@ namespace floor.skill
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                RestrainIds = _list;
+                __RestrainIds = _list;
             }
-            ExecuteType = (global::floor.skill.EffectExecuteType)_buf.ReadInt32();
+            __ExecuteType = (global::floor.skill.EffectExecuteType)_buf.ReadInt32();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.skill.IntList>(_n);
@@ -8617,39 +9274,53 @@ namespace floor.skill
                 {
                     _list.Add(new global::floor.skill.IntList(_buf));
                 }
-                EffectIds = _list;
+                __EffectIds = _list;
             }
         }
 
         public static global::floor.skill.innate_skill_data Deserializeinnate_skill_data(global::Bench.Config.DecodedValues _buf) => new global::floor.skill.innate_skill_data(_buf);
 
-        public long InnateId { get; }
+        public long InnateId => __InnateId;
+        internal readonly long __InnateId;
 
-        public long SlotId { get; }
+        public long SlotId => __SlotId;
+        internal readonly long __SlotId;
 
-        public string Name { get; private set; }
+        public string Name => __Name;
+        private string __Name;
 
-        public string Name_l10n_key { get; }
+        public string Name_l10n_key => __Name_l10n_key;
+        private readonly string __Name_l10n_key;
 
-        public string Desc { get; private set; }
+        public string Desc => __Desc;
+        private string __Desc;
 
-        public string Desc_l10n_key { get; }
+        public string Desc_l10n_key => __Desc_l10n_key;
+        private readonly string __Desc_l10n_key;
 
-        public global::System.Collections.Generic.List<string> ReplaceValues { get; }
+        public global::System.Collections.Generic.List<string> ReplaceValues => __ReplaceValues;
+        internal readonly global::System.Collections.Generic.List<string> __ReplaceValues;
 
-        public string Icon { get; }
+        public string Icon => __Icon;
+        internal readonly string __Icon;
 
-        public long MaxLevel { get; }
+        public long MaxLevel => __MaxLevel;
+        internal readonly long __MaxLevel;
 
-        public long UpgradeInnatePoint { get; }
+        public long UpgradeInnatePoint => __UpgradeInnatePoint;
+        internal readonly long __UpgradeInnatePoint;
 
-        public global::System.Collections.Generic.List<long> PreconditionIds { get; }
+        public global::System.Collections.Generic.List<long> PreconditionIds => __PreconditionIds;
+        internal readonly global::System.Collections.Generic.List<long> __PreconditionIds;
 
-        public global::System.Collections.Generic.List<long> RestrainIds { get; }
+        public global::System.Collections.Generic.List<long> RestrainIds => __RestrainIds;
+        internal readonly global::System.Collections.Generic.List<long> __RestrainIds;
 
-        public global::floor.skill.EffectExecuteType ExecuteType { get; }
+        public global::floor.skill.EffectExecuteType ExecuteType => __ExecuteType;
+        internal readonly global::floor.skill.EffectExecuteType __ExecuteType;
 
-        public global::System.Collections.Generic.List<global::floor.skill.IntList> EffectIds { get; }
+        public global::System.Collections.Generic.List<global::floor.skill.IntList> EffectIds => __EffectIds;
+        internal readonly global::System.Collections.Generic.List<global::floor.skill.IntList> __EffectIds;
 
         public override int GetTypeId() => __ID__;
 
@@ -8659,8 +9330,8 @@ namespace floor.skill
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Name = translator(Name_l10n_key, Name);
-            Desc = translator(Desc_l10n_key, Desc);
+            __Name = translator(__Name_l10n_key, __Name);
+            __Desc = translator(__Desc_l10n_key, __Desc);
         }
     }
 
@@ -8670,17 +9341,17 @@ namespace floor.skill
 
         public buff_effects_data(global::Bench.Config.DecodedValues _buf)
         {
-            EffectId = _buf.ReadInt64();
-            CityMainBuffIcon = _buf.ReadString();
-            BuffDesc = _buf.ReadString();
-            BuffName = _buf.ReadString();
-            EffectType = (global::floor.skill.EffectType)_buf.ReadInt32();
-            BuffType = (global::floor.skill.EBuffType)_buf.ReadInt32();
-            Probability = _buf.ReadInt64();
-            Target = (global::floor.skill.EEffectTarget)_buf.ReadInt32();
-            ValidTime = _buf.ReadInt64();
-            ValidCount = _buf.ReadInt64();
-            CdTime = _buf.ReadInt64();
+            __EffectId = _buf.ReadInt64();
+            __CityMainBuffIcon = _buf.ReadString();
+            __BuffDesc = _buf.ReadString();
+            __BuffName = _buf.ReadString();
+            __EffectType = (global::floor.skill.EffectType)_buf.ReadInt32();
+            __BuffType = (global::floor.skill.EBuffType)_buf.ReadInt32();
+            __Probability = _buf.ReadInt64();
+            __Target = (global::floor.skill.EEffectTarget)_buf.ReadInt32();
+            __ValidTime = _buf.ReadInt64();
+            __ValidCount = _buf.ReadInt64();
+            __CdTime = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -8688,7 +9359,7 @@ namespace floor.skill
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                FixedValue = _list;
+                __FixedValue = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -8697,10 +9368,10 @@ namespace floor.skill
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                PercentageValue = _list;
+                __PercentageValue = _list;
             }
-            PercentageBaseLowerLimit = _buf.ReadInt64();
-            PercentageBaseLimit = _buf.ReadInt64();
+            __PercentageBaseLowerLimit = _buf.ReadInt64();
+            __PercentageBaseLimit = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.skill.IntList>(_n);
@@ -8708,46 +9379,63 @@ namespace floor.skill
                 {
                     _list.Add(new global::floor.skill.IntList(_buf));
                 }
-                EffectData = _list;
+                __EffectData = _list;
             }
-            CumulativeNum = _buf.ReadInt64();
+            __CumulativeNum = _buf.ReadInt64();
         }
 
         public static global::floor.skill.buff_effects_data Deserializebuff_effects_data(global::Bench.Config.DecodedValues _buf) => new global::floor.skill.buff_effects_data(_buf);
 
-        public long EffectId { get; }
+        public long EffectId => __EffectId;
+        internal readonly long __EffectId;
 
-        public string CityMainBuffIcon { get; }
+        public string CityMainBuffIcon => __CityMainBuffIcon;
+        internal readonly string __CityMainBuffIcon;
 
-        public string BuffDesc { get; }
+        public string BuffDesc => __BuffDesc;
+        internal readonly string __BuffDesc;
 
-        public string BuffName { get; }
+        public string BuffName => __BuffName;
+        internal readonly string __BuffName;
 
-        public global::floor.skill.EffectType EffectType { get; }
+        public global::floor.skill.EffectType EffectType => __EffectType;
+        internal readonly global::floor.skill.EffectType __EffectType;
 
-        public global::floor.skill.EBuffType BuffType { get; }
+        public global::floor.skill.EBuffType BuffType => __BuffType;
+        internal readonly global::floor.skill.EBuffType __BuffType;
 
-        public long Probability { get; }
+        public long Probability => __Probability;
+        internal readonly long __Probability;
 
-        public global::floor.skill.EEffectTarget Target { get; }
+        public global::floor.skill.EEffectTarget Target => __Target;
+        internal readonly global::floor.skill.EEffectTarget __Target;
 
-        public long ValidTime { get; }
+        public long ValidTime => __ValidTime;
+        internal readonly long __ValidTime;
 
-        public long ValidCount { get; }
+        public long ValidCount => __ValidCount;
+        internal readonly long __ValidCount;
 
-        public long CdTime { get; }
+        public long CdTime => __CdTime;
+        internal readonly long __CdTime;
 
-        public global::System.Collections.Generic.List<long> FixedValue { get; }
+        public global::System.Collections.Generic.List<long> FixedValue => __FixedValue;
+        internal readonly global::System.Collections.Generic.List<long> __FixedValue;
 
-        public global::System.Collections.Generic.List<long> PercentageValue { get; }
+        public global::System.Collections.Generic.List<long> PercentageValue => __PercentageValue;
+        internal readonly global::System.Collections.Generic.List<long> __PercentageValue;
 
-        public long PercentageBaseLowerLimit { get; }
+        public long PercentageBaseLowerLimit => __PercentageBaseLowerLimit;
+        internal readonly long __PercentageBaseLowerLimit;
 
-        public long PercentageBaseLimit { get; }
+        public long PercentageBaseLimit => __PercentageBaseLimit;
+        internal readonly long __PercentageBaseLimit;
 
-        public global::System.Collections.Generic.List<global::floor.skill.IntList> EffectData { get; }
+        public global::System.Collections.Generic.List<global::floor.skill.IntList> EffectData => __EffectData;
+        internal readonly global::System.Collections.Generic.List<global::floor.skill.IntList> __EffectData;
 
-        public long CumulativeNum { get; }
+        public long CumulativeNum => __CumulativeNum;
+        internal readonly long __CumulativeNum;
 
         public override int GetTypeId() => __ID__;
 
@@ -8853,7 +9541,7 @@ namespace floor.skill
             {
                 var _row = new global::floor.skill.innate_skill_data(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.InnateId, _row);
+                _dataMap.Add(_row.__InnateId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.skill.innate_skill_data>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -8898,7 +9586,7 @@ namespace floor.skill
             {
                 var _row = new global::floor.skill.buff_effects_data(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.EffectId, _row);
+                _dataMap.Add(_row.__EffectId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.skill.buff_effects_data>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -8932,10 +9620,10 @@ namespace floor.system_message
 
         public sys_Message_Conf(global::Bench.Config.DecodedValues _buf)
         {
-            AaSysMessageType = (global::floor.SysMessageType)_buf.ReadInt32();
-            Content_l10n_key = _buf.ReadString();
-            Content = _buf.ReadString();
-            IsHint = _buf.ReadInt64();
+            __AaSysMessageType = (global::floor.SysMessageType)_buf.ReadInt32();
+            __Content_l10n_key = _buf.ReadString();
+            __Content = _buf.ReadString();
+            __IsHint = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -8943,21 +9631,26 @@ namespace floor.system_message
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                JumpParam = _list;
+                __JumpParam = _list;
             }
         }
 
         public static global::floor.system_message.sys_Message_Conf Deserializesys_Message_Conf(global::Bench.Config.DecodedValues _buf) => new global::floor.system_message.sys_Message_Conf(_buf);
 
-        public global::floor.SysMessageType AaSysMessageType { get; }
+        public global::floor.SysMessageType AaSysMessageType => __AaSysMessageType;
+        internal readonly global::floor.SysMessageType __AaSysMessageType;
 
-        public string Content { get; private set; }
+        public string Content => __Content;
+        private string __Content;
 
-        public string Content_l10n_key { get; }
+        public string Content_l10n_key => __Content_l10n_key;
+        private readonly string __Content_l10n_key;
 
-        public long IsHint { get; }
+        public long IsHint => __IsHint;
+        internal readonly long __IsHint;
 
-        public global::System.Collections.Generic.List<long> JumpParam { get; }
+        public global::System.Collections.Generic.List<long> JumpParam => __JumpParam;
+        internal readonly global::System.Collections.Generic.List<long> __JumpParam;
 
         public override int GetTypeId() => __ID__;
 
@@ -8967,7 +9660,7 @@ namespace floor.system_message
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Content = translator(Content_l10n_key, Content);
+            __Content = translator(__Content_l10n_key, __Content);
         }
     }
 
@@ -8987,7 +9680,7 @@ namespace floor.system_message
             {
                 var _row = new global::floor.system_message.sys_Message_Conf(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.AaSysMessageType, _row);
+                _dataMap.Add(_row.__AaSysMessageType, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<global::floor.SysMessageType, global::floor.system_message.sys_Message_Conf>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -9044,16 +9737,16 @@ namespace floor.terrain
 
         public terrain_data(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
-            Name_l10n_key = _buf.ReadString();
-            Name = _buf.ReadString();
-            Desc_l10n_key = _buf.ReadString();
-            Desc = _buf.ReadString();
-            Layer = _buf.ReadInt64();
-            Type = (global::floor.terrain.ETerrainType)_buf.ReadInt32();
-            Icon = _buf.ReadString();
-            Res = _buf.ReadString();
-            HighlightRes = _buf.ReadString();
+            __Id = _buf.ReadInt64();
+            __Name_l10n_key = _buf.ReadString();
+            __Name = _buf.ReadString();
+            __Desc_l10n_key = _buf.ReadString();
+            __Desc = _buf.ReadString();
+            __Layer = _buf.ReadInt64();
+            __Type = (global::floor.terrain.ETerrainType)_buf.ReadInt32();
+            __Icon = _buf.ReadString();
+            __Res = _buf.ReadString();
+            __HighlightRes = _buf.ReadString();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.global.PriceAttribute>(_n);
@@ -9061,7 +9754,7 @@ namespace floor.terrain
                 {
                     _list.Add(new global::floor.global.PriceAttribute(_buf));
                 }
-                CostAttr = _list;
+                __CostAttr = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -9070,66 +9763,85 @@ namespace floor.terrain
                 {
                     _list.Add(new global::floor.global.Prop(_buf));
                 }
-                Prices = _list;
+                __Prices = _list;
             }
-            Size = _buf.ReadString();
-            IsAssart = _buf.ReadBool();
-            IsObstacle = _buf.ReadBool();
-            MiniMapIcon = _buf.ReadString();
-            IsGroupRes = _buf.ReadBool();
-            IsNeedFloor = _buf.ReadBool();
-            RandomWeight = _buf.ReadInt64();
+            __Size = _buf.ReadString();
+            __IsAssart = _buf.ReadBool();
+            __IsObstacle = _buf.ReadBool();
+            __MiniMapIcon = _buf.ReadString();
+            __IsGroupRes = _buf.ReadBool();
+            __IsNeedFloor = _buf.ReadBool();
+            __RandomWeight = _buf.ReadInt64();
         }
 
         public static global::floor.terrain.terrain_data Deserializeterrain_data(global::Bench.Config.DecodedValues _buf) => new global::floor.terrain.terrain_data(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public string Name { get; private set; }
+        public string Name => __Name;
+        private string __Name;
 
-        public string Name_l10n_key { get; }
+        public string Name_l10n_key => __Name_l10n_key;
+        private readonly string __Name_l10n_key;
 
-        public string Desc { get; private set; }
+        public string Desc => __Desc;
+        private string __Desc;
 
-        public string Desc_l10n_key { get; }
+        public string Desc_l10n_key => __Desc_l10n_key;
+        private readonly string __Desc_l10n_key;
 
-        public long Layer { get; }
+        public long Layer => __Layer;
+        internal readonly long __Layer;
 
-        public global::floor.terrain.ETerrainType Type { get; }
+        public global::floor.terrain.ETerrainType Type => __Type;
+        internal readonly global::floor.terrain.ETerrainType __Type;
 
-        public string Icon { get; }
+        public string Icon => __Icon;
+        internal readonly string __Icon;
 
-        public string Res { get; }
+        public string Res => __Res;
+        internal readonly string __Res;
 
-        public string HighlightRes { get; }
+        public string HighlightRes => __HighlightRes;
+        internal readonly string __HighlightRes;
 
-        public global::System.Collections.Generic.List<global::floor.global.PriceAttribute> CostAttr { get; }
+        public global::System.Collections.Generic.List<global::floor.global.PriceAttribute> CostAttr => __CostAttr;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.PriceAttribute> __CostAttr;
 
-        public global::System.Collections.Generic.List<global::floor.global.Prop> Prices { get; }
+        public global::System.Collections.Generic.List<global::floor.global.Prop> Prices => __Prices;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.Prop> __Prices;
 
-        public string Size { get; }
+        public string Size => __Size;
+        internal readonly string __Size;
 
-        public bool IsAssart { get; }
+        public bool IsAssart => __IsAssart;
+        internal readonly bool __IsAssart;
 
-        public bool IsObstacle { get; }
+        public bool IsObstacle => __IsObstacle;
+        internal readonly bool __IsObstacle;
 
-        public string MiniMapIcon { get; }
+        public string MiniMapIcon => __MiniMapIcon;
+        internal readonly string __MiniMapIcon;
 
-        public bool IsGroupRes { get; }
+        public bool IsGroupRes => __IsGroupRes;
+        internal readonly bool __IsGroupRes;
 
-        public bool IsNeedFloor { get; }
+        public bool IsNeedFloor => __IsNeedFloor;
+        internal readonly bool __IsNeedFloor;
 
-        public long RandomWeight { get; }
+        public long RandomWeight => __RandomWeight;
+        internal readonly long __RandomWeight;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _e in CostAttr)
+            foreach (var _e in __CostAttr)
             {
                 _e.Resolve(_tables);
             }
-            foreach (var _e in Prices)
+            foreach (var _e in __Prices)
             {
                 _e.Resolve(_tables);
             }
@@ -9137,8 +9849,8 @@ namespace floor.terrain
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Name = translator(Name_l10n_key, Name);
-            Desc = translator(Desc_l10n_key, Desc);
+            __Name = translator(__Name_l10n_key, __Name);
+            __Desc = translator(__Desc_l10n_key, __Desc);
         }
     }
 
@@ -9148,15 +9860,17 @@ namespace floor.terrain
 
         public terrain_padding_outer(global::Bench.Config.DecodedValues _buf)
         {
-            MapTemplateId = _buf.ReadInt64();
-            PaddingInfos = new global::floor.terrain.padding_info(_buf);
+            __MapTemplateId = _buf.ReadInt64();
+            __PaddingInfos = new global::floor.terrain.padding_info(_buf);
         }
 
         public static global::floor.terrain.terrain_padding_outer Deserializeterrain_padding_outer(global::Bench.Config.DecodedValues _buf) => new global::floor.terrain.terrain_padding_outer(_buf);
 
-        public long MapTemplateId { get; }
+        public long MapTemplateId => __MapTemplateId;
+        internal readonly long __MapTemplateId;
 
-        public global::floor.terrain.padding_info PaddingInfos { get; }
+        public global::floor.terrain.padding_info PaddingInfos => __PaddingInfos;
+        internal readonly global::floor.terrain.padding_info __PaddingInfos;
 
         public override int GetTypeId() => __ID__;
 
@@ -9175,15 +9889,17 @@ namespace floor.terrain
 
         public terrain_padding_inter(global::Bench.Config.DecodedValues _buf)
         {
-            MapTemplateId = _buf.ReadInt64();
-            PaddingInfos = new global::floor.terrain.padding_info(_buf);
+            __MapTemplateId = _buf.ReadInt64();
+            __PaddingInfos = new global::floor.terrain.padding_info(_buf);
         }
 
         public static global::floor.terrain.terrain_padding_inter Deserializeterrain_padding_inter(global::Bench.Config.DecodedValues _buf) => new global::floor.terrain.terrain_padding_inter(_buf);
 
-        public long MapTemplateId { get; }
+        public long MapTemplateId => __MapTemplateId;
+        internal readonly long __MapTemplateId;
 
-        public global::floor.terrain.padding_info PaddingInfos { get; }
+        public global::floor.terrain.padding_info PaddingInfos => __PaddingInfos;
+        internal readonly global::floor.terrain.padding_info __PaddingInfos;
 
         public override int GetTypeId() => __ID__;
 
@@ -9202,7 +9918,7 @@ namespace floor.terrain
 
         public padding_info(global::Bench.Config.DecodedValues _buf)
         {
-            DefaultId = _buf.ReadInt64();
+            __DefaultId = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::floor.terrain.random_info>(_n);
@@ -9210,15 +9926,17 @@ namespace floor.terrain
                 {
                     _list.Add(new global::floor.terrain.random_info(_buf));
                 }
-                RandomInfos = _list;
+                __RandomInfos = _list;
             }
         }
 
         public static global::floor.terrain.padding_info Deserializepadding_info(global::Bench.Config.DecodedValues _buf) => new global::floor.terrain.padding_info(_buf);
 
-        public long DefaultId { get; }
+        public long DefaultId => __DefaultId;
+        internal readonly long __DefaultId;
 
-        public global::System.Collections.Generic.List<global::floor.terrain.random_info> RandomInfos { get; }
+        public global::System.Collections.Generic.List<global::floor.terrain.random_info> RandomInfos => __RandomInfos;
+        internal readonly global::System.Collections.Generic.List<global::floor.terrain.random_info> __RandomInfos;
 
         public override int GetTypeId() => __ID__;
 
@@ -9237,21 +9955,25 @@ namespace floor.terrain
 
         public random_info(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
-            Weight = _buf.ReadInt64();
-            IsFloor = _buf.ReadBool();
-            IsHasFloor = _buf.ReadBool();
+            __Id = _buf.ReadInt64();
+            __Weight = _buf.ReadInt64();
+            __IsFloor = _buf.ReadBool();
+            __IsHasFloor = _buf.ReadBool();
         }
 
         public static global::floor.terrain.random_info Deserializerandom_info(global::Bench.Config.DecodedValues _buf) => new global::floor.terrain.random_info(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long Weight { get; }
+        public long Weight => __Weight;
+        internal readonly long __Weight;
 
-        public bool IsFloor { get; }
+        public bool IsFloor => __IsFloor;
+        internal readonly bool __IsFloor;
 
-        public bool IsHasFloor { get; }
+        public bool IsHasFloor => __IsHasFloor;
+        internal readonly bool __IsHasFloor;
 
         public override int GetTypeId() => __ID__;
 
@@ -9302,7 +10024,7 @@ namespace floor.terrain
             {
                 var _row = new global::floor.terrain.terrain_data(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.terrain.terrain_data>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -9351,7 +10073,7 @@ namespace floor.terrain
             {
                 var _row = new global::floor.terrain.terrain_padding_outer(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.MapTemplateId, _row);
+                _dataMap.Add(_row.__MapTemplateId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.terrain.terrain_padding_outer>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -9392,7 +10114,7 @@ namespace floor.terrain
             {
                 var _row = new global::floor.terrain.terrain_padding_inter(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.MapTemplateId, _row);
+                _dataMap.Add(_row.__MapTemplateId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.terrain.terrain_padding_inter>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -9426,7 +10148,7 @@ namespace floor.vehicle
 
         public vehicle_data(global::Bench.Config.DecodedValues _buf)
         {
-            Id = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -9434,7 +10156,7 @@ namespace floor.vehicle
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                Points = _list;
+                __Points = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -9443,59 +10165,73 @@ namespace floor.vehicle
                 {
                     _list.Add(new global::floor.global.Prop(_buf));
                 }
-                LeasePrice = _list;
+                __LeasePrice = _list;
             }
-            Type = _buf.ReadInt64();
-            MoveTime = _buf.ReadDouble();
-            DefaultSkinId = _buf.ReadInt64();
-            CharacterIdleAnimName = _buf.ReadString();
-            CharacterAnimName = _buf.ReadString();
-            VehicleIdleAnimName = _buf.ReadString();
-            VehicleAnimName = _buf.ReadString();
-            PurchasesPerDay = _buf.ReadInt64();
-            IsShowPlayerModel = _buf.ReadBool();
+            __Type = _buf.ReadInt64();
+            __MoveTime = _buf.ReadDouble();
+            __DefaultSkinId = _buf.ReadInt64();
+            __CharacterIdleAnimName = _buf.ReadString();
+            __CharacterAnimName = _buf.ReadString();
+            __VehicleIdleAnimName = _buf.ReadString();
+            __VehicleAnimName = _buf.ReadString();
+            __PurchasesPerDay = _buf.ReadInt64();
+            __IsShowPlayerModel = _buf.ReadBool();
         }
 
         public static global::floor.vehicle.vehicle_data Deserializevehicle_data(global::Bench.Config.DecodedValues _buf) => new global::floor.vehicle.vehicle_data(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public global::floor.prop.prop_data? Id_Ref { get; private set; }
+        public global::floor.prop.prop_data? Id_Ref => __Id_Ref;
+        private global::floor.prop.prop_data? __Id_Ref;
 
-        public global::System.Collections.Generic.List<long> Points { get; }
+        public global::System.Collections.Generic.List<long> Points => __Points;
+        internal readonly global::System.Collections.Generic.List<long> __Points;
 
-        public global::System.Collections.Generic.List<global::floor.global.Prop> LeasePrice { get; }
+        public global::System.Collections.Generic.List<global::floor.global.Prop> LeasePrice => __LeasePrice;
+        internal readonly global::System.Collections.Generic.List<global::floor.global.Prop> __LeasePrice;
 
-        public long Type { get; }
+        public long Type => __Type;
+        internal readonly long __Type;
 
-        public double MoveTime { get; }
+        public double MoveTime => __MoveTime;
+        internal readonly double __MoveTime;
 
-        public long DefaultSkinId { get; }
+        public long DefaultSkinId => __DefaultSkinId;
+        internal readonly long __DefaultSkinId;
 
-        public global::floor.vehicle.vehicle_skin_data? DefaultSkinId_Ref { get; private set; }
+        public global::floor.vehicle.vehicle_skin_data? DefaultSkinId_Ref => __DefaultSkinId_Ref;
+        private global::floor.vehicle.vehicle_skin_data? __DefaultSkinId_Ref;
 
-        public string CharacterIdleAnimName { get; }
+        public string CharacterIdleAnimName => __CharacterIdleAnimName;
+        internal readonly string __CharacterIdleAnimName;
 
-        public string CharacterAnimName { get; }
+        public string CharacterAnimName => __CharacterAnimName;
+        internal readonly string __CharacterAnimName;
 
-        public string VehicleIdleAnimName { get; }
+        public string VehicleIdleAnimName => __VehicleIdleAnimName;
+        internal readonly string __VehicleIdleAnimName;
 
-        public string VehicleAnimName { get; }
+        public string VehicleAnimName => __VehicleAnimName;
+        internal readonly string __VehicleAnimName;
 
-        public long PurchasesPerDay { get; }
+        public long PurchasesPerDay => __PurchasesPerDay;
+        internal readonly long __PurchasesPerDay;
 
-        public bool IsShowPlayerModel { get; }
+        public bool IsShowPlayerModel => __IsShowPlayerModel;
+        internal readonly bool __IsShowPlayerModel;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            Id_Ref = ((global::floor.prop.cfg_props)_tables["prop.cfg_props"]).GetOrDefault(Id);
-            foreach (var _e in LeasePrice)
+            __Id_Ref = ((global::floor.prop.cfg_props)_tables["prop.cfg_props"]).GetOrDefault(__Id);
+            foreach (var _e in __LeasePrice)
             {
                 _e.Resolve(_tables);
             }
-            DefaultSkinId_Ref = ((global::floor.vehicle.cfg_vehicle_skin)_tables["vehicle.cfg_vehicle_skin"]).GetOrDefault(DefaultSkinId);
+            __DefaultSkinId_Ref = ((global::floor.vehicle.cfg_vehicle_skin)_tables["vehicle.cfg_vehicle_skin"]).GetOrDefault(__DefaultSkinId);
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -9509,33 +10245,41 @@ namespace floor.vehicle
 
         public vehicle_skin_data(global::Bench.Config.DecodedValues _buf)
         {
-            SkinId = _buf.ReadInt64();
-            Type = _buf.ReadInt64();
-            IsShopShow = _buf.ReadBool();
-            Res = _buf.ReadString();
-            RoleScale = _buf.ReadDouble();
-            RoleY = _buf.ReadDouble();
-            VehicleScale = _buf.ReadDouble();
-            VehicleY = _buf.ReadInt64();
+            __SkinId = _buf.ReadInt64();
+            __Type = _buf.ReadInt64();
+            __IsShopShow = _buf.ReadBool();
+            __Res = _buf.ReadString();
+            __RoleScale = _buf.ReadDouble();
+            __RoleY = _buf.ReadDouble();
+            __VehicleScale = _buf.ReadDouble();
+            __VehicleY = _buf.ReadInt64();
         }
 
         public static global::floor.vehicle.vehicle_skin_data Deserializevehicle_skin_data(global::Bench.Config.DecodedValues _buf) => new global::floor.vehicle.vehicle_skin_data(_buf);
 
-        public long SkinId { get; }
+        public long SkinId => __SkinId;
+        internal readonly long __SkinId;
 
-        public long Type { get; }
+        public long Type => __Type;
+        internal readonly long __Type;
 
-        public bool IsShopShow { get; }
+        public bool IsShopShow => __IsShopShow;
+        internal readonly bool __IsShopShow;
 
-        public string Res { get; }
+        public string Res => __Res;
+        internal readonly string __Res;
 
-        public double RoleScale { get; }
+        public double RoleScale => __RoleScale;
+        internal readonly double __RoleScale;
 
-        public double RoleY { get; }
+        public double RoleY => __RoleY;
+        internal readonly double __RoleY;
 
-        public double VehicleScale { get; }
+        public double VehicleScale => __VehicleScale;
+        internal readonly double __VehicleScale;
 
-        public long VehicleY { get; }
+        public long VehicleY => __VehicleY;
+        internal readonly long __VehicleY;
 
         public override int GetTypeId() => __ID__;
 
@@ -9575,7 +10319,7 @@ namespace floor.vehicle
             {
                 var _row = new global::floor.vehicle.vehicle_data(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.vehicle.vehicle_data>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -9620,7 +10364,7 @@ namespace floor.vehicle
             {
                 var _row = new global::floor.vehicle.vehicle_skin_data(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.SkinId, _row);
+                _dataMap.Add(_row.__SkinId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::floor.vehicle.vehicle_skin_data>(_dataMap);
             DataList = _dataList.AsReadOnly();

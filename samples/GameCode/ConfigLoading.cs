@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Diagnostics;
-using System.Reflection;
-using System.Runtime.CompilerServices;
 using Platform;
 using Platform.Assets;
 
@@ -26,14 +24,17 @@ public static class ConfigLoading
     public const string IndexAsset = Folder + "tables";
 
     /// <summary>
-    /// On the main loop: the reads run off it, all at once, and meanwhile a worker compiles the registry's
-    /// code; the registry is built on it.
+    /// On the main loop: the reads run off it, all at once, and meanwhile a worker warms the registry's
+    /// code up (<see cref="WarmUp"/>); the registry is built on it.
     /// </summary>
     public static async Task<ConfigSummary> LoadAsync(AssetPackage package)
     {
         ArgumentNullException.ThrowIfNull(package);
         var clock = Stopwatch.StartNew();
-        _ = Task.Run(PrepareRegistryCode);
+        var warmUp = Task.Run(WarmUp);
+        _ = warmUp.ContinueWith(t => GameConsole.LogWarning("GameLaunch: warming up the configuration code failed: " + t.Exception!.GetBaseException().Message),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted,
+            SynchronizationContext.Current is null ? TaskScheduler.Current : TaskScheduler.FromCurrentSynchronizationContext());
         var names = (await ReadAsync(package, IndexAsset))
             .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var files = await ReadAllAsync(package, names);
@@ -64,9 +65,29 @@ public static class ConfigLoading
         tables.TranslateText((key, text) =>
         {
             texts++;
-            return tables.all_i18ns.GetOrDefault(key)?.EnUS is { Length: > 0 } english ? english : text;
+            return English(tables, key, text);
         });
         return new BuiltTables(tables, asked, texts, GC.CollectionCount(0) - collections);
+    }
+
+    static string English(cfg.Tables tables, string key, string text) =>
+        tables.all_i18ns.GetOrDefault(key)?.EnUS is { Length: > 0 } english ? english : text;
+
+    /// <summary>
+    /// Builds, links and translates a registry of one row per table, from data made of 0x01 bytes only: read
+    /// as any field kind, those are a valid value (true, 1, a string of one character, a value that is present,
+    /// a list of one element), so every table finds its row, every list its element and every link its row.
+    /// The code that building runs is compiled as it is first met; run on a worker while the data files are
+    /// read, this has it compiled by the time the real build runs on the main loop, which would otherwise
+    /// spend much of its time compiling. What it has not reached by then the build compiles as usual.
+    /// </summary>
+    public static cfg.Tables WarmUp()
+    {
+        var ones = new byte[64 * 1024];
+        Array.Fill(ones, (byte)1);
+        var tables = new cfg.Tables(_ => new cfg.ConfigBuffer(ones));
+        tables.TranslateText((key, text) => English(tables, key, text));
+        return tables;
     }
 
     /// <summary>
@@ -95,30 +116,6 @@ public static class ConfigLoading
         catch (Exception e) when (e is cfg.ConfigFormatError or ArgumentException or KeyNotFoundException)
         {
             throw new InvalidDataException($"the tables could not be built (last file read: \"{last}\"): {Reason(e)}", e);
-        }
-    }
-
-    /// <summary>
-    /// Compiles the code that building the registry runs (the reader, every table's and record's constructor,
-    /// their link and translate passes) ahead of the build, while the data files are read: the build then
-    /// finds it ready instead of compiling it as it goes. Nothing waits for this; whatever it has not reached
-    /// when the build starts, the build compiles as usual.
-    /// </summary>
-    static void PrepareRegistryCode()
-    {
-        const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-        foreach (var type in typeof(cfg.Tables).Assembly.GetTypes())
-        {
-            if (!type.IsClass || type.ContainsGenericParameters || type.Namespace?.StartsWith("cfg", StringComparison.Ordinal) != true)
-                continue;
-            foreach (var ctor in type.GetConstructors(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance))
-                RuntimeHelpers.PrepareMethod(ctor.MethodHandle);
-            foreach (var method in type.GetMethods(Declared))
-            {
-                bool used = method.Name is "Resolve" or "TranslateText" || (type == typeof(cfg.ConfigBuffer) && method.Name.StartsWith("Read", StringComparison.Ordinal));
-                if (used && !method.IsAbstract && !method.ContainsGenericParameters)
-                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
-            }
         }
     }
 

@@ -125,6 +125,15 @@ public sealed class CodeEmitter
 
     private string IndexKeyType(RecordDecl element) => Type(element.Fields[0].Type);
 
+    /// <summary>
+    /// The field behind a record's property. Generated code reads and writes these fields, not the
+    /// properties, so loading, linking and translating call no accessor: code that runs once, at start-up,
+    /// is compiled method by method as it is first met, and every accessor is a method of its own. Data
+    /// fields are read-only and internal (tables read their rows' keys); texts and links, which the record
+    /// changes, are private.
+    /// </summary>
+    private static string Field(string name) => "__" + name;
+
     private void EmitRecord(CodeWriter w, RecordDecl r)
     {
         string name = Names.Escape(r.Name);
@@ -136,12 +145,11 @@ public sealed class CodeEmitter
         w.Open($"public {name}({Buf} _buf)");
         foreach (var f in r.Fields)
         {
-            string p = Names.Escape(f.Name);
             var t = f.Type;
             if (t.Kind == Kind.Text)
             {
-                w.Line($"{Names.Escape(f.Name + "_l10n_key")} = _buf.ReadString();");
-                w.Line($"{p} = _buf.ReadString();");
+                w.Line($"{Field(f.Name + "_l10n_key")} = _buf.ReadString();");
+                w.Line($"{Field(f.Name)} = _buf.ReadString();");
             }
             else if (t.IsCollection)
             {
@@ -154,7 +162,7 @@ public sealed class CodeEmitter
                     w.Open("for (int _i = 0; _i < _n; _i++)");
                     w.Line($"_list.Add({ReadExpr(t.Element!)});");
                     w.Close();
-                    w.Line($"{p} = _list;");
+                    w.Line($"{Field(f.Name)} = _list;");
                 }
                 else
                 {
@@ -162,18 +170,18 @@ public sealed class CodeEmitter
                     w.Open("for (int _i = 0; _i < _n; _i++)");
                     w.Line($"_array[_i] = {ReadExpr(t.Element!)};");
                     w.Close();
-                    w.Line($"{p} = _array;");
+                    w.Line($"{Field(f.Name)} = _array;");
                 }
 
                 w.Close();
             }
             else if (t.Nullable)
             {
-                w.Line($"{p} = _buf.ReadBool() ? {ReadExpr(t)} : null;");
+                w.Line($"{Field(f.Name)} = _buf.ReadBool() ? {ReadExpr(t)} : null;");
             }
             else
             {
-                w.Line($"{p} = {ReadExpr(t)};");
+                w.Line($"{Field(f.Name)} = {ReadExpr(t)};");
             }
         }
 
@@ -182,9 +190,9 @@ public sealed class CodeEmitter
             var element = f.Type.Element!.RecordOrNull!;
             string keyType = IndexKeyType(element);
             string elementType = _target.Name(element);
-            w.Line($"var _{f.Name}_Index = new global::System.Collections.Generic.Dictionary<{keyType}, {elementType}>({Names.Escape(f.Name)}.Count);");
-            w.Open($"foreach (var _e in {Names.Escape(f.Name)})");
-            w.Line($"_{f.Name}_Index.Add(_e.{Names.Escape(element.Fields[0].Name)}, _e);");
+            w.Line($"var _{f.Name}_Index = new global::System.Collections.Generic.Dictionary<{keyType}, {elementType}>({Field(f.Name)}.Count);");
+            w.Open($"foreach (var _e in {Field(f.Name)})");
+            w.Line($"_{f.Name}_Index.Add(_e.{Field(element.Fields[0].Name)}, _e);");
             w.Close();
             w.Line($"{Names.Escape(f.Name + "_Index")} = new global::System.Collections.ObjectModel.ReadOnlyDictionary<{keyType}, {elementType}>(_{f.Name}_Index);");
         }
@@ -201,19 +209,23 @@ public sealed class CodeEmitter
             string type = Type(f.Type);
             if (f.Type.Kind == Kind.Text)
             {
-                w.Line($"public string {p} {{ get; private set; }}");
+                w.Line($"public string {p} => {Field(f.Name)};");
+                w.Line($"private string {Field(f.Name)};");
                 w.Line();
-                w.Line($"public string {Names.Escape(f.Name + "_l10n_key")} {{ get; }}");
+                w.Line($"public string {Names.Escape(f.Name + "_l10n_key")} => {Field(f.Name + "_l10n_key")};");
+                w.Line($"private readonly string {Field(f.Name + "_l10n_key")};");
             }
             else
             {
-                w.Line($"public {type} {p} {{ get; }}");
+                w.Line($"public {type} {p} => {Field(f.Name)};");
+                w.Line($"internal readonly {type} {Field(f.Name)};");
             }
 
             if (f.RefTarget is { } target)
             {
                 w.Line();
-                w.Line($"public {_target.Name(target.Row)}? {Names.Escape(f.Name + "_Ref")} {{ get; private set; }}");
+                w.Line($"public {_target.Name(target.Row)}? {Names.Escape(f.Name + "_Ref")} => {Field(f.Name + "_Ref")};");
+                w.Line($"private {_target.Name(target.Row)}? {Field(f.Name + "_Ref")};");
             }
 
             if (f.Index)
@@ -226,7 +238,7 @@ public sealed class CodeEmitter
             if (f.Millis)
             {
                 w.Line();
-                w.Line($"public long {Names.Escape(f.Name + "_Millis")} => unchecked({p} * 1000L);");
+                w.Line($"public long {Names.Escape(f.Name + "_Millis")} => unchecked({Field(f.Name)} * 1000L);");
             }
         }
 
@@ -238,10 +250,9 @@ public sealed class CodeEmitter
         w.Open($"public void Resolve({TablesMap} _tables)");
         foreach (var f in r.Fields)
         {
-            string p = Names.Escape(f.Name);
             if (f.RefTarget is { } target)
             {
-                w.Line($"{Names.Escape(f.Name + "_Ref")} = (({_target.Name(target)})_tables[\"{target.RegistryName}\"]).GetOrDefault({p});");
+                w.Line($"{Field(f.Name + "_Ref")} = (({_target.Name(target)})_tables[\"{target.RegistryName}\"]).GetOrDefault({Field(f.Name)});");
             }
 
             VisitNested(w, f, rec => rec.NeedsResolve, "Resolve(_tables)");
@@ -253,10 +264,9 @@ public sealed class CodeEmitter
         w.Open($"public void TranslateText({Translator} translator)");
         foreach (var f in r.Fields)
         {
-            string p = Names.Escape(f.Name);
             if (f.Type.Kind == Kind.Text)
             {
-                w.Line($"{p} = translator({Names.Escape(f.Name + "_l10n_key")}, {p});");
+                w.Line($"{Field(f.Name)} = translator({Field(f.Name + "_l10n_key")}, {Field(f.Name)});");
             }
 
             VisitNested(w, f, rec => rec.NeedsTranslate, "TranslateText(translator)");
@@ -299,7 +309,7 @@ public sealed class CodeEmitter
 
     private static void VisitNested(CodeWriter w, FieldDecl f, Func<RecordDecl, bool> needs, string call)
     {
-        string p = Names.Escape(f.Name);
+        string p = Field(f.Name);
         var t = f.Type;
         if (t.IsCollection)
         {
@@ -352,7 +362,7 @@ public sealed class CodeEmitter
             case TableMode.Map:
             {
                 string key = Type(table.KeyType);
-                string keyField = Names.Escape(table.Row.Fields[0].Name);
+                string keyField = Field(table.Row.Fields[0].Name);
                 w.Line($"private readonly global::System.Collections.Generic.Dictionary<{key}, {row}> _dataMap;");
                 w.Line($"private readonly global::System.Collections.Generic.List<{row}> _dataList;");
                 w.Line();
@@ -386,7 +396,7 @@ public sealed class CodeEmitter
 
             case TableMode.Pair:
             {
-                string k1 = Names.Escape(table.Row.Fields[0].Name), k2 = Names.Escape(table.Row.Fields[1].Name);
+                string k1 = Field(table.Row.Fields[0].Name), k2 = Field(table.Row.Fields[1].Name);
                 string map = $"global::System.Collections.Generic.Dictionary<(long, long), {row}>";
                 w.Line($"private readonly global::System.Collections.Generic.List<{row}> _dataList;");
                 w.Line($"private readonly {map} _dataMapUnion;");

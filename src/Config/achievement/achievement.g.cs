@@ -11,21 +11,25 @@ namespace cfg.achievement
 
         public achievementInfo(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt32();
-            Type = _buf.ReadInt32();
-            Desc = _buf.ReadString();
-            Res = _buf.ReadString();
+            __Id = _buf.ReadInt32();
+            __Type = _buf.ReadInt32();
+            __Desc = _buf.ReadString();
+            __Res = _buf.ReadString();
         }
 
         public static global::cfg.achievement.achievementInfo DeserializeachievementInfo(global::cfg.ConfigBuffer _buf) => new global::cfg.achievement.achievementInfo(_buf);
 
-        public int Id { get; }
+        public int Id => __Id;
+        internal readonly int __Id;
 
-        public int Type { get; }
+        public int Type => __Type;
+        internal readonly int __Type;
 
-        public string Desc { get; }
+        public string Desc => __Desc;
+        internal readonly string __Desc;
 
-        public string Res { get; }
+        public string Res => __Res;
+        internal readonly string __Res;
 
         public override int GetTypeId() => __ID__;
 
@@ -59,15 +63,17 @@ namespace cfg.achievement
 
         public headConf(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt32();
-            Res = _buf.ReadString();
+            __Id = _buf.ReadInt32();
+            __Res = _buf.ReadString();
         }
 
         public static global::cfg.achievement.headConf DeserializeheadConf(global::cfg.ConfigBuffer _buf) => new global::cfg.achievement.headConf(_buf);
 
-        public int Id { get; }
+        public int Id => __Id;
+        internal readonly int __Id;
 
-        public string Res { get; }
+        public string Res => __Res;
+        internal readonly string __Res;
 
         public override int GetTypeId() => __ID__;
 
@@ -97,15 +103,17 @@ namespace cfg.achievement
 
         public headFrameConf(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt32();
-            Res = _buf.ReadString();
+            __Id = _buf.ReadInt32();
+            __Res = _buf.ReadString();
         }
 
         public static global::cfg.achievement.headFrameConf DeserializeheadFrameConf(global::cfg.ConfigBuffer _buf) => new global::cfg.achievement.headFrameConf(_buf);
 
-        public int Id { get; }
+        public int Id => __Id;
+        internal readonly int __Id;
 
-        public string Res { get; }
+        public string Res => __Res;
+        internal readonly string __Res;
 
         public override int GetTypeId() => __ID__;
 
@@ -145,7 +153,7 @@ namespace cfg.achievement
             {
                 var _row = new global::cfg.achievement.headConf(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<int, global::cfg.achievement.headConf>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -186,7 +194,7 @@ namespace cfg.achievement
             {
                 var _row = new global::cfg.achievement.headFrameConf(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<int, global::cfg.achievement.headFrameConf>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -227,7 +235,7 @@ namespace cfg.achievement
             {
                 var _row = new global::cfg.achievement.achievementInfo(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<int, global::cfg.achievement.achievementInfo>(_dataMap);
             DataList = _dataList.AsReadOnly();

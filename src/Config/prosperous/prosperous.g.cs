@@ -11,18 +11,21 @@ namespace cfg.prosperous
 
         public prosperous_info(global::cfg.ConfigBuffer _buf)
         {
-            Level = _buf.ReadInt64();
-            UpgradeNeed = _buf.ReadInt64();
-            CalcCoefficient = _buf.ReadDouble();
+            __Level = _buf.ReadInt64();
+            __UpgradeNeed = _buf.ReadInt64();
+            __CalcCoefficient = _buf.ReadDouble();
         }
 
         public static global::cfg.prosperous.prosperous_info Deserializeprosperous_info(global::cfg.ConfigBuffer _buf) => new global::cfg.prosperous.prosperous_info(_buf);
 
-        public long Level { get; }
+        public long Level => __Level;
+        internal readonly long __Level;
 
-        public long UpgradeNeed { get; }
+        public long UpgradeNeed => __UpgradeNeed;
+        internal readonly long __UpgradeNeed;
 
-        public double CalcCoefficient { get; }
+        public double CalcCoefficient => __CalcCoefficient;
+        internal readonly double __CalcCoefficient;
 
         public override int GetTypeId() => __ID__;
 
@@ -54,18 +57,21 @@ namespace cfg.prosperous
 
         public invest_coefficient(global::cfg.ConfigBuffer _buf)
         {
-            Level = _buf.ReadInt64();
-            InvestCount = _buf.ReadInt64();
-            Coefficient = _buf.ReadDouble();
+            __Level = _buf.ReadInt64();
+            __InvestCount = _buf.ReadInt64();
+            __Coefficient = _buf.ReadDouble();
         }
 
         public static global::cfg.prosperous.invest_coefficient Deserializeinvest_coefficient(global::cfg.ConfigBuffer _buf) => new global::cfg.prosperous.invest_coefficient(_buf);
 
-        public long Level { get; }
+        public long Level => __Level;
+        internal readonly long __Level;
 
-        public long InvestCount { get; }
+        public long InvestCount => __InvestCount;
+        internal readonly long __InvestCount;
 
-        public double Coefficient { get; }
+        public double Coefficient => __Coefficient;
+        internal readonly double __Coefficient;
 
         public override int GetTypeId() => __ID__;
 
@@ -97,18 +103,21 @@ namespace cfg.prosperous
 
         public consume_coefficient(global::cfg.ConfigBuffer _buf)
         {
-            Level = _buf.ReadInt64();
-            ConsumeCount = _buf.ReadInt64();
-            Coefficient = _buf.ReadDouble();
+            __Level = _buf.ReadInt64();
+            __ConsumeCount = _buf.ReadInt64();
+            __Coefficient = _buf.ReadDouble();
         }
 
         public static global::cfg.prosperous.consume_coefficient Deserializeconsume_coefficient(global::cfg.ConfigBuffer _buf) => new global::cfg.prosperous.consume_coefficient(_buf);
 
-        public long Level { get; }
+        public long Level => __Level;
+        internal readonly long __Level;
 
-        public long ConsumeCount { get; }
+        public long ConsumeCount => __ConsumeCount;
+        internal readonly long __ConsumeCount;
 
-        public double Coefficient { get; }
+        public double Coefficient => __Coefficient;
+        internal readonly double __Coefficient;
 
         public override int GetTypeId() => __ID__;
 
@@ -150,7 +159,7 @@ namespace cfg.prosperous
             {
                 var _row = new global::cfg.prosperous.prosperous_info(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Level, _row);
+                _dataMap.Add(_row.__Level, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.prosperous.prosperous_info>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -191,7 +200,7 @@ namespace cfg.prosperous
             {
                 var _row = new global::cfg.prosperous.invest_coefficient(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Level, _row);
+                _dataMap.Add(_row.__Level, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.prosperous.invest_coefficient>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -232,7 +241,7 @@ namespace cfg.prosperous
             {
                 var _row = new global::cfg.prosperous.consume_coefficient(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Level, _row);
+                _dataMap.Add(_row.__Level, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.prosperous.consume_coefficient>(_dataMap);
             DataList = _dataList.AsReadOnly();

@@ -11,12 +11,13 @@ namespace cfg.sensitive
 
         public dictionary1(global::cfg.ConfigBuffer _buf)
         {
-            Word = _buf.ReadString();
+            __Word = _buf.ReadString();
         }
 
         public static global::cfg.sensitive.dictionary1 Deserializedictionary1(global::cfg.ConfigBuffer _buf) => new global::cfg.sensitive.dictionary1(_buf);
 
-        public string Word { get; }
+        public string Word => __Word;
+        internal readonly string __Word;
 
         public override int GetTypeId() => __ID__;
 
@@ -44,12 +45,13 @@ namespace cfg.sensitive
 
         public dictionary2(global::cfg.ConfigBuffer _buf)
         {
-            Word = _buf.ReadString();
+            __Word = _buf.ReadString();
         }
 
         public static global::cfg.sensitive.dictionary2 Deserializedictionary2(global::cfg.ConfigBuffer _buf) => new global::cfg.sensitive.dictionary2(_buf);
 
-        public string Word { get; }
+        public string Word => __Word;
+        internal readonly string __Word;
 
         public override int GetTypeId() => __ID__;
 
@@ -87,7 +89,7 @@ namespace cfg.sensitive
             {
                 var _row = new global::cfg.sensitive.dictionary1(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Word, _row);
+                _dataMap.Add(_row.__Word, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<string, global::cfg.sensitive.dictionary1>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -128,7 +130,7 @@ namespace cfg.sensitive
             {
                 var _row = new global::cfg.sensitive.dictionary2(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Word, _row);
+                _dataMap.Add(_row.__Word, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<string, global::cfg.sensitive.dictionary2>(_dataMap);
             DataList = _dataList.AsReadOnly();

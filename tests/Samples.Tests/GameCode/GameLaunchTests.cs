@@ -227,6 +227,17 @@ public sealed partial class GameLaunchTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_warm_up_builds_every_table_with_one_row_linked_and_translated()
+    {
+        Launch(Parameters("editor"));
+        var loading = CodeLoader.LoadedModules.Single(m => m.GetName().Name == "GameCode").GetType("GameCode.ConfigLoading", throwOnError: true)!;
+        var tables = (cfg.Tables)loading.GetMethod("WarmUp")!.Invoke(null, null)!;
+        Assert.Equal(75, (int)loading.GetMethod("CountRows")!.Invoke(null, [tables])!);
+        var item = Assert.Single(tables.cfg_props.DataList);
+        Assert.Same(item, Assert.Single(tables.cfg_vehicle.DataList).Id_Ref); // the link found its row
+    }
+
     public static TheoryData<string> RegionEndings => ["held", "more allocated than asked for", "a collection forced inside"];
 
     [Theory]
