@@ -3,6 +3,7 @@ using Assembly = System.Reflection.Assembly;
 using AssemblyName = System.Reflection.AssemblyName;
 using System.Runtime.InteropServices;
 using Platform;
+using Desktop.Typesetting;
 using Raylib_cs;
 
 namespace Desktop;
@@ -88,7 +89,7 @@ public static class Program
     static int RunWindow(Options options, SceneAsset scene)
     {
         using var fonts = new FontSet(FontSet.ShippedFaces());
-        var renderer = new Renderer(fonts);
+        using var renderer = new Renderer(fonts);
         using var loop = new MainLoop(options.FixedDelta is { } d ? new FixedClock(d) : new RealClock());
         Resources.Register("Default_Asset", new RenderPipelineAsset("Default_Asset"));
         SceneManager.LoadScene(scene);
@@ -98,7 +99,6 @@ public static class Program
         loop.InputPhase += () => ReadInput(renderer);
         loop.RenderPhase += () =>
         {
-            renderer.PrepareText();
             Raylib.BeginDrawing();
             try
             {
