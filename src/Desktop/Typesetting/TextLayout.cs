@@ -153,6 +153,14 @@ public sealed class TextLayout : IDisposable
         }
         else
         {
+            foreach (var rune in clean.EnumerateRunes())
+            {
+                if (rune.Value == ' ' || FontSet.IsInvisible(rune.Value))
+                    continue;
+                _fonts.NoteMissing(rune.Value);
+                if (!_missing.Contains(rune.Value))
+                    _missing.Add(rune.Value);
+            }
             _lines.Add(new TextLine(0, 0, 0, 0, false, 0, 0));
         }
         float width = maxWidth;
