@@ -94,6 +94,8 @@ public static class Program
         Resources.Register("Default_Asset", new RenderPipelineAsset("Default_Asset"));
         SceneManager.LoadScene(scene);
 
+        // CITYGAME_SKIP_DRAW=1 builds every frame but draws nothing: the difference in CPU time is the graphics driver's.
+        bool graphics = Environment.GetEnvironmentVariable("CITYGAME_SKIP_DRAW") != "1";
         bool screenshotNow = false;
         string? screenshotError = null;
         loop.InputPhase += () => ReadInput(renderer);
@@ -102,7 +104,7 @@ public static class Program
             Raylib.BeginDrawing();
             try
             {
-                renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), graphics);
                 if (screenshotNow)
                     screenshotError = SaveScreenshot(options.Screenshot!);
             }

@@ -69,6 +69,16 @@ public sealed class RaylibDrawing
         texts.ClearReleased();
     }
 
+    /// <summary>A coverage mask as the window library's grey-and-alpha pixels: white, with the coverage as alpha.</summary>
+    public static void PackGrayAlpha(byte[] alpha, int pixels, ref byte[] grayAlpha)
+    {
+        if (grayAlpha.Length < 2 * pixels)
+            grayAlpha = new byte[Math.Max(2 * pixels, 2 * grayAlpha.Length)];
+        var packed = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ushort>(grayAlpha.AsSpan(0, 2 * pixels));
+        for (int i = 0; i < pixels; i++)
+            packed[i] = (ushort)(0xFF | (alpha[i] << 8));
+    }
+
     /// <summary>The image's texture, uploaded (white with the mask as alpha) at its first use.</summary>
     unsafe Texture2D? Texture(TextImage image)
     {
@@ -76,14 +86,7 @@ public sealed class RaylibDrawing
             return known;
         if (image.Alpha is not { } alpha || image.IsEmpty)
             return null;
-        int n = image.PixelWidth * image.PixelHeight;
-        if (_grayAlpha.Length < 2 * n)
-            _grayAlpha = new byte[Math.Max(2 * n, 2 * _grayAlpha.Length)];
-        for (int i = 0; i < n; i++)
-        {
-            _grayAlpha[2 * i] = 255;
-            _grayAlpha[2 * i + 1] = alpha[i];
-        }
+        PackGrayAlpha(alpha, image.PixelWidth * image.PixelHeight, ref _grayAlpha);
         Texture2D texture;
         fixed (byte* p = _grayAlpha)
         {

@@ -42,11 +42,21 @@ public sealed class Renderer : IDisposable
     /// <summary>Screen position to canvas units, for the reference resolution of the first canvas.</summary>
     public Vector2 ToCanvas(Vector2 screen) => (screen - Offset) / Scale;
 
-    /// <summary>Builds and draws the frame (inside the window library's begin/end drawing).</summary>
-    public void Draw(int screenWidth, int screenHeight)
+    /// <summary>
+    /// Builds and draws the frame (inside the window library's begin/end drawing). Without
+    /// <paramref name="graphics"/> the frame is built but only the screen is cleared: a switch for
+    /// measuring how much of a frame's time the graphics driver takes.
+    /// </summary>
+    public void Draw(int screenWidth, int screenHeight, bool graphics = true)
     {
         Build(screenWidth, screenHeight);
-        (_gpu ??= new RaylibDrawing()).Execute(_list, _text);
+        if (graphics)
+        {
+            (_gpu ??= new RaylibDrawing()).Execute(_list, _text);
+            return;
+        }
+        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+        _text.ClearReleased();
     }
 
     /// <summary>What the frame draws for a screen of the given size in pixels.</summary>
