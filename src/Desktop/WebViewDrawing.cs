@@ -57,9 +57,11 @@ public sealed class WebViewDrawing
             float height = line.FontSize * WebTextStyle.Default.LineSpacing;
             if (y < r.Y || y + height > r.Bottom || line.Text.Length == 0)
                 continue;
-            var image = _texts.Get(line.Text, line.Text, line.FontSize, float.PositiveInfinity, float.PositiveInfinity, TextAlignment.Left, TextVerticalAlignment.Top, scale);
+            var image = LineImage(line, scale);
             var block = image.Block;
-            float x = block.Lines.Count > 0 && block.Lines[0].RightToLeft ? r.Right - line.X - block.Width : r.X + line.X;
+            // A list marker goes with its item: on the right of a right-to-left one.
+            bool rtl = IsRightToLeft(image) || (i + 1 < lines.Count && lines[i + 1].Y == line.Y && IsRightToLeft(LineImage(lines[i + 1], scale)));
+            float x = rtl ? r.Right - line.X - block.Width : r.X + line.X;
             var color = line.Kind switch
             {
                 WebBlockKind.Title or WebBlockKind.Heading => HeadingColor,
@@ -80,6 +82,11 @@ public sealed class WebViewDrawing
             list.Rect(new RectF(r.Right - 10, top, 5, thumb), 1, BarColor);
         }
     }
+
+    TextImage LineImage(WebLine line, float scale) =>
+        _texts.Get(line.Text, line.Text, line.FontSize, float.PositiveInfinity, float.PositiveInfinity, TextAlignment.Left, TextVerticalAlignment.Top, scale);
+
+    static bool IsRightToLeft(TextImage image) => image.Block.Lines.Count > 0 && image.Block.Lines[0].RightToLeft;
 
     /// <summary>Scrolls the topmost shown web view under the pointer by a wheel movement (positive: towards the top).</summary>
     public static void ScrollUnderPointer(float wheel)

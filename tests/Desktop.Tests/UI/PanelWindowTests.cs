@@ -87,7 +87,8 @@ public sealed class PanelWindowTests : IDisposable
     [Fact]
     public void The_notice_page_shows_the_served_page_as_text_and_scrolls()
     {
-        var html = new StringBuilder("<html><head><title>Season notes</title></head><body><h1>Version 2.4</h1>");
+        var html = new StringBuilder("<html><head><title>Season notes</title></head><body><h1>Version 2.4</h1>")
+            .Append("<p>يصل المترو الآن إلى الحي 12</p><ul><li>גרסה 2.4</li></ul>");
         for (int i = 1; i <= 12; i++)
             html.Append("<h2>District ").Append(i).Append("</h2><p>The metro now reaches district ").Append(i)
                 .Append(", with new goods racks, a police office and faster mining machines.</p>");
@@ -111,6 +112,12 @@ public sealed class PanelWindowTests : IDisposable
 
         var rect = UILayout.RectOf(view.GameObject);
         var top = Shoot("notice-page.png");
+        // Right-to-left paragraphs start at the right margin, a list marker on the right of its item.
+        float Right(string line) => _window.Renderer.LastFrame.Commands.ToArray()
+            .Where(c => c.Op == DrawOp.Text && c.Text!.Block.Text == line)
+            .Select(c => c.Rect.X - c.Text!.Origin.X + c.Text.Block.Lines[0].X + c.Text.Block.Lines[0].Width).First();
+        Assert.Equal(rect.Right - WebTextStyle.Default.Padding, Right("يصل المترو الآن إلى الحي 12"), 1.5f);
+        Assert.True(Right("•") > Right("גרסה 2.4") + 4, "the marker of a right-to-left item is on its right");
         Assert.True(page.MaxScroll > 0, "the page is taller than the view");
         Pointer.Set(rect.Center, false);
         WebViewDrawing.ScrollUnderPointer(-4);
