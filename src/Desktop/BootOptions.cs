@@ -16,7 +16,10 @@ public sealed record BootOptions
     /// <summary>Confirm the download prompt by itself.</summary>
     public bool AutoConfirm { get; init; }
 
-    public const string Usage = "[--server URL] [--play-mode 0|1|2] [--load-from-local] [--auto-confirm]";
+    /// <summary>Boot the embedded deployment with its "ShowDebug" on: the log viewer shown, information records on the console.</summary>
+    public bool ShowDebug { get; init; }
+
+    public const string Usage = "[--server URL] [--play-mode 0|1|2] [--load-from-local] [--auto-confirm] [--show-debug]";
 
     /// <summary>
     /// Takes the boot's flags out of <paramref name="args"/> and returns them with the other flags,
@@ -49,11 +52,16 @@ public sealed record BootOptions
                 case "--auto-confirm":
                     o = o with { AutoConfirm = true };
                     break;
+                case "--show-debug":
+                    o = o with { ShowDebug = true };
+                    break;
                 default:
                     rest.Add(flag);
                     break;
             }
         }
+        if (o.ShowDebug && o.ServerUrl is not null)
+            throw new FormatException("--show-debug switches the embedded deployment's \"ShowDebug\" on; a deployment named by --server brings its own");
         return (o, rest.ToArray());
     }
 

@@ -36,8 +36,9 @@ public sealed class DesktopBoot : IDisposable
     public DeploymentHost? Host => _host;
 
     /// <summary>
-    /// Prepares the boot before the first scene is loaded. The packaged assets become the
-    /// deployment's; the first scene must already have been read from the program's own.
+    /// Prepares the boot before the first scene is read: the scene's objects are made with the
+    /// behaviours registered here (the play mode among them). The packaged assets become the
+    /// deployment's, so the first scene's path must be taken from the program's own beforehand.
     /// </summary>
     public static DesktopBoot Prepare(BootOptions options)
     {
@@ -72,7 +73,8 @@ public sealed class DesktopBoot : IDisposable
             string serverConfigUrl;
             if (options.ServerUrl is null)
             {
-                host = new DeploymentHost(layout!.HostFolder, LocalDeployment.PlaceholderBaseUrl);
+                host = new DeploymentHost(layout!.HostFolder, LocalDeployment.PlaceholderBaseUrl,
+                    options.ShowDebug ? (path, text) => path == DeploymentBuilder.ServerGameConfigName ? WithServerTitle(text, s_showDebug) ?? text : text : null);
                 serverConfigUrl = host.BaseUrl + DeploymentBuilder.ServerConfigName;
                 GameConsole.Log($"Deployment served at {host.BaseUrl}");
             }
@@ -89,9 +91,14 @@ public sealed class DesktopBoot : IDisposable
                 PackagedSettings.Override(AssetManager.EditorSourceRootSetting, layout.SourceFolder);
             }
 
-            // The packaged copy and a copy saved by an earlier run both name this run's server.
-            PointServerUrl(GameMainPathUtil.GetStreamingAssetsFilePath(GameMainPathUtil.GameConfigFileName, GameMainPathUtil.GameConfigFolderName), serverConfigUrl);
-            PointServerUrl(GameMainPathUtil.GetPersistentDataPath(GameMainPathUtil.GameConfigFileName, GameMainPathUtil.GameConfigFolderName), serverConfigUrl);
+            // The packaged copy and a copy saved by an earlier run both name this run's server; booting
+            // the embedded deployment, they also have its "ShowDebug" as served this run (a copy saved
+            // by a --show-debug run would otherwise show the log viewer in a plain one).
+            var title = new Dictionary<string, string> { ["GameServerUrl"] = serverConfigUrl };
+            if (host is not null && (options.ShowDebug ? "true" : BuiltShowDebug(layout!)) is { } showDebug)
+                title["ShowDebug"] = showDebug;
+            SetServerTitle(GameMainPathUtil.GetStreamingAssetsFilePath(GameMainPathUtil.GameConfigFileName, GameMainPathUtil.GameConfigFolderName), title);
+            SetServerTitle(GameMainPathUtil.GetPersistentDataPath(GameMainPathUtil.GameConfigFileName, GameMainPathUtil.GameConfigFolderName), title);
 
             GameMainUtils.isLoadFromLocal = options.LoadFromLocal;
             SceneLoader.RegisterComponent("GameStart", () => new GameStart { _playMode = playMode });
@@ -127,32 +134,75 @@ public sealed class DesktopBoot : IDisposable
 
     static readonly JsonSerializerOptions s_json = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
+    static readonly IReadOnlyDictionary<string, string> s_showDebug = new Dictionary<string, string> { ["ShowDebug"] = "true" };
+
+    /// <summary>The built deployment's "ShowDebug", as its game configuration document holds it; null when it cannot be read.</summary>
+    static string? BuiltShowDebug(DeployLayout layout)
+    {
+        try
+        {
+            var doc = JsonNode.Parse(File.ReadAllText(Path.Combine(layout.HostFolder, DeploymentBuilder.ServerGameConfigName)));
+            return doc?["GameConfigInfo"]?["ServerTitle"]?["ShowDebug"] is JsonValue v && v.TryGetValue<string>(out var value) ? value : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>
     /// Sets "GameServerUrl" of the client configuration file at <paramref name="path"/>, when there is
     /// one and it reads as a configuration document; anything else is left for the boot to report.
     /// </summary>
-    public static bool PointServerUrl(string path, string url)
+    public static bool PointServerUrl(string path, string url) =>
+        SetServerTitle(path, new Dictionary<string, string> { ["GameServerUrl"] = url });
+
+    /// <summary>
+    /// Sets keys of the "ServerTitle" section of the client configuration file at <paramref name="path"/>,
+    /// when there is one and it reads as a configuration document (rewritten only when a value changes);
+    /// anything else is left for the boot to report.
+    /// </summary>
+    public static bool SetServerTitle(string path, IReadOnlyDictionary<string, string> values)
     {
         if (!File.Exists(path))
             return false;
+        var text = File.ReadAllText(path);
+        var changed = WithServerTitle(text, values);
+        if (changed is null)
+            return false;
+        if (!ReferenceEquals(changed, text))
+            AtomicFile.WriteAllText(path, changed);
+        return true;
+    }
+
+    /// <summary>
+    /// A configuration document's text with the given "ServerTitle" keys set: the same string when
+    /// they already hold those values, null when the text is not a configuration document.
+    /// </summary>
+    public static string? WithServerTitle(string json, IReadOnlyDictionary<string, string> values)
+    {
         JsonObject? doc;
         try
         {
-            doc = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;
+            doc = JsonNode.Parse(json) as JsonObject;
         }
         catch (JsonException)
         {
-            return false;
+            return null;
         }
         if (doc?["GameConfigInfo"] is not JsonObject info)
-            return false;
+            return null;
         if (info["ServerTitle"] is not JsonObject title)
             info["ServerTitle"] = title = new JsonObject();
-        if (title["GameServerUrl"] is JsonValue v && v.TryGetValue<string>(out var current) && current == url)
-            return true;
-        title["GameServerUrl"] = url;
-        AtomicFile.WriteAllText(path, doc.ToJsonString(s_json));
-        return true;
+        bool changed = false;
+        foreach (var (key, value) in values)
+        {
+            if (title[key] is JsonValue v && v.TryGetValue<string>(out var current) && current == value)
+                continue;
+            title[key] = value;
+            changed = true;
+        }
+        return changed ? doc.ToJsonString(s_json) : json;
     }
 
     static void DeleteFolder(string? folder)

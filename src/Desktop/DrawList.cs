@@ -9,6 +9,8 @@ public enum DrawOp : byte
     /// <summary>Starts a canvas: <see cref="DrawCommand.Rect"/> is its clip on the screen (pixels), <see cref="DrawCommand.Offset"/> and <see cref="DrawCommand.Scale"/> map canvas units to pixels.</summary>
     BeginCanvas,
     EndCanvas,
+    /// <summary>Clips what follows to <see cref="DrawCommand.Rect"/> (pixels), until the next clip or the end of the canvas.</summary>
+    Clip,
     /// <summary>A filled rectangle, with rounded corners when <see cref="DrawCommand.Value"/> (roundness 0..1) is above 0.</summary>
     Rect,
     /// <summary>A rectangle turned by <see cref="DrawCommand.Value"/> degrees about its centre.</summary>

@@ -15,8 +15,6 @@ namespace Desktop;
 /// </summary>
 public static class Program
 {
-    const int WindowWidth = 540, WindowHeight = 960;
-
     public static int Main(string[] args)
     {
         Options options;
@@ -62,11 +60,16 @@ public static class Program
             Application.PersistentDataPath = options.DataDir;
         }
         RegisterGameAssemblies();
-        var scene = options.ScenePath is null ? SceneLoader.LoadFirstScene() : SceneLoader.LoadFile(options.ScenePath);
+        // The first scene ships with the program, and the boot points the packaged assets at the
+        // deployment's: take its path first. Read it after the boot has registered its behaviours,
+        // which the scene's objects are made with when it is read (the play mode among them).
+        var scenePath = options.ScenePath ?? SceneLoader.FirstScenePath;
         using var boot = DesktopBoot.Prepare(bootOptions);
+        var scene = SceneLoader.LoadFile(scenePath);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(WindowWidth, WindowHeight, "CityGame " + Application.Version);
+        // Opened hidden and shown once it has its size for the monitor.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(WindowPlacement.MinWidth, WindowPlacement.MinHeight, "CityGame " + Application.Version);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("error: cannot open a window (no usable display or OpenGL driver)");
@@ -74,6 +77,8 @@ public static class Program
         }
         try
         {
+            WindowPlacement.Apply();
+            GameConsole.Log($"Window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}");
             Raylib.SetTargetFPS(60);
             Raylib.SetExitKey(KeyboardKey.Null);
             GraphicsFacts.Fill();

@@ -31,6 +31,9 @@ public sealed class RaylibDrawing
                     Raylib.BeginScissorMode((int)c.Rect.X, (int)c.Rect.Y, (int)c.Rect.Width, (int)c.Rect.Height);
                     Raylib.BeginMode2D(new Camera2D(c.Offset, Vector2.Zero, 0, c.Scale));
                     break;
+                case DrawOp.Clip:
+                    Raylib.BeginScissorMode((int)c.Rect.X, (int)c.Rect.Y, (int)c.Rect.Width, (int)c.Rect.Height);
+                    break;
                 case DrawOp.EndCanvas:
                     Raylib.EndMode2D();
                     Raylib.EndScissorMode();

@@ -8,8 +8,10 @@ namespace Desktop;
 
 /// <summary>
 /// Draws the user-interface model: every active object under a canvas, parents before children,
-/// each as its image, slider, web-view area and text, in that order. The canvas is scaled to fit
-/// the window and centred, with black bars on the sides. A frame is built as a
+/// each as its image, slider, web-view area and text, in that order; canvases in their drawing
+/// order (<see cref="UILayout.CanvasesInDrawOrder(List{GameObject})"/>), and what is under a
+/// <see cref="RectMask"/> clipped to its rectangle. The canvas is scaled to fit the window and
+/// centred, with black bars on the sides. A frame is built as a
 /// <see cref="DrawList"/> (no graphics call, no allocation while nothing changes; texts are laid
 /// out and rasterised only when they change) and then run by <see cref="RaylibDrawing"/>.
 /// </summary>
@@ -19,7 +21,11 @@ public sealed class Renderer : IDisposable
     readonly TextCache _text;
     readonly WebViewDrawing _web;
     readonly DrawList _list = new();
+    readonly List<GameObject> _canvases = [];
     RaylibDrawing? _gpu;
+
+    /// <summary>The screen rectangle drawing is clipped to (pixels): the canvas's, narrowed by each mask above.</summary>
+    RectF _clip;
 
     /// <summary>A renderer with its own text layout and cache over <paramref name="fonts"/>.</summary>
     public Renderer(FontSet fonts)
@@ -64,26 +70,11 @@ public sealed class Renderer : IDisposable
     {
         _list.Clear();
         _text.BeginFrame();
-        var roots = SceneManager.Roots;
-        for (int i = 0; i < roots.Count; i++)
-            Canvases(roots[i], screenWidth, screenHeight);
+        // The outermost canvases: a canvas inside a canvas is drawn as part of the outer one.
+        UILayout.CanvasesInDrawOrder(_canvases);
+        foreach (var canvasObj in _canvases)
+            DrawCanvas(canvasObj, canvasObj.GetComponent<Canvas>()!, screenWidth, screenHeight);
         return _list;
-    }
-
-    /// <summary>The outermost canvases: a canvas inside a canvas is drawn as part of the outer one.</summary>
-    void Canvases(GameObject o, int sw, int sh)
-    {
-        if (!o.ActiveSelf || o.IsDestroyed)
-            return;
-        var canvas = o.GetComponent<Canvas>();
-        if (canvas is not null)
-        {
-            DrawCanvas(o, canvas, sw, sh);
-            return;
-        }
-        var children = o.Children;
-        for (int i = 0; i < children.Count; i++)
-            Canvases(children[i], sw, sh);
     }
 
     void DrawCanvas(GameObject canvasObj, Canvas canvas, int sw, int sh)
@@ -91,13 +82,8 @@ public sealed class Renderer : IDisposable
         var res = canvas.ReferenceResolution;
         Scale = Math.Min(sw / res.X, sh / res.Y);
         Offset = new Vector2((sw - res.X * Scale) / 2, (sh - res.Y * Scale) / 2);
-        _list.Add(new DrawCommand
-        {
-            Op = DrawOp.BeginCanvas,
-            Rect = new RectF((int)Offset.X, (int)Offset.Y, (int)Math.Ceiling(res.X * Scale), (int)Math.Ceiling(res.Y * Scale)),
-            Offset = Offset,
-            Scale = Scale,
-        });
+        _clip = new RectF((int)Offset.X, (int)Offset.Y, (int)Math.Ceiling(res.X * Scale), (int)Math.Ceiling(res.Y * Scale));
+        _list.Add(new DrawCommand { Op = DrawOp.BeginCanvas, Rect = _clip, Offset = Offset, Scale = Scale });
         DrawTree(canvasObj, canvas.Bounds);
         _list.Add(new DrawCommand { Op = DrawOp.EndCanvas });
     }
@@ -106,6 +92,17 @@ public sealed class Renderer : IDisposable
     {
         if (!o.ActiveSelf)
             return;
+        var outer = _clip;
+        bool masked = o.GetComponent<RectMask>() is not null;
+        if (masked)
+        {
+            float x0 = MathF.Max(outer.X, MathF.Floor(Offset.X + rect.X * Scale));
+            float y0 = MathF.Max(outer.Y, MathF.Floor(Offset.Y + rect.Y * Scale));
+            float x1 = MathF.Min(outer.Right, MathF.Ceiling(Offset.X + rect.Right * Scale));
+            float y1 = MathF.Min(outer.Bottom, MathF.Ceiling(Offset.Y + rect.Bottom * Scale));
+            _clip = new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+            _list.Add(new DrawCommand { Op = DrawOp.Clip, Rect = _clip });
+        }
         DrawObject(o, rect);
         var children = o.Children;
         for (int i = 0; i < children.Count; i++)
@@ -113,6 +110,11 @@ public sealed class Renderer : IDisposable
             var child = children[i];
             var rt = child.GetComponent<RectTransform>();
             DrawTree(child, rt is null ? rect : rt.Layout(rect));
+        }
+        if (masked)
+        {
+            _clip = outer;
+            _list.Add(new DrawCommand { Op = DrawOp.Clip, Rect = outer });
         }
     }
 

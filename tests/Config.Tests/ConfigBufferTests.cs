@@ -158,6 +158,10 @@ public class ConfigBufferTests
         Assert.Throws<ArgumentOutOfRangeException>(() => new ConfigBuffer(bytes, 5, 5));
         Assert.Throws<ArgumentNullException>(() => new ConfigBuffer(null!));
         Assert.Equal(0, new ConfigBuffer(bytes, 4, 4).Remaining);
+
+        var fromStart = new ConfigBuffer(bytes, 0, 2);
+        Assert.Equal((0, 2, 2), (fromStart.ReadIndex, fromStart.EndIndex, fromStart.Remaining));
+        Assert.Equal(new ConfigBuffer(bytes).ReadInt32(), fromStart.ReadInt32());
     }
 
     [Theory]

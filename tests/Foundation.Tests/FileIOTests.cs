@@ -215,5 +215,24 @@ public class FileIOTests : IDisposable
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 * 1024);
         Assert.Throws<ArgumentNullException>(() => FileIO.WriteBytesDict(_temp.File("n"), new Dictionary<string, IFSerializable> { ["a"] = null! }));
         Assert.False(File.Exists(_temp.File("n")));
+
+        // A raw value must be one object's bytes: an empty one is refused, and the file on disk stays as it was.
+        string raw = _temp.File("raw.bin");
+        File.WriteAllBytes(raw, [9]);
+        Assert.Throws<IndexOutOfRangeException>(() => FileIO.WriteBytesDict(raw, new Dictionary<string, byte[]> { ["a"] = [7], ["b"] = [] }));
+        Assert.Throws<IndexOutOfRangeException>(() => FileIO.WriteBytesDict(raw, new Dictionary<int, byte[]> { [1] = [] }));
+        Assert.Equal(new byte[] { 9 }, File.ReadAllBytes(raw));
+    }
+
+    [Fact]
+    public void A_write_that_fails_after_its_temporary_file_exists_removes_it_and_raises()
+    {
+        // The target is a folder, so the temporary file is written and only the move into place fails.
+        string target = _temp.File("taken");
+        Directory.CreateDirectory(target);
+        var e = Record.Exception(() => FileIO.WriteBytes(target, new ByteStream([1, 2, 3])));
+        Assert.True(e is IOException or UnauthorizedAccessException, e?.ToString());
+        Assert.Equal([target], Directory.GetFileSystemEntries(_temp.Path));
+        Assert.Empty(Directory.GetFileSystemEntries(target));
     }
 }

@@ -42,6 +42,9 @@ public sealed class DeployOptions
 
     public string WorkSpace { get; init; } = "";
 
+    /// <summary>Deployment settings that replace those of Deployment/server-title.json (for example "ShowDebug" "true" for a debug build).</summary>
+    public IReadOnlyDictionary<string, string>? ServerTitle { get; init; }
+
     /// <summary>Code modules to ship (asset name to bytes); default: GameData.dll, GameCode.dll and Platform.dll beside the tool.</summary>
     public IReadOnlyDictionary<string, byte[]>? CodeModules { get; init; }
 
@@ -241,19 +244,66 @@ public static class DeploymentBuilder
     static string GameConfigDocument(DeployOptions o, string baseUrl, string inputs)
     {
         var title = ReadStringMap(Path.Combine(inputs, "server-title.json"));
+        foreach (var (key, value) in o.ServerTitle ?? new Dictionary<string, string>())
+            title[key] = value;
         title["GameServerUrl"] = baseUrl + ServerConfigName;
         title["ChatURL"] = o.ChatUrl;
         title["ChatAPIKey"] = o.ChatApiKey;
         title["WorkSpace"] = o.WorkSpace;
         var sections = new SortedDictionary<string, Dictionary<string, string>>(StringComparer.Ordinal) { ["ServerTitle"] = title };
-        var texts = JsonSerializer.Deserialize<Dictionary<string, Dictionary<string, string>>>(File.ReadAllBytes(Path.Combine(inputs, "launcher-texts.json")))
-                    ?? throw new InvalidDataException("launcher-texts.json is empty");
-        if (!texts.ContainsKey("English"))
-            throw new InvalidDataException("launcher-texts.json needs an \"English\" section");
+        var textsPath = Path.Combine(inputs, LauncherTextsFileName);
+        Dictionary<string, Dictionary<string, string>> texts;
+        try
+        {
+            texts = JsonSerializer.Deserialize<Dictionary<string, Dictionary<string, string>>>(File.ReadAllBytes(textsPath))
+                    ?? throw new InvalidDataException($"{textsPath} is empty");
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{textsPath}: not a JSON object of sections of strings ({e.Message})", e);
+        }
+        CheckLauncherTexts(texts);
         foreach (var (lang, map) in texts)
             sections[lang] = map;
         return JsonSerializer.Serialize(new Dictionary<string, object> { ["GameConfigInfo"] = sections }, s_json);
     }
+
+    /// <summary>
+    /// The launcher's texts: an "English" section, and every other section with exactly its keys,
+    /// each text keeping the English text's placeholders ({0}, {1}, ...). A missing key would show
+    /// an empty dialog text, a lost placeholder a wrong one.
+    /// </summary>
+    public static void CheckLauncherTexts(IReadOnlyDictionary<string, Dictionary<string, string>> texts)
+    {
+        if (!texts.TryGetValue("English", out var english))
+            throw new InvalidDataException(LauncherTextsFileName + " needs an \"English\" section");
+        foreach (var (title, section) in texts)
+        {
+            if (title == "ServerTitle")
+                throw new InvalidDataException(LauncherTextsFileName + ": \"ServerTitle\" holds the deployment settings, not texts");
+            var missing = english.Keys.Where(k => !section.ContainsKey(k)).ToArray();
+            if (missing.Length > 0)
+                throw new InvalidDataException($"{LauncherTextsFileName}: section \"{title}\" lacks {string.Join(", ", missing.Select(k => $"\"{k}\""))}");
+            var extra = section.Keys.Where(k => !english.ContainsKey(k)).ToArray();
+            if (extra.Length > 0)
+                throw new InvalidDataException($"{LauncherTextsFileName}: section \"{title}\" has {string.Join(", ", extra.Select(k => $"\"{k}\""))}, which \"English\" does not");
+            foreach (var (key, text) in section)
+            {
+                var want = Placeholders(english[key]);
+                var have = Placeholders(text);
+                if (!want.SequenceEqual(have))
+                    throw new InvalidDataException(
+                        $"{LauncherTextsFileName}: \"{title}\" \"{key}\" has the placeholders [{string.Join(' ', have)}], \"English\" [{string.Join(' ', want)}]");
+            }
+        }
+    }
+
+    public const string LauncherTextsFileName = "launcher-texts.json";
+
+    /// <summary>The distinct format placeholders of a text ("{0}", "{1:f2}"), in order; doubled braces are literal.</summary>
+    static string[] Placeholders(string text) =>
+        System.Text.RegularExpressions.Regex.Matches(text.Replace("{{", "", StringComparison.Ordinal).Replace("}}", "", StringComparison.Ordinal), @"\{\d+(?:,[^{}]*)?(?::[^{}]*)?\}")
+            .Select(m => m.Value).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToArray();
 
     static string ServerConfigDocument(DeployOptions o, string baseUrl)
     {

@@ -185,11 +185,8 @@ public class LoadConfig
             return;
         var id = GameMainUtils.GetGUID();
         Log.Warning("> [w] Error:" + id);
-        if (entry.Array("whiteList") is { } list)
-        {
-            foreach (var e in list.EnumerateArray())
-                m.ClientWhiteList.Add(e.ValueKind == JsonValueKind.String ? e.GetString()! : e.GetRawText());
-        }
+        if (entry.Texts("whiteList") is { } list)
+            m.ClientWhiteList.AddRange(list);
         if (m.ClientWhiteList.Contains(id))
         {
             m.ServerAssetVersion = entry.String("whitelistAssetsVersion");
@@ -359,61 +356,81 @@ public class LoadConfig
     LoadDll LoadDllOrThrow() => mLoadDll ?? throw new InvalidOperationException("LoadConfig.Start has not been given the asset-update steps.");
 }
 
-/// <summary>Typed access to the members of a server configuration object; every missing or mistyped required member raises an error naming it.</summary>
+/// <summary>
+/// Typed access to the members of a server configuration object. Every text that is not such a
+/// document, and every missing or mistyped required member, raises the reader's <see cref="JsonException"/>
+/// naming the document and the member.
+/// </summary>
 readonly struct ServerConfigReader(JsonElement element, string where)
 {
     public string Where => where;
 
     public static JsonDocument Parse(string text, string document)
     {
+        var utf8 = JsonText.Utf8(text, document, text.Length > 0 && text[0] == '\uFEFF' ? 1 : 0);
         try
         {
-            return JsonDocument.Parse(text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text);
+            return JsonDocument.Parse(utf8);
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException($"{document} is not well-formed JSON: {e.Message}", e);
+            throw new JsonException($"{document} is not well-formed JSON: {e.Message}", e);
         }
     }
 
     public ServerConfigReader? Object(string name)
     {
-        if (element.ValueKind != JsonValueKind.Object)
-            throw new InvalidDataException($"{where} is a JSON {Kind(element)}, not an object.");
-        if (!element.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
+        if (!TryGet(name, out var v) || v.ValueKind == JsonValueKind.Null)
             return null;
         if (v.ValueKind != JsonValueKind.Object)
-            throw new InvalidDataException($"{where}: the member \"{name}\" is a JSON {Kind(v)}, not an object.");
+            throw new JsonException($"{where}: the member \"{name}\" is a JSON {Kind(v)}, not an object.");
         return new ServerConfigReader(v, $"{where}, \"{name}\"");
     }
 
     public string String(string name) => OptionalString(name)
-        ?? throw new InvalidDataException($"{where}: the required member \"{name}\" is missing.");
+        ?? throw new JsonException($"{where}: the required member \"{name}\" is missing.");
 
     /// <summary>The member's text; null when it is absent or null.</summary>
     public string? OptionalString(string name)
     {
-        if (!element.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
+        if (!TryGet(name, out var v) || v.ValueKind == JsonValueKind.Null)
             return null;
-        return v.ValueKind == JsonValueKind.String ? v.GetString()
-            : throw new InvalidDataException($"{where}: the member \"{name}\" is a JSON {Kind(v)}, not a string.");
+        return v.ValueKind == JsonValueKind.String ? JsonText.String(v, $"{where}: the member \"{name}\"")
+            : throw new JsonException($"{where}: the member \"{name}\" is a JSON {Kind(v)}, not a string.");
     }
 
     public bool Bool(string name)
     {
-        if (!element.TryGetProperty(name, out var v))
-            throw new InvalidDataException($"{where}: the required member \"{name}\" is missing.");
+        if (!TryGet(name, out var v))
+            throw new JsonException($"{where}: the required member \"{name}\" is missing.");
         return v.ValueKind switch
         {
             JsonValueKind.True => true,
             JsonValueKind.False => false,
-            _ => throw new InvalidDataException($"{where}: the member \"{name}\" is a JSON {Kind(v)}, not a boolean."),
+            _ => throw new JsonException($"{where}: the member \"{name}\" is a JSON {Kind(v)}, not a boolean."),
         };
     }
 
-    /// <summary>The member when it is an array; null otherwise.</summary>
-    public JsonElement? Array(string name) =>
-        element.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Array ? v : null;
+    /// <summary>
+    /// The texts of the member's elements when it is an array (a string element gives its value, any
+    /// other its JSON text); null when the member is absent or not an array.
+    /// </summary>
+    public List<string>? Texts(string name)
+    {
+        if (!TryGet(name, out var v) || v.ValueKind != JsonValueKind.Array)
+            return null;
+        var texts = new List<string>(v.GetArrayLength());
+        foreach (var e in v.EnumerateArray())
+            texts.Add(e.ValueKind == JsonValueKind.String ? JsonText.String(e, $"{where}: an element of \"{name}\"") : e.GetRawText());
+        return texts;
+    }
+
+    bool TryGet(string name, out JsonElement value)
+    {
+        if (element.ValueKind != JsonValueKind.Object)
+            throw new JsonException($"{where} is a JSON {Kind(element)}, not an object.");
+        return JsonText.TryGetMember(element, name, out value, where);
+    }
 
     static string Kind(JsonElement e) => e.ValueKind switch
     {

@@ -1,7 +1,5 @@
 using System.Text;
-using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using MyLog;
 using Platform;
 using Platform.Assets;
@@ -283,41 +281,58 @@ public class LoadDll
         return bytes;
     }
 
-    static readonly JsonSerializerOptions s_logJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-
-    /// <summary>The configuration text for the log: the same document with every "ChatAPIKey" value emptied.</summary>
+    /// <summary>
+    /// The configuration text for the log: the same text with the string value of every "ChatAPIKey"
+    /// member emptied, wherever it stands, and every other character as it was (whitespace, escapes,
+    /// member order, repeated members). Works on the reader's tokens over the original text, so any
+    /// text the configuration reader accepts is redacted; a text that is not JSON at all is withheld.
+    /// </summary>
     internal static string WithoutChatKey(string json)
     {
-        JsonNode? root;
+        const string withheld = "(not a JSON document; withheld)";
+        var bom = json.StartsWith('\uFEFF') ? 1 : 0;
+        var cuts = new List<(int Start, int Length)>();
+        byte[] utf8;
         try
         {
-            root = JsonNode.Parse(json);
+            utf8 = JsonText.Utf8(json, "GameConfig", bom);
+            var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
+            var afterChatKey = false;
+            while (reader.Read())
+            {
+                if (afterChatKey && reader.TokenType == JsonTokenType.String && reader.ValueSpan.Length > 0)
+                    cuts.Add(((int)reader.TokenStartIndex + 1, reader.ValueSpan.Length));
+                afterChatKey = reader.TokenType == JsonTokenType.PropertyName && IsChatKeyName(ref reader);
+            }
         }
         catch (JsonException)
         {
-            return "(not a JSON document; withheld)";
+            return withheld;
         }
-        EmptyChatKeys(root);
-        return root?.ToJsonString(s_logJson) ?? "null";
+        if (cuts.Count == 0)
+            return json;
+
+        var kept = new byte[utf8.Length - cuts.Sum(c => c.Length)];
+        int from = 0, to = 0;
+        foreach (var (start, length) in cuts)
+        {
+            utf8.AsSpan(from, start - from).CopyTo(kept.AsSpan(to));
+            to += start - from;
+            from = start + length;
+        }
+        utf8.AsSpan(from).CopyTo(kept.AsSpan(to));
+        return json[..bom] + Encoding.UTF8.GetString(kept);
     }
 
-    static void EmptyChatKeys(JsonNode? node)
+    static bool IsChatKeyName(ref Utf8JsonReader reader)
     {
-        switch (node)
+        try
         {
-            case JsonObject obj:
-                foreach (var (key, value) in obj.ToArray())
-                {
-                    if (key == "ChatAPIKey")
-                        obj[key] = string.Empty;
-                    else
-                        EmptyChatKeys(value);
-                }
-                break;
-            case JsonArray array:
-                foreach (var item in array)
-                    EmptyChatKeys(item);
-                break;
+            return reader.ValueTextEquals("ChatAPIKey"u8);
+        }
+        catch (InvalidOperationException)
+        {
+            return false; // an escape that decodes to half a character: not this name
         }
     }
 }

@@ -23,12 +23,12 @@ public enum WebPageState
 public sealed class WebPage
 {
     /// <summary>Largest page body read, in bytes.</summary>
-    public const int MaxBytes = 2 << 20;
+    public const int MaxBytes = HtmlText.MaxBytes;
 
     const int TimeoutSeconds = 30;
 
-    /// <summary>Longest time the parse of one page may take.</summary>
-    internal static TimeSpan ParseTimeout { get; set; } = TimeSpan.FromSeconds(10);
+    /// <summary>Longest time the parse of one page may take (the page reader's own limit).</summary>
+    internal static TimeSpan ParseTimeout { get => HtmlText.ParseTimeout; set => HtmlText.ParseTimeout = value; }
 
     static readonly ConditionalWeakTable<WebView, WebPage> s_pages = new();
 
@@ -142,14 +142,13 @@ public sealed class WebPage
         var body = buffer.Body;
         var contentType = request.GetResponseHeader("Content-Type");
         WebDocument document;
-        using var parseLimit = new CancellationTokenSource(ParseTimeout);
         try
         {
-            document = await Task.Run(() => HtmlText.ReadAsync(body, contentType, url, parseLimit.Token));
+            document = await Task.Run(() => HtmlText.ReadAsync(body, contentType, url));
         }
-        catch (OperationCanceledException)
+        catch (TimeoutException e)
         {
-            Fail(generation, $"the page took longer than {ParseTimeout.TotalSeconds:0.###} s to read");
+            Fail(generation, e.Message);
             return;
         }
         catch (Exception e) when (e is not OutOfMemoryException)

@@ -9,9 +9,9 @@ namespace Desktop.Tests.UI;
 
 /// <summary>
 /// The download prompt and the progress panel in a real window in every language the sample
-/// deployment ships (languages it does not ship yet come from this folder's fixture, with a
-/// Devanagari sample): every character has a glyph, no line leaves its box, and right-to-left
-/// lines start at the right.
+/// deployment ships, and in a Devanagari sample (this folder's fixture; the configuration tables
+/// carry Hindi, the launcher has no Hindi section): every character has a glyph, no line leaves
+/// its box, and right-to-left lines start at the right.
 /// </summary>
 [Collection(DesktopState.Name)]
 public sealed class LanguageScreenTests : IDisposable
@@ -20,12 +20,12 @@ public sealed class LanguageScreenTests : IDisposable
 
     public void Dispose() => _window.Dispose();
 
-    /// <summary>Section title to the launcher's texts: the deployment's, then the fixture's for languages it lacks.</summary>
+    /// <summary>Section title to the launcher's texts: the deployment's, and the Devanagari sample.</summary>
     static Dictionary<string, Dictionary<string, string>> Languages()
     {
         var repo = DeploymentBuilder.FindRepositoryRoot(AppContext.BaseDirectory);
         var shipped = Read(Path.Combine(repo, "tools", "DeployBuilder", "Deployment", "launcher-texts.json"));
-        foreach (var (title, texts) in Read(Path.Combine(repo, "tests", "Desktop.Tests", "UI", "launcher-texts-more.json")))
+        foreach (var (title, texts) in Read(Path.Combine(repo, "tests", "Desktop.Tests", "UI", "launcher-texts-devanagari.json")))
             shipped.TryAdd(title, texts);
         return shipped;
     }
@@ -37,7 +37,7 @@ public sealed class LanguageScreenTests : IDisposable
     public void The_download_prompt_and_the_progress_panel_draw_every_language_whole_inside_their_boxes()
     {
         var languages = Languages();
-        Assert.True(languages.Count >= 13, "English, Simplified Chinese, the eleven more languages and the Devanagari sample");
+        Assert.True(languages.Count >= 14, "English, Simplified Chinese, the eleven more languages and the Devanagari sample");
         var problems = new List<string>();
         foreach (var (title, texts) in languages)
         {

@@ -1,10 +1,9 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Numerics;
 using System.Text;
 using Platform;
 using Platform.Web;
 using Raylib_cs;
+using TestSupport.Http;
 using RColor = Raylib_cs.Color;
 using Image = Raylib_cs.Image;
 
@@ -93,11 +92,11 @@ public sealed class PanelWindowTests : IDisposable
             html.Append("<h2>District ").Append(i).Append("</h2><p>The metro now reaches district ").Append(i)
                 .Append(", with new goods racks, a police office and faster mining machines.</p>");
         html.Append("<ul><li>Walk to build</li><li>Trade to grow</li></ul><p><a href='/rules'>Full rules</a></p></body></html>");
-        using var server = new OnePageServer(html.ToString());
+        using var server = new FaultServer(_ => Fault.Text(html.ToString(), contentType: "text/html; charset=utf-8"));
         ShowProgress();
         var notice = new UIUpdateNoticeTip { UIGameObject = Find("GameUpdateNotice") };
 
-        notice.Show(server.Url + "notice");
+        notice.Show(server.BaseUrl + "notice");
         var view = Find("GameUpdateNotice/BgRoot/WebView").GetComponent<WebView>()!;
         var until = Environment.TickCount64 + 10_000;
         while (WebPage.Of(view).State is not WebPageState.Loaded and not WebPageState.Failed && Environment.TickCount64 < until)
@@ -107,7 +106,7 @@ public sealed class PanelWindowTests : IDisposable
         }
         var page = WebPage.Of(view);
         Assert.Equal(WebPageState.Loaded, page.State);
-        Assert.Equal("/notice_English.html", server.LastTarget);
+        Assert.Equal("/notice_English.html", server.Requests[^1].Target);
         _window.Loop.RunFrames(3);
 
         var rect = UILayout.RectOf(view.GameObject);
@@ -144,53 +143,5 @@ public sealed class PanelWindowTests : IDisposable
             Raylib.UnloadImage(top);
             Raylib.UnloadImage(scrolled);
         }
-    }
-
-    /// <summary>Serves one HTML page on 127.0.0.1 for every request.</summary>
-    sealed class OnePageServer : IDisposable
-    {
-        readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-        readonly byte[] _page;
-
-        public OnePageServer(string html)
-        {
-            _page = Encoding.UTF8.GetBytes(html);
-            _listener.Start();
-            _ = Task.Run(Serve);
-        }
-
-        public string Url => "http://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port + "/";
-
-        public volatile string? LastTarget;
-
-        async Task Serve()
-        {
-            try
-            {
-                while (true)
-                {
-                    using var client = await _listener.AcceptTcpClientAsync();
-                    var stream = client.GetStream();
-                    var head = new StringBuilder();
-                    var buffer = new byte[4096];
-                    while (!head.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
-                    {
-                        int n = await stream.ReadAsync(buffer);
-                        if (n == 0)
-                            break;
-                        head.Append(Encoding.ASCII.GetString(buffer, 0, n));
-                    }
-                    LastTarget = head.ToString().Split(' ', 3) is { Length: 3 } parts ? parts[1] : null;
-                    var answer = "HTTP/1.1 200 OK\r\nContent-Type: text/html; charset=utf-8\r\nConnection: close\r\nContent-Length: " + _page.Length + "\r\n\r\n";
-                    await stream.WriteAsync(Encoding.ASCII.GetBytes(answer));
-                    await stream.WriteAsync(_page);
-                }
-            }
-            catch (Exception e) when (e is ObjectDisposedException or SocketException or IOException)
-            {
-            }
-        }
-
-        public void Dispose() => _listener.Stop();
     }
 }

@@ -3,7 +3,7 @@ using DeployBuilder;
 using Platform;
 using Platform.Android;
 using Platform.Assets;
-using Platform.Tests.Assets;
+using TestSupport.Http;
 
 namespace Launcher.Tests.AssetUpdate;
 
@@ -41,7 +41,7 @@ public abstract class LoadDllTest : LauncherStateTest
     protected readonly DeployLayout Layout = TestDeployment.Layout;
     protected readonly MainLoop Loop;
     protected readonly SimulatedAndroid Android;
-    protected readonly FileHost Host;
+    protected readonly FaultServer Host;
     protected readonly LoadDll Dll = new();
 
     /// <summary>The bar's value at the end of every frame.</summary>
@@ -65,7 +65,7 @@ public abstract class LoadDllTest : LauncherStateTest
         DataDottingManager.DottingURL = null;
         DataDottingManager.IsInitSuc = false;
         Android = SimulatedAndroid.Install();
-        Host = new FileHost(Layout.HostFolder);
+        Host = new FaultServer(Layout.HostFolder);
 
         UIEvents.Reset();
         Loop = new MainLoop(new FixedClock(1 / 60.0));

@@ -28,6 +28,8 @@ public static class BootDeployment
             BaseUrl = server.BaseUrl,
             IncludeBuiltin = false,
             ChatApiKey = "chat-key-for-tests",
+            // A debug build: the steps are followed through the launcher's information records.
+            ServerTitle = new Dictionary<string, string> { ["ShowDebug"] = "true" },
         });
         server.Root = layout.HostFolder;
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>

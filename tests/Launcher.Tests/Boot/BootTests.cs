@@ -115,11 +115,15 @@ public sealed class BootTests : BootTest
         var seen = Server.Seen.Count;
         Progress.Clear();
         CrashReport.Reset();
+        // The client configuration is not read again: a changed saved copy goes unseen.
+        var inUse = Module.GameConfigJson;
+        File.WriteAllText(SavedConfigPath, """{"GameConfigInfo": {"English": {"Initializing": "read again"}}}""");
 
         LoadFirstScene();
         RunUntil(() => Console.Lines.Count(l => l.Text.Contains("Prefab name is GameLaunch", StringComparison.Ordinal)) == 2, "the second launch");
         Assert.Equal([0.2f], Progress);
         Assert.Equal(seen, Server.Seen.Count);
+        Assert.Same(inUse, Module.GameConfigJson);
         Assert.True(CrashReport.IsInitialized);
         Assert.True(Launched);
     }

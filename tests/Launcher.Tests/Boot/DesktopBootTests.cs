@@ -93,7 +93,6 @@ public sealed class DesktopBootTests : IDisposable
         {
             "Deployment served at http://127.0.0.1:",
             "--auto-confirm: confirming the download prompt",
-            "Prefab name is GameLaunch",
             "GameLaunch: loaded code modules: GameData 1.0.0, GameCode 1.0.0",
         })
             Assert.True(stdout.Contains(line, StringComparison.Ordinal), $"no \"{line}\" in the output\n{output}");

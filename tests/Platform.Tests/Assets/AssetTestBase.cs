@@ -1,5 +1,6 @@
 using DeployBuilder;
 using Platform.Assets;
+using TestSupport.Http;
 
 namespace Platform.Tests.Assets;
 
@@ -8,7 +9,7 @@ public abstract class AssetTestBase : IDisposable
 {
     protected readonly string Dir = Directory.CreateTempSubdirectory("assets-").FullName;
     protected readonly DeployLayout Layout = Deployment.Layout;
-    protected readonly FileHost Host;
+    protected readonly FaultServer Host;
 
     protected AssetTestBase()
     {
@@ -19,11 +20,10 @@ public abstract class AssetTestBase : IDisposable
         AssetManager.Reset();
         AssetManager.Initialize();
         PackageDownloader.RetryDelay = TimeSpan.Zero;
-        Host = new FileHost(Layout.HostFolder);
+        Host = new FaultServer(Layout.HostFolder);
     }
 
     protected string HostUrl => Host.BaseUrl + DeploymentBuilder.PlatformFolder;
-
     protected RemoteHostParameters Remote(IBuiltinQueryServices? query = null, string? host = null) => new()
     {
         DecryptionServices = new SubstitutionDecryption(Deployment.Table),
