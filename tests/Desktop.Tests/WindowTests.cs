@@ -123,6 +123,7 @@ public sealed class WindowTests : IDisposable
     [InlineData("--fixed-delta", "-1")]
     [InlineData("--screenshot", "shot.bmp")]
     [InlineData("--bogus", "1")]
+    [InlineData("--require-launch", "--auto-retry")]
     public void Bad_flags_exit_with_code_two_and_one_line(string flag, string value)
     {
         var run = DesktopProcess.Run([flag, value]);

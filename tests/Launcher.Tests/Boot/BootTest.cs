@@ -5,21 +5,23 @@ using Platform.Android;
 using Platform.Assets;
 using MyLog;
 using Platform.Sdk;
+using TestSupport.Http;
+using TestSupport.UI;
 
 namespace Launcher.Tests.Boot;
 
 /// <summary>One server on 127.0.0.1 and one deployment built for it, shared by the boot tests of a run.</summary>
 public static class BootDeployment
 {
-    static readonly Lazy<(BootServer Server, DeployLayout Layout)> s_shared = new(Build);
+    static readonly Lazy<(FaultServer Server, DeployLayout Layout)> s_shared = new(Build);
 
-    public static BootServer Server => s_shared.Value.Server;
+    public static FaultServer Server => s_shared.Value.Server;
 
     public static DeployLayout Layout => s_shared.Value.Layout;
 
-    static (BootServer, DeployLayout) Build()
+    static (FaultServer, DeployLayout) Build()
     {
-        var server = new BootServer();
+        var server = new FaultServer();
         // No packaged copy of the package: a remote boot then downloads every file, as a first install does.
         var layout = DeploymentBuilder.Build(new DeployOptions
         {
@@ -51,7 +53,7 @@ public abstract class BootTest : LauncherStateTest
     public const string Layer = "GameStart/UIRoot/TopLayer";
     public const string Dialog = Layer + "/GameStartUINoticeTip";
 
-    protected readonly BootServer Server = BootDeployment.Server;
+    protected readonly FaultServer Server = BootDeployment.Server;
     protected readonly DeployLayout Layout = BootDeployment.Layout;
     protected readonly List<float> Progress = [];
     protected MainLoop Loop;
@@ -73,6 +75,7 @@ public abstract class BootTest : LauncherStateTest
         Resources.Register(GameStart.PipelineAssetName, new RenderPipelineAsset(GameStart.PipelineAssetName));
         _android = SimulatedAndroid.Install();
         Server.Clear();
+        UIEvents.Reset();
         UILauncher.ValueRequested += Progress.Add;
         SceneLoader.RegisterComponent("GameStart", () => new GameStart { _playMode = PlayMode });
         SceneLoader.RegisterComponent("Rotate", () => new Rotate());
@@ -83,6 +86,7 @@ public abstract class BootTest : LauncherStateTest
     public override void Dispose()
     {
         UILauncher.ValueRequested -= Progress.Add;
+        UIEvents.Reset();
         Loop.Dispose();
         _android.Dispose();
         StreamingAssetsHelper.ResetForTests();
@@ -112,6 +116,7 @@ public abstract class BootTest : LauncherStateTest
         DataDottingManager.DottingURL = null;
         PlayerPrefs.Reload();
         Log.ResetForTests(PersistentDir + "/Log");
+        UIEvents.Reset();
         Progress.Clear();
         Loop = new MainLoop(new FixedClock(1 / 60.0));
     }
@@ -150,10 +155,29 @@ public abstract class BootTest : LauncherStateTest
 
     protected static string DialogTitle => Find(Dialog + "/BgRoot/BgParent/WinTitle")!.GetComponent<Text>()!.Value;
 
-    /// <summary>Taps "ButtonOne", "ButtonTwo" or "ButtonThree" of the notice dialog.</summary>
-    protected static void Tap(string button) => Find(Dialog + "/ContentRoot/" + button + "/Button")!.GetComponent<Button>()!.Click();
+    /// <summary>
+    /// Taps "ButtonOne", "ButtonTwo" or "ButtonThree" of the notice dialog as a player does, once the
+    /// dialog is seen drawn on top: the pointer at the button's drawn centre, pressed and released.
+    /// </summary>
+    protected void Tap(string button)
+    {
+        AssertDialogOnTop();
+        PlayerPointer.Tap(Loop, Find(Dialog + "/ContentRoot/" + button + "/Button")!);
+    }
 
-    protected static void TapMask() => Find(Dialog + "/BgRoot/Mask/MaskBtn")!.GetComponent<Button>()!.Click();
+    /// <summary>Taps the dialog's background beside its box.</summary>
+    protected void TapMask()
+    {
+        AssertDialogOnTop();
+        PlayerPointer.TapAt(Loop, new System.Numerics.Vector2(24, 640));
+    }
+
+    /// <summary>Nothing is drawn over the notice dialog's box.</summary>
+    protected static void AssertDialogOnTop()
+    {
+        Assert.True(DialogShown, "no dialog is up");
+        Assert.Empty(PlayerPointer.DrawnOver(Find(Dialog)!, Find(Dialog + "/BgRoot/BgParent")).Select(o => o.Path));
+    }
 
     protected static string Lang(string key) => GameMainUtils.GameMainModule!.GetLanguageDataBykey(key);
 
@@ -188,8 +212,7 @@ public abstract class BootTest : LauncherStateTest
     /// <summary>Answers the server configuration request with <paramref name="text"/>.</summary>
     protected void ServeServerConfig(string text)
     {
-        var previous = Server.Answers;
-        Server.Answers = (path, n) => path == DeploymentBuilder.ServerConfigName ? Answer.Text(text) : previous(path, n);
+        Server.Script(DeploymentBuilder.ServerConfigName, Fault.Text(text));
     }
 
     protected string SavedConfigPath => Path.Combine(GameMainPathUtil.PersistPath, "Config", "GameConfig.bytes");
