@@ -66,6 +66,8 @@ public static class Program
             Application.PersistentDataPath = options.DataDir;
         }
         RegisterGameAssemblies();
+        // The text rules' library takes a tenth of a second to load: it loads while the boot gets ready.
+        UnicodeRules.Preload();
         // The first scene ships with the program, and the boot points the packaged assets at the
         // deployment's: take its path first. Read it after the boot has registered its behaviours,
         // which the scene's objects are made with when it is read (the play mode among them).

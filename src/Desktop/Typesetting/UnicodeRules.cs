@@ -9,42 +9,60 @@ namespace Desktop.Typesetting;
 /// uses on Linux). Line breaks follow the standard rules with ICU's dictionaries (Thai and other
 /// scripts written without spaces); Japanese text (any with kana) takes the strict rules (no break
 /// before small kana or the prolonged sound mark), and Korean breaks only at spaces, as Korean is
-/// set. When ICU cannot be loaded, this is reported once and lines break at spaces and between
-/// ideographs, and right-to-left text keeps its stored order.
+/// set. ICU is loaded at the first text that needs it (about 0.1 s), or ahead of time by
+/// <see cref="Preload"/>. When it cannot be loaded, this is reported once and lines break at
+/// spaces and between ideographs, and right-to-left text keeps its stored order.
 /// </summary>
 public sealed class UnicodeRules : IDisposable
 {
-    static readonly Lazy<bool> s_icu = new(LoadIcu);
+    /// <summary>Whether ICU loaded, and why not.</summary>
+    static readonly Lazy<string?> s_icuError = new(LoadIcu);
+    static bool s_reported;
 
-    readonly RuleBasedBreakIterator? _lines;
-    readonly RuleBasedBreakIterator? _japaneseLines;
-    readonly BiDi? _bidi;
+    RuleBasedBreakIterator? _lines;
+    RuleBasedBreakIterator? _japaneseLines;
+    BiDi? _bidi;
 
-    public UnicodeRules()
+    /// <summary>Loads ICU on a pool thread, so the first text that needs it does not wait for the load.</summary>
+    public static void Preload() => ThreadPool.QueueUserWorkItem(static _ => _ = s_icuError.Value);
+
+    /// <summary>Whether ICU serves the rules (else the simple fall-back is used); loads it at the first call.</summary>
+    public static bool IcuAvailable
     {
-        if (!s_icu.Value)
-            return;
-        _lines = new RuleBasedBreakIterator(BreakIterator.UBreakIteratorType.LINE, new Locale("en"));
-        _japaneseLines = new RuleBasedBreakIterator(BreakIterator.UBreakIteratorType.LINE, new Locale("ja@lb=strict"));
-        _bidi = new BiDi();
+        get
+        {
+            var error = s_icuError.Value;
+            if (error is not null && !s_reported)
+            {
+                s_reported = true;
+                GameConsole.LogError($"Text: the ICU library cannot be loaded ({error}); lines break at spaces only and right-to-left text is drawn in stored order.");
+            }
+            return error is null;
+        }
     }
 
-    /// <summary>Whether ICU serves the rules (else the simple fall-back is used).</summary>
-    public static bool IcuAvailable => s_icu.Value;
-
-    static bool LoadIcu()
+    /// <summary>Null when ICU loaded, else why not (reported on the main loop by <see cref="IcuAvailable"/>).</summary>
+    static string? LoadIcu()
     {
         try
         {
             Wrapper.Init();
             using var probe = new RuleBasedBreakIterator(BreakIterator.UBreakIteratorType.LINE, new Locale("en"));
-            return true;
+            return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException or FileLoadException or InvalidOperationException)
         {
-            GameConsole.LogError($"Text: the ICU library cannot be loaded ({e.Message}); lines break at spaces only and right-to-left text is drawn in stored order.");
-            return false;
+            return e.Message;
         }
+    }
+
+    RuleBasedBreakIterator? LineIterator(bool japanese)
+    {
+        if (!IcuAvailable)
+            return null;
+        if (japanese)
+            return _japaneseLines ??= new RuleBasedBreakIterator(BreakIterator.UBreakIteratorType.LINE, new Locale("ja@lb=strict"));
+        return _lines ??= new RuleBasedBreakIterator(BreakIterator.UBreakIteratorType.LINE, new Locale("en"));
     }
 
     /// <summary>
@@ -56,7 +74,7 @@ public sealed class UnicodeRules : IDisposable
         breaks.Clear();
         if (paragraph.Length == 0)
             return;
-        var iterator = HasKana(paragraph) ? _japaneseLines : _lines;
+        var iterator = LineIterator(HasKana(paragraph));
         if (iterator is null)
         {
             SimpleBreaks(paragraph, breaks);
@@ -146,11 +164,12 @@ public sealed class UnicodeRules : IDisposable
     /// </summary>
     public byte Levels(string paragraph, byte[] levels)
     {
-        if (_bidi is null || paragraph.Length == 0)
+        if (paragraph.Length == 0 || !IcuAvailable)
         {
             Array.Clear(levels, 0, paragraph.Length);
             return 0;
         }
+        _bidi ??= new BiDi();
         _bidi.SetPara(paragraph, BiDi.DEFAULT_LTR, null);
         byte paraLevel = _bidi.GetParaLevel();
         int i = 0;
