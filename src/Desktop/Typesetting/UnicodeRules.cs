@@ -124,19 +124,19 @@ public sealed class UnicodeRules : IDisposable
     }
 
     /// <summary>The fall-back: after spaces, and on either side of ideographs, kana and full-width forms.</summary>
-    static void SimpleBreaks(string text, List<int> breaks)
+    internal static void SimpleBreaks(string text, List<int> breaks)
     {
         for (int i = 1; i < text.Length; i++)
         {
-            char prev = text[i - 1], c = text[i];
-            if (char.IsLowSurrogate(c))
+            if (char.IsLowSurrogate(text[i]) && char.IsHighSurrogate(text[i - 1]))
                 continue;
+            int prev = CodePointBefore(text, i), c = CodePointAt(text, i);
             if ((prev == ' ' && c != ' ') || (IsWide(c) && !IsHangul(c)) || (IsWide(prev) && !IsHangul(prev) && c != ' '))
                 breaks.Add(i);
         }
     }
 
-    static bool IsWide(int cp) => cp is >= 0x2E80 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF;
+    static bool IsWide(int cp) => cp is >= 0x2E80 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF;
 
     /// <summary>Whether the text holds any character that can make it right-to-left (Hebrew, Arabic and their neighbours, or a direction control).</summary>
     public static bool MayHoldRightToLeft(string text, int start, int end)
