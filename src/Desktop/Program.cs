@@ -3,6 +3,7 @@ using Assembly = System.Reflection.Assembly;
 using AssemblyName = System.Reflection.AssemblyName;
 using System.Runtime.InteropServices;
 using Platform;
+using Desktop.Typesetting;
 using Raylib_cs;
 
 namespace Desktop;
@@ -65,6 +66,8 @@ public static class Program
             Application.PersistentDataPath = options.DataDir;
         }
         RegisterGameAssemblies();
+        // The text rules' library takes a tenth of a second to load: it loads while the boot gets ready.
+        UnicodeRules.Preload();
         // The first scene ships with the program, and the boot points the packaged assets at the
         // deployment's: take its path first. Read it after the boot has registered its behaviours,
         // which the scene's objects are made with when it is read (the play mode among them).
@@ -99,11 +102,13 @@ public static class Program
     static int RunWindow(Options options, BootOptions bootOptions, SceneAsset scene)
     {
         using var fonts = new FontSet(FontSet.ShippedFaces());
-        var renderer = new Renderer(fonts);
+        using var renderer = new Renderer(fonts);
         using var loop = new MainLoop(options.FixedDelta is { } d ? new FixedClock(d) : new RealClock());
         Resources.Register("Default_Asset", new RenderPipelineAsset("Default_Asset"));
         SceneManager.LoadScene(scene);
 
+        // CITYGAME_SKIP_DRAW=1 builds every frame but draws nothing: the difference in CPU time is the graphics driver's.
+        bool graphics = Environment.GetEnvironmentVariable("CITYGAME_SKIP_DRAW") != "1";
         bool screenshotNow = false;
         string? screenshotError = null;
         var autoTap = new AutoTap(bootOptions.AutoConfirm, bootOptions.AutoRetry);
@@ -114,11 +119,10 @@ public static class Program
         };
         loop.RenderPhase += () =>
         {
-            renderer.PrepareText();
             Raylib.BeginDrawing();
             try
             {
-                renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), graphics);
                 if (screenshotNow)
                     screenshotError = SaveScreenshot(options.Screenshot!);
             }
