@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Desktop;
+using Desktop.Typesetting;
 using Platform;
 using Raylib_cs;
 
@@ -35,7 +36,6 @@ public class LogViewerFrameBench
         _loop = new MainLoop(new FixedClock(1 / 60.0));
         _loop.RenderPhase += () =>
         {
-            _renderer.PrepareText();
             Raylib.BeginDrawing();
             _renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Raylib.EndDrawing();
@@ -75,6 +75,7 @@ public class LogViewerFrameBench
     {
         SceneManager.Reset();
         _loop.Dispose();
+        _renderer.Dispose();
         _fonts.Dispose();
         Raylib.CloseWindow();
     }

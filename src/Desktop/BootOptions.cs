@@ -14,13 +14,19 @@ public sealed record BootOptions
 
     public bool LoadFromLocal { get; init; }
 
-    /// <summary>Confirm the download prompt by itself.</summary>
+    /// <summary>Tap the download prompt's confirm button by itself.</summary>
     public bool AutoConfirm { get; init; }
+
+    /// <summary>Tap the retry button of any dialog that shows one by itself.</summary>
+    public bool AutoRetry { get; init; }
+
+    /// <summary>With --frames: exit 3 when "GameLaunch" was not instantiated by the last frame.</summary>
+    public bool RequireLaunch { get; init; }
 
     /// <summary>Boot the embedded deployment with its "ShowDebug" on: the log viewer shown, information records on the console.</summary>
     public bool ShowDebug { get; init; }
 
-    public const string Usage = "[--server URL] [--play-mode 0|1|2] [--load-from-local] [--auto-confirm] [--show-debug]";
+    public const string Usage = "[--server URL] [--play-mode 0|1|2] [--load-from-local] [--auto-confirm] [--auto-retry] [--require-launch] [--show-debug]";
 
     /// <summary>
     /// Takes the boot's flags out of <paramref name="args"/> and returns them with the other flags,
@@ -52,6 +58,12 @@ public sealed record BootOptions
                     break;
                 case "--auto-confirm":
                     o = o with { AutoConfirm = true };
+                    break;
+                case "--auto-retry":
+                    o = o with { AutoRetry = true };
+                    break;
+                case "--require-launch":
+                    o = o with { RequireLaunch = true };
                     break;
                 case "--show-debug":
                     o = o with { ShowDebug = true };

@@ -47,7 +47,8 @@ public sealed class DesktopBoot : IDisposable
         string? packaged = null;
         if (layout is not null)
         {
-            packaged = Path.Combine(Path.GetTempPath(), $"citygame-packaged-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            RemoveStalePackagedCopies(Path.GetTempPath());
+            packaged = Path.Combine(Path.GetTempPath(), $"{PackagedCopyPrefix}{Environment.ProcessId}-{Guid.NewGuid():N}");
             try
             {
                 LocalDeployment.CopyPackaged(layout, packaged, withPackagedCopy: playMode == PlayMode.Offline);
@@ -102,12 +103,6 @@ public sealed class DesktopBoot : IDisposable
             GameMainUtils.isLoadFromLocal = options.LoadFromLocal;
             SceneLoader.RegisterComponent("GameStart", () => new GameStart { _playMode = playMode });
             SceneLoader.RegisterComponent("Rotate", () => new Rotate());
-            if (options.AutoConfirm)
-            {
-                var confirm = new GameObject("DesktopAutoConfirm");
-                confirm.AddComponent(new AutoConfirm());
-                GameObject.DontDestroyOnLoad(confirm);
-            }
             return new DesktopBoot(android, host, serverConfigUrl, packaged);
         }
         catch
@@ -116,6 +111,52 @@ public sealed class DesktopBoot : IDisposable
             android.Dispose();
             DeleteFolder(packaged);
             throw;
+        }
+    }
+
+    const string PackagedCopyPrefix = "citygame-packaged-";
+
+    /// <summary>
+    /// Removes the per-run packaged copies in <paramref name="folder"/> left by runs that were killed:
+    /// those whose process ("citygame-packaged-{process id}-{id}") is no longer running.
+    /// Returns how many were removed.
+    /// </summary>
+    internal static int RemoveStalePackagedCopies(string folder)
+    {
+        int removed = 0;
+        string[] copies;
+        try
+        {
+            copies = Directory.GetDirectories(folder, PackagedCopyPrefix + "*");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+        foreach (var copy in copies)
+        {
+            var rest = Path.GetFileName(copy)[PackagedCopyPrefix.Length..];
+            int dash = rest.IndexOf('-', StringComparison.Ordinal);
+            if (dash <= 0 || !int.TryParse(rest.AsSpan(0, dash), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)
+                || pid == Environment.ProcessId || ProcessRunning(pid))
+                continue;
+            DeleteFolder(copy);
+            if (!Directory.Exists(copy))
+                removed++;
+        }
+        return removed;
+    }
+
+    static bool ProcessRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
         }
     }
 

@@ -434,10 +434,10 @@ public sealed class TcpNetClientTests : IDisposable
         await server.GetStream().WriteAsync(new byte[] { 1 });
         await receiver.LoopTask.WaitAsync(Patience);
         Assert.Equal("bad frame", receiver.Error!.Message);
-        Assert.Equal(State.Erro, states.Next());
         using var second = await _listener.AcceptTcpClientAsync().WaitAsync(Patience);
         await client.ConnectTask.WaitAsync(Patience);
-        Assert.Equal(State.Succeed, states.Next());
+        // The old loop's error and the newer connection's success come from different threads, in either order.
+        Assert.Equal([State.Erro, State.Succeed], new[] { states.Next(), states.Next() }.Order());
         Assert.True(client.Socket!.Connected);
         client.Close();
     }

@@ -26,25 +26,6 @@ public static class FramePump
         }
     }
 
-    /// <summary>
-    /// Clicks <paramref name="button"/> between frames as the loop would inside one: with the loop's
-    /// synchronization context current, so what the click starts reports back on the loop (never on
-    /// the test framework's threads) and the state right after the click can be looked at.
-    /// </summary>
-    public static void Click(this MainLoop loop, Button button)
-    {
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(loop.SynchronizationContext);
-        try
-        {
-            button.Click();
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
-    }
-
     /// <summary>Runs <paramref name="frames"/> frames, yielding after each (for things that must not happen meanwhile).</summary>
     public static void RunFor(this MainLoop loop, int frames)
     {

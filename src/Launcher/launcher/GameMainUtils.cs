@@ -238,6 +238,7 @@ public static partial class GameMainUtils
         UINoticeTips = null;
         UIUpdateNotice = null;
         global::UINoticeTip.ResetForTests();
+        BootStep.ResetForTests();
         PlayMode = Platform.Assets.PlayMode.EditorSimulation;
         _guid = string.Empty;
         _systemLanguage = 0;

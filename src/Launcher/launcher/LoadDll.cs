@@ -33,6 +33,30 @@ public class LoadDll
 
     static string Text(string key) => Module.GetLanguageDataBykey(key);
 
+    // The steps of this half, each with the bar's value it starts from (see BootStep).
+    BootStep InitStep(AssetPackage package, string packageName) =>
+        new("package initialisation", 0.7f, () => DownLoadAssetsByAssetManager(package, packageName));
+
+    BootStep ManifestStep(AssetPackage package) => new("manifest update", 0.8f, () =>
+    {
+        Launcher.SetSatus(Text("CheckAssetVersion"));
+        return UpdatePackageManifestAsync(package);
+    });
+
+    BootStep DownloadStep(AssetPackage package) => new("download", 0.9f, () => Download(package));
+
+    // A download that broke off with an error goes on as a retried download does: what is still missing, no prompt.
+    BootStep DownloadRunStep(AssetPackage package, Func<Task> body) => new("download", 0.9f, body, () =>
+        new BootStep("download", 0.9f, () =>
+        {
+            Module.IsFirstDownLoader = false;
+            return Download(package);
+        }));
+
+    BootStep StartGameStep(AssetPackage package) => new("code loading", 0.95f, () => StartGame(package));
+
+    static BootStep LaunchStep(AssetPackage package) => new("launch", 1f, () => RuningGame(package));
+
     /// <summary>Sets the asset-package manager up (no logger of ours, 10 ms of work per frame) and moves the bar to 0.3.</summary>
     public void InitAssetManager()
     {
@@ -51,11 +75,11 @@ public class LoadDll
         var package = AssetManager.TryGetPackage(name) ?? AssetManager.CreatePackage(name);
         if (Module.IsRuning)
         {
-            await RuningGame(package);
+            await LaunchStep(package).Run();
             return;
         }
         AssetManager.SetDefaultPackage(package);
-        Launcher.SetValue(0.7f, () => DownLoadAssetsByAssetManager(package, name).Forget());
+        Launcher.SetValue(0.7f, () => InitStep(package, name).Start());
     }
 
     /// <summary>Initialises the package for the play mode; three immediate retries, then a retry dialog.</summary>
@@ -65,11 +89,7 @@ public class LoadDll
         if (op.Status == OperationStatus.Succeeded)
         {
             mAwaitTryCount = 0;
-            Launcher.SetValue(0.8f, () =>
-            {
-                Launcher.SetSatus(Text("CheckAssetVersion"));
-                UpdatePackageManifestAsync(package).Forget();
-            });
+            Launcher.SetValue(0.8f, () => ManifestStep(package).Start());
         }
         else if (mAwaitTryCount < mAwaitMaxTryCount)
         {
@@ -82,7 +102,7 @@ public class LoadDll
             mAwaitTryCount = 0;
             Log.Error("AssetManager Init Filed !!!!:{0}", op.Error);
             NoticeTips.ShowOneButtonTip(Text("ErrorTitle"), Text("NomalError"), Text("ReTryText"),
-                () => DownLoadAssetsByAssetManager(package, packageName).Forget(), null, showMask: false);
+                () => InitStep(package, packageName).Start(), null, showMask: false);
         }
     }
 
@@ -107,7 +127,7 @@ public class LoadDll
         if (op.Status == OperationStatus.Succeeded)
         {
             mAwaitTryCount = 0;
-            Launcher.SetValue(0.9f, () => Download(package).Forget());
+            Launcher.SetValue(0.9f, () => DownloadStep(package).Start());
         }
         else if (mAwaitTryCount < mAwaitMaxTryCount)
         {
@@ -120,7 +140,7 @@ public class LoadDll
             mAwaitTryCount = 0;
             Log.Error("Update Manifest Filed:{0}", op.Error);
             NoticeTips.ShowOneButtonTip(Text("ErrorTitle"), Text("NomalError"), Text("ReTryText"),
-                () => UpdatePackageManifestAsync(package).Forget(), null, showMask: false);
+                () => ManifestStep(package).Start(), null, showMask: false);
         }
     }
 
@@ -136,7 +156,7 @@ public class LoadDll
         {
             Log.Error("没有资源更新，直接进入游戏加载环节");
             downloader.CancelDownload();
-            StartGame(package).Forget();
+            StartGameStep(package).Start();
             return;
         }
         await MainLoop.NextFrame();
@@ -144,7 +164,11 @@ public class LoadDll
         {
             var content = string.Format(System.Globalization.CultureInfo.InvariantCulture, Text("UpdateAssetTips"), downloader.TotalDownloadCount, GameMainUtils.GetDisplaySize(downloader.TotalDownloadBytes));
             NoticeTips.ShowTwoButtonTip(Text("TipTitle"), content, Text("CancelBtnText"), Text("UpdateBtnText"),
-                GameMainUtils.ExitApplication, () => BeginDownload(package, downloader), null, showMask: false);
+                GameMainUtils.ExitApplication, () => DownloadRunStep(package, () =>
+                {
+                    BeginDownload(package, downloader);
+                    return Task.CompletedTask;
+                }).Start(), null, showMask: false);
         }
         else
         {
@@ -155,7 +179,7 @@ public class LoadDll
             info.totalSizeUpdate = 0;
             info.totalCountUpdate = 0;
             Launcher.SetUpdateDataView();
-            GetDownload(package, downloader).Forget();
+            DownloadRunStep(package, () => GetDownload(package, downloader)).Start();
         }
     }
 
@@ -173,7 +197,7 @@ public class LoadDll
             totalCount = downloader.TotalDownloadCount,
         };
         Launcher.SetUpdateDataView();
-        GetDownload(package, downloader).Forget();
+        DownloadRunStep(package, () => GetDownload(package, downloader)).Start();
         DataDottingManager.SendData("1002");
     }
 
@@ -190,7 +214,7 @@ public class LoadDll
         {
             downloader.CancelDownload();
             await package.ClearUnusedCacheAsync();
-            StartGame(package).Forget();
+            StartGameStep(package).Start();
         }
         else
         {
@@ -199,7 +223,7 @@ public class LoadDll
                 GameMainUtils.ExitApplication, () =>
                 {
                     Module.IsFirstDownLoader = false;
-                    Download(package).Forget();
+                    DownloadStep(package).Start();
                 }, null, showMask: false);
         }
     }
@@ -230,8 +254,10 @@ public class LoadDll
         Directory.CreateDirectory(folder);
         if (!string.IsNullOrEmpty(module.GameConfigJson))
         {
-            Log.Error("SaveGameConfig:" + WithoutChatKey(module.GameConfigJson));
-            AtomicFile.WriteAllText(Path.Combine(folder, GameMainPathUtil.GameConfigFileName), module.GameConfigJson);
+            // The chat key stays out of the data folder: it arrives again with the next server game configuration.
+            var withoutKey = WithoutChatKey(module.GameConfigJson);
+            Log.Error("SaveGameConfig:" + withoutKey);
+            AtomicFile.WriteAllText(Path.Combine(folder, GameMainPathUtil.GameConfigFileName), withoutKey);
             AtomicFile.WriteAllText(Path.Combine(folder, GameMainPathUtil.AssetsVersionFileName), module.ServerAssetVersion ?? string.Empty);
         }
         Launcher.SetSatus(Text("Loading"));
@@ -239,7 +265,7 @@ public class LoadDll
         await LoadMetadataForAOTAssemblies(package);
         foreach (var name in module.HotUpdateDllList.ToArray())
             CodeLoader.LoadModule(await LoadBytes(package, name));
-        await RuningGame(package);
+        await LaunchStep(package).Run();
     }
 
     /// <summary>Registers, in order, the metadata images named in "AOTAssemblyNames" (superset mode); a refusal is logged only.</summary>

@@ -205,12 +205,16 @@ public class UINoticeTip
         });
     }
 
-    /// <summary>Sets the showing state, activates or deactivates the panel, hides the buttons and the hint and drops every listener.</summary>
+    /// <summary>Sets the showing state, activates (on top of its layer) or deactivates the panel, hides the buttons and the hint and drops every listener.</summary>
     void Reset(bool showing)
     {
         IsShowing = showing;
         if (showing)
+        {
             LastClickIndex = -1;
+            // Above every other panel of its layer, whichever was shown since: drawn over them and tapped first.
+            _go!.SetAsLastSibling();
+        }
         _go!.SetActive(showing);
         _buttonOneGo!.SetActive(false);
         _buttonTwoGo!.SetActive(false);

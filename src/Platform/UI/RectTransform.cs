@@ -106,26 +106,44 @@ public static class UILayout
     public static List<GameObject> CanvasesInDrawOrder()
     {
         var found = new List<GameObject>();
-        var stack = new Stack<GameObject>();
-        foreach (var root in SceneManager.Roots.ToArray())
+        CanvasesInDrawOrder(found);
+        return found;
+    }
+
+    /// <summary>The same canvases into <paramref name="into"/> (cleared first), allocating nothing once the list has room.</summary>
+    public static void CanvasesInDrawOrder(List<GameObject> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        var roots = SceneManager.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            CollectCanvases(roots[i], into);
+        // A stable insertion sort (a handful of canvases): equal orders keep scene order.
+        for (int i = 1; i < into.Count; i++)
         {
-            stack.Push(root);
-            while (stack.Count > 0)
+            var o = into[i];
+            int order = o.GetComponent<Canvas>()!.SortingOrder, j = i - 1;
+            while (j >= 0 && into[j].GetComponent<Canvas>()!.SortingOrder > order)
             {
-                var o = stack.Pop();
-                if (!o.ActiveSelf)
-                    continue;
-                if (o.GetComponent<Canvas>() is not null)
-                {
-                    found.Add(o);
-                    continue;
-                }
-                for (int i = o.Children.Count - 1; i >= 0; i--)
-                    stack.Push(o.Children[i]);
+                into[j + 1] = into[j];
+                j--;
             }
+            into[j + 1] = o;
         }
-        // A stable sort: equal orders keep scene order.
-        return found.Select((o, i) => (o, i)).OrderBy(x => x.o.GetComponent<Canvas>()!.SortingOrder).ThenBy(x => x.i).Select(x => x.o).ToList();
+    }
+
+    static void CollectCanvases(GameObject o, List<GameObject> into)
+    {
+        if (!o.ActiveSelf)
+            return;
+        if (o.GetComponent<Canvas>() is not null)
+        {
+            into.Add(o);
+            return;
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+            CollectCanvases(children[i], into);
     }
 }
 

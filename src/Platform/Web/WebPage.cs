@@ -35,7 +35,7 @@ public sealed class WebPage
     readonly WebView _view;
     int _generation;
     WebPageLayout _layout = WebPageLayout.Empty;
-    (float Width, WebTextStyle? Style, Func<string, float, float>? Measure) _layoutKey;
+    (float Width, WebTextStyle? Style, Func<string, float, float>? Measure, Func<string, float, float, IReadOnlyList<string>>? Wrap) _layoutKey;
     bool _layoutStale = true;
     float _scroll;
 
@@ -88,16 +88,17 @@ public sealed class WebPage
 
     /// <summary>
     /// The content laid out for a viewport of <paramref name="width"/> by <paramref name="height"/>;
-    /// kept until the content, the width, the measure or the style changes. Keeps the scroll
-    /// position within the new content.
+    /// kept until the content, the width, the measure, the line breaker or the style changes. Keeps
+    /// the scroll position within the new content.
     /// </summary>
-    public WebPageLayout Layout(float width, float height, Func<string, float, float> measure, WebTextStyle? style = null)
+    public WebPageLayout Layout(float width, float height, Func<string, float, float> measure, WebTextStyle? style = null,
+        Func<string, float, float, IReadOnlyList<string>>? wrap = null)
     {
         ArgumentNullException.ThrowIfNull(measure);
-        var key = (width, style, measure);
+        var key = (width, style, measure, wrap);
         if (_layoutStale || _layoutKey != key)
         {
-            _layout = WebPageLayout.Create(Document, width, measure, style);
+            _layout = WebPageLayout.Create(Document, width, measure, style, wrap);
             _layoutKey = key;
             _layoutStale = false;
         }

@@ -98,7 +98,7 @@ public sealed class LoadDllCodeTests : LoadDllTest
     }
 
     [Fact]
-    public void The_saved_configuration_keeps_the_chat_key_and_its_log_record_empties_it()
+    public void The_saved_configuration_and_its_log_record_have_the_chat_key_emptied()
     {
         WritePackage("A", "B", "C", "D");
         Directory.CreateDirectory(ConfigFolder);
@@ -107,16 +107,19 @@ public sealed class LoadDllCodeTests : LoadDllTest
         StartUpdate();
         RunUntil(() => Launched, "the launch object");
 
-        Assert.Equal(ConfigJson, File.ReadAllText(Path.Combine(ConfigFolder, "GameConfig.bytes")));
+        var saved = File.ReadAllText(Path.Combine(ConfigFolder, "GameConfig.bytes"));
         Assert.Equal("2.3.4", File.ReadAllText(Path.Combine(ConfigFolder, "AssetsVersion.bytes")));
         Assert.Equal(["AssetsVersion.bytes", "GameConfig.bytes"], Directory.GetFiles(ConfigFolder).Select(Path.GetFileName).Order());
 
         var record = Assert.Single(Records, r => r.StartsWith("SaveGameConfig:", StringComparison.Ordinal));
         Assert.DoesNotContain("sk-live-1234", string.Join("\n", Console.Lines.Select(l => l.Text)), StringComparison.Ordinal);
-        var logged = JsonNode.Parse(record["SaveGameConfig:".Length..])!;
+        Assert.DoesNotContain("sk-live-1234", saved, StringComparison.Ordinal);
+        Assert.Equal(record["SaveGameConfig:".Length..], saved);
         var expected = JsonNode.Parse(ConfigJson)!;
         expected["GameConfigInfo"]!["ServerTitle"]!["ChatAPIKey"] = "";
-        Assert.True(JsonNode.DeepEquals(expected, logged), logged.ToJsonString());
+        Assert.True(JsonNode.DeepEquals(expected, JsonNode.Parse(saved)), saved);
+        // The next boot reads the saved copy as its client configuration.
+        Assert.Equal("", GameConfigUtils.LoadGameConfig(saved).GameConfigInfo["ServerTitle"]["ChatAPIKey"]);
     }
 
     public static TheoryData<string, string> ChatKeyTexts => new()
@@ -158,15 +161,15 @@ public sealed class LoadDllCodeTests : LoadDllTest
     [InlineData("GameLaunch.template.json", "the launch object \"GameLaunch\" did not load")]
     [InlineData("AOTAssemblyNames.txt", "the text asset \"AOTAssemblyNames\" did not load")]
     [InlineData("A.dll.bytes", "the text asset \"A.dll\" did not load")]
-    public void A_launch_object_or_text_asset_that_does_not_load_ends_the_boot_with_no_launch(string file, string error)
+    public void A_launch_object_or_text_asset_that_does_not_load_ends_in_the_error_dialog_with_no_launch(string file, string error)
     {
         WritePackage("A", "B", "C", "D");
         File.Delete(Path.Combine(_source, "Main", file));
         StartUpdate();
-        RunUntil(() => Console.Lines.Any(l => l.Text.StartsWith("Unhandled exception", StringComparison.Ordinal)), "the step's failure");
+        RunUntil(() => UINoticeTip.IsShowing, "the error dialog");
         Loop.RunFrames(10);
 
-        Assert.Contains(Console.Lines, l => l.Text.Contains(error, StringComparison.Ordinal));
+        Assert.Contains(Console.Texts(ConsoleLevel.Error), t => t.Contains("Boot stopped", StringComparison.Ordinal) && t.Contains(error, StringComparison.Ordinal));
         Assert.Null(SceneManager.Find("GameLaunch"));
         Assert.False(Module.IsRuning);
         Assert.Equal(1f, Slider.Value);
@@ -186,17 +189,32 @@ public sealed class LoadDllCodeTests : LoadDllTest
     }
 
     [Fact]
-    public void A_missing_code_module_ends_the_boot_with_the_bar_at_1_and_no_launch()
+    public void A_missing_code_module_ends_in_the_error_dialog_whose_retry_loads_the_code_again()
     {
         WritePackage("A", "B", "C");
         StartUpdate();
-        RunUntil(() => Console.Lines.Any(l => l.Text.StartsWith("Unhandled exception", StringComparison.Ordinal)), "the step's failure");
+        RunUntil(() => UINoticeTip.IsShowing, "the error dialog");
         Loop.RunFrames(10);
 
-        Assert.Contains(Console.Lines, l => l.Text.Contains("\"D.dll\"", StringComparison.Ordinal));
+        // The error record (console, log file, crash report) names the step and the module.
+        var error = Assert.Single(Console.Texts(ConsoleLevel.Error), t => t.Contains("Boot stopped", StringComparison.Ordinal));
+        Assert.Contains("code loading", error, StringComparison.Ordinal);
+        Assert.Contains("\"D.dll\"", error, StringComparison.Ordinal);
+        Assert.DoesNotContain(Console.Lines, l => l.Text.StartsWith("Unhandled exception", StringComparison.Ordinal));
+        // This configuration has no texts for it: the dialog's own stand in.
+        Assert.Equal(("Error", "Something went wrong. Please try again."), (DialogTitle, DialogText));
+        Assert.Equal("Retry", Find<Text>(Dialog + "/ContentRoot/ButtonThree/Button/text").Value);
+        Assert.False(SceneManager.Find(Dialog + "/ContentRoot/ButtonOne")!.ActiveSelf);
+        Assert.False(SceneManager.Find(Dialog + "/ContentRoot/ButtonTwo")!.ActiveSelf);
         Assert.Contains(CodeLoader.LoadedModules, m => m.GetName().Name == Name("C"));
         Assert.Null(SceneManager.Find("GameLaunch"));
         Assert.False(Module.IsRuning);
         Assert.Equal(1f, Slider.Value);
+
+        Press("ButtonThree");
+        Assert.False(UINoticeTip.IsShowing);
+        RunUntil(() => UINoticeTip.IsShowing, "the error dialog again");
+        Assert.Equal(2, Console.Texts(ConsoleLevel.Error).Count(t => t.Contains("Boot stopped", StringComparison.Ordinal)));
+        Assert.Single(CodeLoader.LoadedModules, m => m.GetName().Name == Name("C"));
     }
 }

@@ -50,13 +50,14 @@ public sealed class LoadDllDownloadTests : LoadDllTest
         var updateGroup = SceneManager.Find(TopLayer + "/UIUpdateChecker/ContentRoot/UpdateGroup")!;
         Assert.False(updateGroup.ActiveSelf);
 
+        // What the panel shows at the moment of the tap (a listener after the dialog's own), before any byte arrives.
+        (float Bar, string Status, string Bytes, string Files, bool Page)? atTap = null;
+        Find<Button>(Dialog + "/ContentRoot/ButtonTwo/Button").OnClick.AddListener(() => atTap = (Slider.Value, Status,
+            Find<Text>(TopLayer + "/UIUpdateChecker/ContentRoot/UpdateGroup/UpdateBytes").Value, UpdatePress, NoticePage.ActiveSelf));
         Press("ButtonTwo");
         Assert.True(updateGroup.ActiveSelf);
-        Assert.Equal(0f, Slider.Value);
         // "Updateing" is the status until the update view, shown at once, puts the share done there.
-        Assert.Equal("0%", Status);
-        Assert.Equal(Lang("Updateing"), Find<Text>(TopLayer + "/UIUpdateChecker/ContentRoot/UpdateGroup/UpdateBytes").Value);
-        Assert.Equal($"0/{TotalFiles}", UpdatePress);
+        Assert.Equal((0f, "0%", Lang("Updateing"), $"0/{TotalFiles}", withNotice), atTap);
         Assert.Equal(withNotice, NoticePage.ActiveSelf);
         Assert.Equal(TotalBytes, Module.UpdateInfo!.totalSize);
         Assert.Equal(TotalFiles, Module.UpdateInfo.totalCount);

@@ -4,6 +4,7 @@ using Platform;
 using Platform.Android;
 using Platform.Assets;
 using TestSupport.Http;
+using TestSupport.UI;
 
 namespace Launcher.Tests.AssetUpdate;
 
@@ -88,12 +89,16 @@ public abstract class LoadDllTest : LauncherStateTest
         where T : Component =>
         SceneManager.Find(path)?.GetComponent<T>() ?? throw new InvalidOperationException("no " + typeof(T).Name + " at " + path);
 
-    /// <summary>Taps a dialog button: "ButtonOne", "ButtonTwo" or "ButtonThree".</summary>
+    /// <summary>
+    /// Taps a dialog button ("ButtonOne", "ButtonTwo" or "ButtonThree") as a player does: nothing drawn
+    /// over the dialog's box, the pointer pressed and released at the button's drawn centre.
+    /// </summary>
     protected void Press(string slot)
     {
         Assert.True(UINoticeTip.IsShowing, "no dialog is up");
         Assert.True(SceneManager.Find(Dialog + "/ContentRoot/" + slot)!.ActiveInHierarchy, slot + " is not shown");
-        Loop.Click(Find<Button>(Dialog + "/ContentRoot/" + slot + "/Button"));
+        Assert.Empty(PlayerPointer.DrawnOver(SceneManager.Find(Dialog)!, SceneManager.Find(Dialog + "/BgRoot/BgParent")).Select(o => o.Path));
+        PlayerPointer.Tap(Loop, SceneManager.Find(Dialog + "/ContentRoot/" + slot + "/Button")!);
     }
 
     /// <summary>Error and information records of the launcher's logger, without their tag and time.</summary>

@@ -5,21 +5,23 @@ using Platform;
 using Platform.Android;
 using Platform.Assets;
 using Platform.Sdk;
+using TestSupport.Http;
+using TestSupport.UI;
 
 namespace Launcher.Tests.Boot;
 
 /// <summary>One server on 127.0.0.1 and one deployment built for it, shared by the boot tests of a run.</summary>
 public static class BootDeployment
 {
-    static readonly Lazy<(BootServer Server, DeployLayout Layout)> s_shared = new(Build);
+    static readonly Lazy<(FaultServer Server, DeployLayout Layout)> s_shared = new(Build);
 
-    public static BootServer Server => s_shared.Value.Server;
+    public static FaultServer Server => s_shared.Value.Server;
 
     public static DeployLayout Layout => s_shared.Value.Layout;
 
-    static (BootServer, DeployLayout) Build()
+    static (FaultServer, DeployLayout) Build()
     {
-        var server = new BootServer();
+        var server = new FaultServer();
         // No packaged copy of the package: a remote boot then downloads every file, as a first install does.
         // A debug build: the steps are followed through the launcher's information records.
         var layout = Deployments.Build(TemporaryFolders.ForProcess("boot-deploy"), server.BaseUrl, packagedCopy: false, chatApiKey: "chat-key-for-tests",
@@ -40,7 +42,7 @@ public abstract class BootTest : LauncherStateTest
     public const string Layer = "GameStart/UIRoot/TopLayer";
     public const string Dialog = Layer + "/GameStartUINoticeTip";
 
-    protected readonly BootServer Server = BootDeployment.Server;
+    protected readonly FaultServer Server = BootDeployment.Server;
     protected readonly DeployLayout Layout = BootDeployment.Layout;
     protected readonly List<float> Progress = [];
     protected MainLoop Loop;
@@ -54,6 +56,7 @@ public abstract class BootTest : LauncherStateTest
         Resources.Register(GameStart.PipelineAssetName, new RenderPipelineAsset(GameStart.PipelineAssetName));
         _android = SimulatedAndroid.Install();
         Server.Clear();
+        UIEvents.Reset();
         UILauncher.ValueRequested += Progress.Add;
         SceneLoader.RegisterComponent("GameStart", () => new GameStart { _playMode = PlayMode });
         SceneLoader.RegisterComponent("Rotate", () => new Rotate());
@@ -81,6 +84,7 @@ public abstract class BootTest : LauncherStateTest
         PlayerPrefs.Reload();
         ProcessReset.Launcher();
         UILauncher.ValueRequested += Progress.Add;
+        UIEvents.Reset();
         Progress.Clear();
         Loop = new MainLoop(new FixedClock(1 / 60.0));
     }
@@ -103,10 +107,29 @@ public abstract class BootTest : LauncherStateTest
 
     protected static string DialogTitle => Find(Dialog + "/BgRoot/BgParent/WinTitle")!.GetComponent<Text>()!.Value;
 
-    /// <summary>Taps "ButtonOne", "ButtonTwo" or "ButtonThree" of the notice dialog.</summary>
-    protected void Tap(string button) => Loop.Click(Find(Dialog + "/ContentRoot/" + button + "/Button")!.GetComponent<Button>()!);
+    /// <summary>
+    /// Taps "ButtonOne", "ButtonTwo" or "ButtonThree" of the notice dialog as a player does, once the
+    /// dialog is seen drawn on top: the pointer at the button's drawn centre, pressed and released.
+    /// </summary>
+    protected void Tap(string button)
+    {
+        AssertDialogOnTop();
+        PlayerPointer.Tap(Loop, Find(Dialog + "/ContentRoot/" + button + "/Button")!);
+    }
 
-    protected void TapMask() => Loop.Click(Find(Dialog + "/BgRoot/Mask/MaskBtn")!.GetComponent<Button>()!);
+    /// <summary>Taps the dialog's background beside its box.</summary>
+    protected void TapMask()
+    {
+        AssertDialogOnTop();
+        PlayerPointer.TapAt(Loop, new System.Numerics.Vector2(24, 640));
+    }
+
+    /// <summary>Nothing is drawn over the notice dialog's box.</summary>
+    protected static void AssertDialogOnTop()
+    {
+        Assert.True(DialogShown, "no dialog is up");
+        Assert.Empty(PlayerPointer.DrawnOver(Find(Dialog)!, Find(Dialog + "/BgRoot/BgParent")).Select(o => o.Path));
+    }
 
     protected static string Lang(string key) => GameMainUtils.GameMainModule!.GetLanguageDataBykey(key);
 
@@ -141,8 +164,7 @@ public abstract class BootTest : LauncherStateTest
     /// <summary>Answers the server configuration request with <paramref name="text"/>.</summary>
     protected void ServeServerConfig(string text)
     {
-        var previous = Server.Answers;
-        Server.Answers = (path, n) => path == DeployLayout.ServerConfigName ? Answer.Text(text) : previous(path, n);
+        Server.Script(DeployLayout.ServerConfigName, Fault.Text(text));
     }
 
     protected string SavedConfigPath => Path.Combine(GameMainPathUtil.PersistPath, "Config", "GameConfig.bytes");

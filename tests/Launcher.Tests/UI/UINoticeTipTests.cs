@@ -167,14 +167,30 @@ public sealed class UINoticeTipTests : PanelSceneTest
         _tip.ShowOneButtonTip("T", "C", "OK", Record("second"));
 
         Assert.Equal([false, false, true], SlotsShown);
-        SlotButton("ButtonOne").GetComponent<Button>()!.Click();
-        Assert.Empty(_calls);
+        Assert.Equal(0, SlotButton("ButtonOne").GetComponent<Button>()!.OnClick.ListenerCount);
         Assert.Equal(1, SlotButton("ButtonThree").GetComponent<Button>()!.OnClick.ListenerCount);
+        Tap(SlotButton("ButtonThree"));
+        Assert.Equal(["second:0"], _calls);
 
         _tip.HideTip();
         Assert.False(UINoticeTip.IsShowing);
         Assert.False(_go.ActiveSelf);
         Assert.Equal(0, SlotButton("ButtonThree").GetComponent<Button>()!.OnClick.ListenerCount);
+    }
+
+    [Fact]
+    public void A_dialog_is_drawn_over_a_panel_shown_after_it_and_takes_the_tap()
+    {
+        // A panel the game code adds to the layer later, covering the whole screen and catching the pointer.
+        var cover = new GameObject("LaterPanel");
+        cover.AddComponent<RectTransform>().Stretch();
+        cover.AddComponent(new Image { Color = new Color(0, 0, 0, 200) });
+        cover.SetParent(SceneManager.Find(TopLayer));
+
+        _tip.ShowTwoButtonTip("T", "C", "A", "B", Record("a"), Record("b"), showMask: false);
+        Assert.Empty(TestSupport.UI.PlayerPointer.DrawnOver(_go, _go.Find("BgRoot/BgParent")));
+        Tap(SlotButton("ButtonTwo"));
+        Assert.Equal(["b:1"], _calls);
     }
 
     [Fact]
@@ -186,8 +202,7 @@ public sealed class UINoticeTipTests : PanelSceneTest
         Assert.True(routine.IsRunning);
         Assert.Equal(0, _tip.progress);
 
-        SlotButton("ButtonTwo").GetComponent<Button>()!.Click();
-        Loop.RunFrame();
+        Tap(SlotButton("ButtonTwo"));
 
         Assert.False(routine.IsRunning);
         Assert.True(_tip.isDone);

@@ -1,3 +1,4 @@
+using System.Runtime;
 using System.Text.RegularExpressions;
 using Launcher;
 using Platform;
@@ -124,6 +125,7 @@ public sealed partial class GameLaunchTests : IDisposable
         Assert.Equal($"75 tables, {SampleRows():N0} rows", TextAt(launched, ConfigTables));
         Assert.Matches(TimingLine(), TextAt(launched, ConfigTiming));
         Assert.Contains(_console.Texts(ConsoleLevel.Message), l => l.StartsWith("GameLaunch: configuration loaded: 75 tables", StringComparison.Ordinal));
+        Assert.NotEqual(GCLatencyMode.NoGCRegion, GCSettings.LatencyMode); // the build's region is over
 
         // The permission page grants the read permission; today's total follows.
         RunUntil(() => TextAt(launched, StepsToday) == "Today: 3,200 steps", "today's steps");
@@ -191,6 +193,66 @@ public sealed partial class GameLaunchTests : IDisposable
         RunUntil(() => TextAt(launched, ConfigTables) == "Configuration not loaded", "the failure");
         Assert.Contains(error, TextAt(launched, ConfigTiming));
         Assert.Contains(_console.Texts(ConsoleLevel.Error), l => l.StartsWith("GameLaunch: configuration not loaded: ", StringComparison.Ordinal) && l.Contains(error));
+        // A build that fails inside its region without collections ends the region all the same.
+        Assert.NotEqual(GCLatencyMode.NoGCRegion, GCSettings.LatencyMode);
+    }
+
+    [Fact]
+    public void A_region_without_collections_held_by_someone_else_is_left_to_them()
+    {
+        // Nothing else runs beside this collection, and the load allocates far less than this.
+        Assert.True(GC.TryStartNoGCRegion(512L << 20));
+        try
+        {
+            var launched = Launch(Parameters("editor"));
+            RunUntil(() => !TextAt(launched, ConfigTables).StartsWith("Loading", StringComparison.Ordinal), "the configuration");
+            Assert.Equal($"75 tables, {SampleRows():N0} rows", TextAt(launched, ConfigTables));
+            Assert.Equal(GCLatencyMode.NoGCRegion, GCSettings.LatencyMode);
+        }
+        finally
+        {
+            if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion)
+                GC.EndNoGCRegion();
+        }
+    }
+
+    [Fact]
+    public void The_warm_up_builds_every_table_with_one_row_linked_and_translated()
+    {
+        Launch(Parameters("editor"));
+        var loading = CodeLoader.LoadedModules.Single(m => m.GetName().Name == "GameCode").GetType("GameCode.ConfigLoading", throwOnError: true)!;
+        var tables = (cfg.Tables)loading.GetMethod("WarmUp")!.Invoke(null, null)!;
+        Assert.Equal(75, (int)loading.GetMethod("CountRows")!.Invoke(null, [tables])!);
+        var item = Assert.Single(tables.cfg_props.DataList);
+        Assert.Same(item, Assert.Single(tables.cfg_vehicle.DataList).Id_Ref); // the link found its row
+    }
+
+    public static TheoryData<string> RegionEndings => ["held", "more allocated than asked for", "a collection forced inside"];
+
+    [Theory]
+    [MemberData(nameof(RegionEndings))]
+    public void The_region_without_collections_ends_safely_whatever_happened_inside(string inside)
+    {
+        Launch(Parameters("editor"));
+        var region = CodeLoader.LoadedModules.Single(m => m.GetName().Name == "GameCode").GetType("GameCode.NoCollectionRegion", throwOnError: true)!;
+        var start = region.GetMethod("Start")!;
+        var keep = new List<byte[]>();
+        var scope = (IDisposable)start.Invoke(null, [64L << 20])!;
+        Assert.Equal(GCLatencyMode.NoGCRegion, GCSettings.LatencyMode);
+        if (inside == "more allocated than asked for")
+        {
+            for (int i = 0; i < 1000; i++)
+                keep.Add(new byte[100_000]);
+        }
+        else if (inside == "a collection forced inside")
+        {
+            GC.Collect();
+        }
+
+        scope.Dispose();
+        scope.Dispose();
+        Assert.NotEqual(GCLatencyMode.NoGCRegion, GCSettings.LatencyMode);
+        GC.KeepAlive(keep);
     }
 
     static void CopyFolder(string from, string to)

@@ -107,7 +107,7 @@ public static class JsonModelEmitter
         sb.AppendLine("    private static Table<K, T> Map<K, T>(global::System.Collections.Generic.List<T> rows, global::System.Func<T, K> key)");
         sb.AppendLine("        where K : notnull");
         sb.AppendLine("    {");
-        sb.AppendLine("        var map = new global::System.Collections.Generic.Dictionary<K, T>();");
+        sb.AppendLine("        var map = new global::System.Collections.Generic.Dictionary<K, T>(rows.Count);");
         sb.AppendLine("        foreach (var r in rows)");
         sb.AppendLine("        {");
         sb.AppendLine("            map.Add(key(r), r);");

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Desktop;
+namespace Desktop.Typesetting;
 
 /// <summary>
 /// The code points a TrueType/OpenType font maps to glyphs, read from its character map
