@@ -1553,7 +1553,7 @@ public sealed class JsonTables
     private static Table<K, T> Map<K, T>(global::System.Collections.Generic.List<T> rows, global::System.Func<T, K> key)
         where K : notnull
     {
-        var map = new global::System.Collections.Generic.Dictionary<K, T>();
+        var map = new global::System.Collections.Generic.Dictionary<K, T>(rows.Count);
         foreach (var r in rows)
         {
             map.Add(key(r), r);

@@ -55,7 +55,7 @@ public class ConfigLoadBenchmarks
     public int SystemTextJson()
     {
         var list = JsonSerializer.Deserialize(_json, MinigameScoreJsonContext.Default.ListMinigameScoreJson)!;
-        var map = new Dictionary<long, MinigameScoreJson>();
+        var map = new Dictionary<long, MinigameScoreJson>(list.Count);
         foreach (var row in list)
         {
             map.Add(row.Id, row);

@@ -5,8 +5,11 @@ using Platform.Assets;
 
 namespace GameCode;
 
-/// <summary>What loading the configuration gave: the registry and the figures the screen shows.</summary>
-public sealed record ConfigSummary(cfg.Tables Tables, int TableCount, int RowCount, long Bytes, int TextCount, TimeSpan ReadTime, TimeSpan BuildTime)
+/// <summary>
+/// What loading the configuration gave: the registry and the figures the screen shows; <see cref="Collections"/>
+/// counts the garbage collections that ran while the registry was built and translated.
+/// </summary>
+public sealed record ConfigSummary(cfg.Tables Tables, int TableCount, int RowCount, long Bytes, int TextCount, TimeSpan ReadTime, TimeSpan BuildTime, int Collections)
 {
     public TimeSpan TotalTime => ReadTime + BuildTime;
 }
@@ -20,22 +23,87 @@ public static class ConfigLoading
     public const string Folder = "config/";
     public const string IndexAsset = Folder + "tables";
 
-    /// <summary>On the main loop: the reads run off it, all at once; the registry is built on it.</summary>
+    /// <summary>
+    /// On the main loop: the reads run off it, all at once, and meanwhile a worker warms the registry's
+    /// code up (<see cref="WarmUp"/>); the registry is built on it.
+    /// </summary>
     public static async Task<ConfigSummary> LoadAsync(AssetPackage package)
     {
         ArgumentNullException.ThrowIfNull(package);
         var clock = Stopwatch.StartNew();
+        var warmUp = Task.Run(WarmUp);
+        _ = warmUp.ContinueWith(t => GameConsole.LogWarning("GameLaunch: warming up the configuration code failed: " + t.Exception!.GetBaseException().Message),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted,
+            SynchronizationContext.Current is null ? TaskScheduler.Current : TaskScheduler.FromCurrentSynchronizationContext());
         var names = (await ReadAsync(package, IndexAsset))
             .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var files = await ReadAllAsync(package, names);
         var readTime = clock.Elapsed;
+        var built = Build(files);
+        var buildTime = clock.Elapsed - readTime;
+        return new ConfigSummary(built.Tables, built.FilesAsked, CountRows(built.Tables), files.Values.Sum(b => (long)b.Length),
+            built.TextCount, readTime, buildTime, built.Collections);
+    }
 
+    /// <summary>The registry built over the data files and translated, with how it went.</summary>
+    public sealed record BuiltTables(cfg.Tables Tables, int FilesAsked, int TextCount, int Collections);
+
+    /// <summary>
+    /// Builds the registry over the data files by name and translates it into English (a text whose key has
+    /// no English row keeps its own). Every row, string, list and map built here stays alive as long as the
+    /// registry, so a collection in the middle would only copy them from one generation to the next: unless
+    /// told otherwise the build runs in a region without collections, with room for what it allocates. Should
+    /// the runtime refuse the room, or a collection end the region early, it runs the same way with collections.
+    /// </summary>
+    public static BuiltTables Build(IReadOnlyDictionary<string, byte[]> files, bool withoutCollections = true)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        using var region = withoutCollections ? NoCollectionRegion.Start(RoomToBuild(files.Values.Sum(b => (long)b.Length))) : null;
+        int collections = GC.CollectionCount(0);
+        var (tables, asked) = Construct(files);
+        int texts = 0;
+        tables.TranslateText((key, text) =>
+        {
+            texts++;
+            return English(tables, key, text);
+        });
+        return new BuiltTables(tables, asked, texts, GC.CollectionCount(0) - collections);
+    }
+
+    static string English(cfg.Tables tables, string key, string text) =>
+        tables.all_i18ns.GetOrDefault(key)?.EnUS is { Length: > 0 } english ? english : text;
+
+    /// <summary>
+    /// Builds, links and translates a registry of one row per table, from data made of 0x01 bytes only: read
+    /// as any field kind, those are a valid value (true, 1, a string of one character, a value that is present,
+    /// a list of one element), so every table finds its row, every list its element and every link its row.
+    /// The code that building runs is compiled as it is first met; run on a worker while the data files are
+    /// read, this has it compiled by the time the real build runs on the main loop, which would otherwise
+    /// spend much of its time compiling. What it has not reached by then the build compiles as usual.
+    /// </summary>
+    public static cfg.Tables WarmUp()
+    {
+        var ones = new byte[64 * 1024];
+        Array.Fill(ones, (byte)1);
+        var tables = new cfg.Tables(_ => new cfg.ConfigBuffer(ones));
+        tables.TranslateText((key, text) => English(tables, key, text));
+        return tables;
+    }
+
+    /// <summary>
+    /// Room for what building the registry allocates, with some to spare: its rows and strings take about
+    /// four and a half times the bytes of the data files (text doubles in memory, every row and list is an
+    /// object).
+    /// </summary>
+    public static long RoomToBuild(long dataBytes) => Math.Clamp(dataBytes * 8, 16L << 20, 1L << 30);
+
+    static (cfg.Tables Tables, int Asked) Construct(IReadOnlyDictionary<string, byte[]> files)
+    {
         int asked = 0;
         string? last = null;
-        cfg.Tables tables;
         try
         {
-            tables = new cfg.Tables(name =>
+            var tables = new cfg.Tables(name =>
             {
                 asked++;
                 last = name;
@@ -43,19 +111,12 @@ public static class ConfigLoading
                     ? new cfg.ConfigBuffer(bytes)
                     : throw new InvalidDataException($"configuration data file \"{name}\" is not in the package");
             });
+            return (tables, asked);
         }
         catch (Exception e) when (e is cfg.ConfigFormatError or ArgumentException or KeyNotFoundException)
         {
             throw new InvalidDataException($"the tables could not be built (last file read: \"{last}\"): {Reason(e)}", e);
         }
-        int texts = 0;
-        tables.TranslateText((key, text) =>
-        {
-            texts++;
-            return tables.all_i18ns.GetOrDefault(key)?.EnUS is { Length: > 0 } english ? english : text;
-        });
-        var buildTime = clock.Elapsed - readTime;
-        return new ConfigSummary(tables, asked, CountRows(tables), files.Values.Sum(b => (long)b.Length), texts, readTime, buildTime);
     }
 
     static readonly string s_endedEarly = new cfg.ConfigFormatError().Message;

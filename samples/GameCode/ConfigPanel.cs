@@ -47,8 +47,8 @@ public sealed class ConfigPanel(Text? tables, Text? timing, Text? detail)
         Show(timing, string.Format(c, "loaded in {0:N0} ms: read {1:N0} ms, built {2:N0} ms",
             s.TotalTime.TotalMilliseconds, s.ReadTime.TotalMilliseconds, s.BuildTime.TotalMilliseconds));
         Show(detail, string.Format(c, "{0:N1} MB of data, {1:N0} texts translated", s.Bytes / 1048576.0, s.TextCount));
-        GameConsole.Log(string.Format(c, "GameLaunch: configuration loaded: {0} tables, {1} rows, {2} bytes in {3:N0} ms",
-            s.TableCount, s.RowCount, s.Bytes, s.TotalTime.TotalMilliseconds));
+        GameConsole.Log(string.Format(c, "GameLaunch: configuration loaded: {0} tables, {1} rows, {2} bytes in {3:N0} ms (read {4:N0} ms, built {5:N0} ms, {6} collections while building)",
+            s.TableCount, s.RowCount, s.Bytes, s.TotalTime.TotalMilliseconds, s.ReadTime.TotalMilliseconds, s.BuildTime.TotalMilliseconds, s.Collections));
     }
 
     void Fail(string reason)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.CompilerServices;
@@ -66,6 +67,24 @@ public sealed class ConfigBuffer
 
     public uint ReadCompactUInt32()
     {
+        int i = _readIndex;
+        if (i < _endIndex)
+        {
+            uint b0 = _bytes[i];
+            if (b0 < 0x80)
+            {
+                _readIndex = i + 1;
+                return b0;
+            }
+        }
+
+        return ReadLongCompactUInt32();
+    }
+
+    /// <summary>The forms of two bytes and more, and the end of the data.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private uint ReadLongCompactUInt32()
+    {
         Need(1);
         byte[] b = _bytes;
         int i = _readIndex;
@@ -109,13 +128,31 @@ public sealed class ConfigBuffer
 
     public ulong ReadCompactUInt64()
     {
+        int i = _readIndex;
+        if (i < _endIndex)
+        {
+            uint b0 = _bytes[i];
+            if (b0 < 0x80)
+            {
+                _readIndex = i + 1;
+                return b0;
+            }
+        }
+
+        return ReadLongCompactUInt64();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private ulong ReadLongCompactUInt64()
+    {
         Need(1);
         byte[] b = _bytes;
         int i = _readIndex;
         uint b0 = b[i];
         if (b0 < 0xF0)
         {
-            return ReadCompactUInt32();
+            // Below 0xF0 the two forms agree.
+            return ReadLongCompactUInt32();
         }
 
         ulong value;
@@ -182,7 +219,11 @@ public sealed class ConfigBuffer
         return value;
     }
 
-    /// <summary>A count, then that many UTF-8 bytes; a count below 1 gives the empty string.</summary>
+    /// <summary>
+    /// A count, then that many UTF-8 bytes; a count below 1 gives the empty string. The string is made
+    /// straight from the buffer's bytes: ASCII text (most keys, names and asset paths) is widened in one
+    /// pass into the new string, anything else goes through the UTF-8 decoder.
+    /// </summary>
     public string ReadString()
     {
         int n = ReadCount();
@@ -192,10 +233,12 @@ public sealed class ConfigBuffer
         }
 
         Need(n);
-        string value = Encoding.UTF8.GetString(_bytes, _readIndex, n);
+        var bytes = new ReadOnlySpan<byte>(_bytes, _readIndex, n);
         _readIndex += n;
-        return value;
+        return Ascii.IsValid(bytes) ? string.Create(n, bytes, s_widen) : Encoding.UTF8.GetString(bytes);
     }
+
+    private static readonly SpanAction<char, ReadOnlySpan<byte>> s_widen = (chars, bytes) => Ascii.ToUtf16(bytes, chars, out _);
 
     public Vector2 ReadVector2()
     {
@@ -219,6 +262,14 @@ public sealed class ConfigBuffer
         _readIndex += 12;
         return value;
     }
+
+    /// <summary>
+    /// Room to reserve for a table that announces <paramref name="count"/> rows of at least
+    /// <paramref name="minRowBytes"/> bytes each: no more rows than the bytes left could hold,
+    /// so a corrupt count cannot make the table reserve memory its file does not back.
+    /// </summary>
+    internal int RowCapacity(int count, int minRowBytes) =>
+        count <= 0 ? 0 : Math.Min(count, (_endIndex - _readIndex) / minRowBytes);
 
     /// <summary>
     /// Reads a list or array count. A count larger than the bytes left cannot be honest

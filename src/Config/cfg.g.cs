@@ -11,42 +11,53 @@ namespace cfg
 
         public gamePlay_data(global::cfg.ConfigBuffer _buf)
         {
-            ID = _buf.ReadInt64();
-            Name = _buf.ReadString();
-            Condition = _buf.ReadInt64();
-            Score = _buf.ReadInt64();
-            Icon = _buf.ReadString();
-            Minigamebgm = _buf.ReadString();
-            MiniGameRight = _buf.ReadString();
-            MiniGameWrong = _buf.ReadString();
-            MiniGameClock = _buf.ReadString();
-            MiniGameGreat = _buf.ReadString();
-            MiniGameNum = _buf.ReadInt64();
+            __ID = _buf.ReadInt64();
+            __Name = _buf.ReadString();
+            __Condition = _buf.ReadInt64();
+            __Score = _buf.ReadInt64();
+            __Icon = _buf.ReadString();
+            __Minigamebgm = _buf.ReadString();
+            __MiniGameRight = _buf.ReadString();
+            __MiniGameWrong = _buf.ReadString();
+            __MiniGameClock = _buf.ReadString();
+            __MiniGameGreat = _buf.ReadString();
+            __MiniGameNum = _buf.ReadInt64();
         }
 
         public static global::cfg.gamePlay_data DeserializegamePlay_data(global::cfg.ConfigBuffer _buf) => new global::cfg.gamePlay_data(_buf);
 
-        public long ID { get; }
+        public long ID => __ID;
+        internal readonly long __ID;
 
-        public string Name { get; }
+        public string Name => __Name;
+        internal readonly string __Name;
 
-        public long Condition { get; }
+        public long Condition => __Condition;
+        internal readonly long __Condition;
 
-        public long Score { get; }
+        public long Score => __Score;
+        internal readonly long __Score;
 
-        public string Icon { get; }
+        public string Icon => __Icon;
+        internal readonly string __Icon;
 
-        public string Minigamebgm { get; }
+        public string Minigamebgm => __Minigamebgm;
+        internal readonly string __Minigamebgm;
 
-        public string MiniGameRight { get; }
+        public string MiniGameRight => __MiniGameRight;
+        internal readonly string __MiniGameRight;
 
-        public string MiniGameWrong { get; }
+        public string MiniGameWrong => __MiniGameWrong;
+        internal readonly string __MiniGameWrong;
 
-        public string MiniGameClock { get; }
+        public string MiniGameClock => __MiniGameClock;
+        internal readonly string __MiniGameClock;
 
-        public string MiniGameGreat { get; }
+        public string MiniGameGreat => __MiniGameGreat;
+        internal readonly string __MiniGameGreat;
 
-        public long MiniGameNum { get; }
+        public long MiniGameNum => __MiniGameNum;
+        internal readonly long __MiniGameNum;
 
         public override int GetTypeId() => __ID__;
 
@@ -94,10 +105,10 @@ namespace cfg
 
         public minigameScoreData(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
-            Award = _buf.ReadInt64();
-            WorkCaleRate = _buf.ReadInt64();
-            WorkShowNum = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __Award = _buf.ReadInt64();
+            __WorkCaleRate = _buf.ReadInt64();
+            __WorkShowNum = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -105,21 +116,26 @@ namespace cfg
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                WorkPay = _list;
+                __WorkPay = _list;
             }
         }
 
         public static global::cfg.minigameScoreData DeserializeminigameScoreData(global::cfg.ConfigBuffer _buf) => new global::cfg.minigameScoreData(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long Award { get; }
+        public long Award => __Award;
+        internal readonly long __Award;
 
-        public long WorkCaleRate { get; }
+        public long WorkCaleRate => __WorkCaleRate;
+        internal readonly long __WorkCaleRate;
 
-        public long WorkShowNum { get; }
+        public long WorkShowNum => __WorkShowNum;
+        internal readonly long __WorkShowNum;
 
-        public global::System.Collections.Generic.List<long> WorkPay { get; }
+        public global::System.Collections.Generic.List<long> WorkPay => __WorkPay;
+        internal readonly global::System.Collections.Generic.List<long> __WorkPay;
 
         public override int GetTypeId() => __ID__;
 
@@ -157,14 +173,15 @@ namespace cfg
         public cfg_gamePlay(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.gamePlay_data>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.gamePlay_data>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 11);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.gamePlay_data>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.gamePlay_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.gamePlay_data.DeserializegamePlay_data(_buf);
+                var _row = new global::cfg.gamePlay_data(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.ID, _row);
+                _dataMap.Add(_row.__ID, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.gamePlay_data>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -182,18 +199,10 @@ namespace cfg
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -205,14 +214,15 @@ namespace cfg
         public cfg_minigameScore(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.minigameScoreData>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.minigameScoreData>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 5);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.minigameScoreData>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.minigameScoreData>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.minigameScoreData.DeserializeminigameScoreData(_buf);
+                var _row = new global::cfg.minigameScoreData(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.minigameScoreData>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -230,18 +240,10 @@ namespace cfg
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }

@@ -1,3 +1,4 @@
+using Launcher;
 using Platform.Assets;
 
 namespace Desktop;
@@ -13,10 +14,19 @@ public sealed record BootOptions
 
     public bool LoadFromLocal { get; init; }
 
-    /// <summary>Confirm the download prompt by itself.</summary>
+    /// <summary>Tap the download prompt's confirm button by itself.</summary>
     public bool AutoConfirm { get; init; }
 
-    public const string Usage = "[--server URL] [--play-mode 0|1|2] [--load-from-local] [--auto-confirm]";
+    /// <summary>Tap the retry button of any dialog that shows one by itself.</summary>
+    public bool AutoRetry { get; init; }
+
+    /// <summary>With --frames: exit 3 when "GameLaunch" was not instantiated by the last frame.</summary>
+    public bool RequireLaunch { get; init; }
+
+    /// <summary>Boot the embedded deployment with its "ShowDebug" on: the log viewer shown, information records on the console.</summary>
+    public bool ShowDebug { get; init; }
+
+    public const string Usage = "[--server URL] [--play-mode 0|1|2] [--load-from-local] [--auto-confirm] [--auto-retry] [--require-launch] [--show-debug]";
 
     /// <summary>
     /// Takes the boot's flags out of <paramref name="args"/> and returns them with the other flags,
@@ -49,11 +59,22 @@ public sealed record BootOptions
                 case "--auto-confirm":
                     o = o with { AutoConfirm = true };
                     break;
+                case "--auto-retry":
+                    o = o with { AutoRetry = true };
+                    break;
+                case "--require-launch":
+                    o = o with { RequireLaunch = true };
+                    break;
+                case "--show-debug":
+                    o = o with { ShowDebug = true };
+                    break;
                 default:
                     rest.Add(flag);
                     break;
             }
         }
+        if (o.ShowDebug && o.ServerUrl is not null)
+            throw new FormatException("--show-debug switches the embedded deployment's \"ShowDebug\" on; a deployment named by --server brings its own");
         return (o, rest.ToArray());
     }
 
@@ -61,7 +82,7 @@ public sealed record BootOptions
     {
         if (!Uri.TryCreate(s, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             throw new FormatException($"--server wants an http:// or https:// URL, not \"{s}\"");
-        return s.EndsWith('/') ? s + DeployBuilder.DeploymentBuilder.ServerConfigName : s;
+        return s.EndsWith('/') ? s + global::Launcher.DeployLayout.ServerConfigName : s;
     }
 
     static PlayMode ParsePlayMode(string s) => s switch

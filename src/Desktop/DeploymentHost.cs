@@ -19,12 +19,15 @@ public sealed class DeploymentHost : IDisposable
     readonly CancellationTokenSource _stop = new();
     readonly string _root;
     readonly string _placeholder;
+    readonly Func<string, string, string>? _editDocument;
     int _requests;
 
-    public DeploymentHost(string hostFolder, string placeholderBaseUrl)
+    /// <param name="editDocument">Changes a document as it is served: given its path in the host folder ("GameConfig.json") and its text.</param>
+    public DeploymentHost(string hostFolder, string placeholderBaseUrl, Func<string, string, string>? editDocument = null)
     {
         _root = Path.GetFullPath(hostFolder);
         _placeholder = placeholderBaseUrl;
+        _editDocument = editDocument;
         _listener.Start();
         BaseUrl = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
         _ = Task.Run(AcceptLoop);
@@ -88,7 +91,12 @@ public sealed class DeploymentHost : IDisposable
             }
             var body = await File.ReadAllBytesAsync(file, timeout.Token).ConfigureAwait(false);
             if (s_documentExtensions.Contains(Path.GetExtension(file).ToLowerInvariant()))
-                body = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(body).Replace(_placeholder, BaseUrl, StringComparison.Ordinal));
+            {
+                var text = Encoding.UTF8.GetString(body).Replace(_placeholder, BaseUrl, StringComparison.Ordinal);
+                if (_editDocument is not null)
+                    text = _editDocument(Path.GetRelativePath(_root, file).Replace('\\', '/'), text);
+                body = Encoding.UTF8.GetBytes(text);
+            }
             await WriteAsync(stream, 200, "OK", body, method == "HEAD", timeout.Token).ConfigureAwait(false);
             Interlocked.Increment(ref _requests);
         }

@@ -1,7 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using DeployBuilder;
+using Launcher;
 using Platform;
 using Platform.Android;
 using Platform.Assets;
@@ -36,22 +36,23 @@ public sealed class DesktopBoot : IDisposable
     public DeploymentHost? Host => _host;
 
     /// <summary>
-    /// Prepares the boot before the first scene is loaded. The packaged assets become the
-    /// deployment's; the first scene must already have been read from the program's own.
+    /// Prepares the boot before the first scene is read: the scene's objects are made with the
+    /// behaviours registered here (the play mode among them). The packaged assets become the
+    /// deployment's, so the first scene's path must be taken from the program's own beforehand.
     /// </summary>
     public static DesktopBoot Prepare(BootOptions options)
     {
         var playMode = options.PlayMode ?? PlayMode.RemoteHost;
-        string? repo = TryFindRepository();
-        DeployLayout? layout = null;
+        var layout = LocalDeployment.TryFind();
         string? packaged = null;
-        if (repo is not null)
+        if (layout is not null)
         {
-            packaged = Path.Combine(Path.GetTempPath(), $"citygame-packaged-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            RemoveStalePackagedCopies(Path.GetTempPath());
+            packaged = Path.Combine(Path.GetTempPath(), $"{PackagedCopyPrefix}{Environment.ProcessId}-{Guid.NewGuid():N}");
             try
             {
-                layout = LocalDeployment.FindOrBuild(repo, Application.Version, withPackagedCopy: playMode == PlayMode.Offline, packaged, out bool built);
-                GameConsole.Log((built ? "Deployment built: " : "Deployment found: ") + layout.Root);
+                LocalDeployment.CopyPackaged(layout, packaged, withPackagedCopy: playMode == PlayMode.Offline);
+                GameConsole.Log("Deployment found: " + layout.Root);
             }
             catch
             {
@@ -62,7 +63,7 @@ public sealed class DesktopBoot : IDisposable
         else if (options.ServerUrl is null)
         {
             throw new InvalidOperationException(
-                "no deployment to boot: run from a repository checkout (the desktop builds one there) or give --server URL");
+                $"no deployment to boot: build the desktop (dotnet build src/Desktop makes one in {LocalDeployment.Folder ?? "artifacts/desktop-deploy"}) or give --server URL");
         }
 
         DeploymentHost? host = null;
@@ -72,8 +73,9 @@ public sealed class DesktopBoot : IDisposable
             string serverConfigUrl;
             if (options.ServerUrl is null)
             {
-                host = new DeploymentHost(layout!.HostFolder, LocalDeployment.PlaceholderBaseUrl);
-                serverConfigUrl = host.BaseUrl + DeploymentBuilder.ServerConfigName;
+                host = new DeploymentHost(layout!.HostFolder, LocalDeployment.PlaceholderBaseUrl,
+                    options.ShowDebug ? (path, text) => path == DeployLayout.ServerGameConfigName ? WithServerTitle(text, s_showDebug) ?? text : text : null);
+                serverConfigUrl = host.BaseUrl + DeployLayout.ServerConfigName;
                 GameConsole.Log($"Deployment served at {host.BaseUrl}");
             }
             else
@@ -89,19 +91,18 @@ public sealed class DesktopBoot : IDisposable
                 PackagedSettings.Override(AssetManager.EditorSourceRootSetting, layout.SourceFolder);
             }
 
-            // The packaged copy and a copy saved by an earlier run both name this run's server.
-            PointServerUrl(GameMainPathUtil.GetStreamingAssetsFilePath(GameMainPathUtil.GameConfigFileName, GameMainPathUtil.GameConfigFolderName), serverConfigUrl);
-            PointServerUrl(GameMainPathUtil.GetPersistentDataPath(GameMainPathUtil.GameConfigFileName, GameMainPathUtil.GameConfigFolderName), serverConfigUrl);
+            // The packaged copy and a copy saved by an earlier run both name this run's server; booting
+            // the embedded deployment, they also have its "ShowDebug" as served this run (a copy saved
+            // by a --show-debug run would otherwise show the log viewer in a plain one).
+            var title = new Dictionary<string, string> { ["GameServerUrl"] = serverConfigUrl };
+            if (host is not null && (options.ShowDebug ? "true" : BuiltShowDebug(layout!)) is { } showDebug)
+                title["ShowDebug"] = showDebug;
+            SetServerTitle(GameMainPathUtil.GetStreamingAssetsFilePath(GameMainPathUtil.GameConfigFileName, GameMainPathUtil.GameConfigFolderName), title);
+            SetServerTitle(GameMainPathUtil.GetPersistentDataPath(GameMainPathUtil.GameConfigFileName, GameMainPathUtil.GameConfigFolderName), title);
 
             GameMainUtils.isLoadFromLocal = options.LoadFromLocal;
             SceneLoader.RegisterComponent("GameStart", () => new GameStart { _playMode = playMode });
             SceneLoader.RegisterComponent("Rotate", () => new Rotate());
-            if (options.AutoConfirm)
-            {
-                var confirm = new GameObject("DesktopAutoConfirm");
-                confirm.AddComponent(new AutoConfirm());
-                GameObject.DontDestroyOnLoad(confirm);
-            }
             return new DesktopBoot(android, host, serverConfigUrl, packaged);
         }
         catch
@@ -113,46 +114,142 @@ public sealed class DesktopBoot : IDisposable
         }
     }
 
-    static string? TryFindRepository()
+    const string PackagedCopyPrefix = "citygame-packaged-";
+
+    /// <summary>
+    /// Removes the per-run packaged copies in <paramref name="folder"/> left by runs that were killed:
+    /// those whose process ("citygame-packaged-{process id}-{id}") is no longer running.
+    /// Returns how many were removed.
+    /// </summary>
+    internal static int RemoveStalePackagedCopies(string folder)
+    {
+        int removed = 0;
+        string[] copies;
+        try
+        {
+            copies = Directory.GetDirectories(folder, PackagedCopyPrefix + "*");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+        foreach (var copy in copies)
+        {
+            var rest = Path.GetFileName(copy)[PackagedCopyPrefix.Length..];
+            int dash = rest.IndexOf('-', StringComparison.Ordinal);
+            if (dash <= 0 || !int.TryParse(rest.AsSpan(0, dash), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)
+                || pid == Environment.ProcessId || ProcessRunning(pid))
+                continue;
+            DeleteFolder(copy);
+            if (!Directory.Exists(copy))
+                removed++;
+        }
+        return removed;
+    }
+
+    static bool ProcessRunning(int pid)
     {
         try
         {
-            return DeploymentBuilder.FindRepositoryRoot(AppContext.BaseDirectory);
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
         }
-        catch (DirectoryNotFoundException)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
         {
-            return null;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Asks the embedded server for the server configuration's head once, off the main loop, so the
+    /// first request of the boot finds the HTTP code on both sides compiled. Failures are the boot's to see.
+    /// </summary>
+    public void WarmUpServer()
+    {
+        if (_host is null)
+            return;
+        try
+        {
+            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+            using var response = client.Send(new HttpRequestMessage(HttpMethod.Head, ServerConfigUrl));
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        {
+            // The boot's own request meets the same fault and reports it.
         }
     }
 
     static readonly JsonSerializerOptions s_json = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
+    static readonly IReadOnlyDictionary<string, string> s_showDebug = new Dictionary<string, string> { ["ShowDebug"] = "true" };
+
+    /// <summary>The built deployment's "ShowDebug", as its game configuration document holds it; null when it cannot be read.</summary>
+    static string? BuiltShowDebug(DeployLayout layout)
+    {
+        try
+        {
+            var doc = JsonNode.Parse(File.ReadAllText(Path.Combine(layout.HostFolder, DeployLayout.ServerGameConfigName)));
+            return doc?["GameConfigInfo"]?["ServerTitle"]?["ShowDebug"] is JsonValue v && v.TryGetValue<string>(out var value) ? value : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>
     /// Sets "GameServerUrl" of the client configuration file at <paramref name="path"/>, when there is
     /// one and it reads as a configuration document; anything else is left for the boot to report.
     /// </summary>
-    public static bool PointServerUrl(string path, string url)
+    public static bool PointServerUrl(string path, string url) =>
+        SetServerTitle(path, new Dictionary<string, string> { ["GameServerUrl"] = url });
+
+    /// <summary>
+    /// Sets keys of the "ServerTitle" section of the client configuration file at <paramref name="path"/>,
+    /// when there is one and it reads as a configuration document (rewritten only when a value changes);
+    /// anything else is left for the boot to report.
+    /// </summary>
+    public static bool SetServerTitle(string path, IReadOnlyDictionary<string, string> values)
     {
         if (!File.Exists(path))
             return false;
+        var text = File.ReadAllText(path);
+        var changed = WithServerTitle(text, values);
+        if (changed is null)
+            return false;
+        if (!ReferenceEquals(changed, text))
+            AtomicFile.WriteAllText(path, changed);
+        return true;
+    }
+
+    /// <summary>
+    /// A configuration document's text with the given "ServerTitle" keys set: the same string when
+    /// they already hold those values, null when the text is not a configuration document.
+    /// </summary>
+    public static string? WithServerTitle(string json, IReadOnlyDictionary<string, string> values)
+    {
         JsonObject? doc;
         try
         {
-            doc = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;
+            doc = JsonNode.Parse(json) as JsonObject;
         }
         catch (JsonException)
         {
-            return false;
+            return null;
         }
         if (doc?["GameConfigInfo"] is not JsonObject info)
-            return false;
+            return null;
         if (info["ServerTitle"] is not JsonObject title)
             info["ServerTitle"] = title = new JsonObject();
-        if (title["GameServerUrl"] is JsonValue v && v.TryGetValue<string>(out var current) && current == url)
-            return true;
-        title["GameServerUrl"] = url;
-        AtomicFile.WriteAllText(path, doc.ToJsonString(s_json));
-        return true;
+        bool changed = false;
+        foreach (var (key, value) in values)
+        {
+            if (title[key] is JsonValue v && v.TryGetValue<string>(out var current) && current == value)
+                continue;
+            title[key] = value;
+            changed = true;
+        }
+        return changed ? doc.ToJsonString(s_json) : json;
     }
 
     static void DeleteFolder(string? folder)

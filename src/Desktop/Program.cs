@@ -1,8 +1,10 @@
+using System.Diagnostics;
 using System.Numerics;
 using Assembly = System.Reflection.Assembly;
 using AssemblyName = System.Reflection.AssemblyName;
 using System.Runtime.InteropServices;
 using Platform;
+using Desktop.Typesetting;
 using Raylib_cs;
 
 namespace Desktop;
@@ -10,14 +12,14 @@ namespace Desktop;
 /// <summary>
 /// The desktop program: opens a window, loads the first scene, runs the main loop and draws the
 /// user interface every frame. Exit codes: 0 done, 1 could not run (no display, bad scene,
-/// screenshot not written), 2 bad flags.
+/// screenshot not written), 2 bad flags, 3 "GameLaunch" not instantiated by the last frame (with
+/// --require-launch).
 /// </summary>
 public static class Program
 {
-    const int WindowWidth = 540, WindowHeight = 960;
-
     public static int Main(string[] args)
     {
+        BootTrace.Begin();
         Options options;
         BootOptions boot;
         try
@@ -34,6 +36,11 @@ public static class Program
         {
             Console.WriteLine(Options.Usage + " " + BootOptions.Usage);
             return 0;
+        }
+        if (boot.RequireLaunch && options.Frames is null)
+        {
+            Console.Error.WriteLine("error: --require-launch needs --frames N (the frame by which the game must have launched). " + Options.Usage + " " + BootOptions.Usage);
+            return 2;
         }
         try
         {
@@ -61,11 +68,28 @@ public static class Program
             Application.PersistentDataPath = options.DataDir;
         }
         RegisterGameAssemblies();
-        var scene = options.ScenePath is null ? SceneLoader.LoadFirstScene() : SceneLoader.LoadFile(options.ScenePath);
-        using var boot = DesktopBoot.Prepare(bootOptions);
+        // The text rules' library takes a tenth of a second to load: it loads while the boot gets ready.
+        UnicodeRules.Preload();
+        // The first scene ships with the program, and the boot points the packaged assets at the
+        // deployment's: take its path first. Read it after the boot has registered its behaviours,
+        // which the scene's objects are made with when it is read (the play mode among them).
+        var scenePath = options.ScenePath ?? SceneLoader.FirstScenePath;
+        // Opening the window holds the main thread a while: the boot's preparation (the deployment's
+        // packaged copy, its server, the Android side) and compiling the first code run meanwhile.
+        CodeWarmUp.Start();
+        var preparing = new BackgroundStart<DesktopBoot>("boot preparation", () =>
+        {
+            var prepared = DesktopBoot.Prepare(bootOptions);
+            prepared.WarmUpServer();
+            return prepared;
+        });
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(WindowWidth, WindowHeight, "CityGame " + Application.Version);
+        // Opened hidden and shown once it has its size for the monitor.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        BootTrace.Mark("window opening");
+        Raylib.InitWindow(WindowPlacement.MinWidth, WindowPlacement.MinHeight, "CityGame " + Application.Version);
+        BootTrace.Mark("window open");
+        using var boot = preparing.Collect();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("error: cannot open a window (no usable display or OpenGL driver)");
@@ -73,11 +97,14 @@ public static class Program
         }
         try
         {
+            var scene = SceneLoader.LoadFile(scenePath);
+            WindowPlacement.Apply();
+            GameConsole.Log($"Window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}");
             Raylib.SetTargetFPS(60);
             Raylib.SetExitKey(KeyboardKey.Null);
             GraphicsFacts.Fill();
             GameConsole.Log($"Graphics: {SystemInfo.GraphicsDeviceName} ({SystemInfo.GraphicsDeviceVendor}), {SystemInfo.GraphicsDeviceVersion}");
-            return RunWindow(options, scene);
+            return RunWindow(options, bootOptions, scene);
         }
         finally
         {
@@ -85,29 +112,42 @@ public static class Program
         }
     }
 
-    static int RunWindow(Options options, SceneAsset scene)
+    static int RunWindow(Options options, BootOptions bootOptions, SceneAsset scene)
     {
         using var fonts = new FontSet(FontSet.ShippedFaces());
-        var renderer = new Renderer(fonts);
+        using var renderer = new Renderer(fonts);
+        BootTrace.Mark("fonts loaded");
         using var loop = new MainLoop(options.FixedDelta is { } d ? new FixedClock(d) : new RealClock());
         Resources.Register("Default_Asset", new RenderPipelineAsset("Default_Asset"));
         SceneManager.LoadScene(scene);
+        BootTrace.Mark("first scene loaded");
 
+        // CITYGAME_SKIP_DRAW=1 builds every frame but draws nothing: the difference in CPU time is the graphics driver's.
+        bool graphics = Environment.GetEnvironmentVariable("CITYGAME_SKIP_DRAW") != "1";
         bool screenshotNow = false;
+        long frameStart = 0;
         string? screenshotError = null;
-        loop.InputPhase += () => ReadInput(renderer);
+        var autoTap = new AutoTap(bootOptions.AutoConfirm, bootOptions.AutoRetry);
+        loop.InputPhase += () =>
+        {
+            ReadInput(renderer);
+            autoTap.Input();
+        };
         loop.RenderPhase += () =>
         {
-            renderer.PrepareText();
+            long renderStart = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             try
             {
-                renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), graphics);
                 if (screenshotNow)
                     screenshotError = SaveScreenshot(options.Screenshot!);
             }
             finally
             {
+                // The frame's work ends here: ending the drawing waits for the display's next frame.
+                if (BootTrace.On)
+                    BootTrace.Frame(Stopwatch.GetTimestamp() - frameStart, Stopwatch.GetTimestamp() - renderStart);
                 Raylib.EndDrawing();
             }
         };
@@ -120,18 +160,43 @@ public static class Program
             screenshotNow = last && options.Screenshot is not null;
             if (closing && !screenshotNow)
                 break;
+            frameStart = Stopwatch.GetTimestamp();
             loop.RunFrame();
             frames++;
             if (last)
                 break;
         }
+        bool launched = Launched;
+        var stand = launched ? "" : BootStand();
         SceneManager.Reset();
         if (screenshotError is not null)
         {
             Console.Error.WriteLine("error: " + screenshotError);
             return 1;
         }
+        if (bootOptions.RequireLaunch)
+        {
+            if (!launched)
+            {
+                GameConsole.LogError($"--require-launch: \"GameLaunch\" was not instantiated by frame {frames}; the boot stands at {stand}");
+                return 3;
+            }
+            GameConsole.Log($"--require-launch: \"GameLaunch\" was instantiated by frame {frames}");
+        }
         return 0;
+    }
+
+    static bool Launched => GameMainUtils.GameMainModule?.IsRuning == true;
+
+    /// <summary>Where the boot stands, for one line: its step, and the dialog that is up.</summary>
+    static string BootStand()
+    {
+        var where = "the " + BootStep.Current + " step" + (BootStep.CurrentFailed ? ", which failed" : "");
+        if (!UINoticeTip.IsShowing)
+            return where;
+        var dialog = SceneManager.Find(AutoTap.DialogPath);
+        string Part(string path) => dialog?.Find<Text>(path)?.Value.ReplaceLineEndings(" ") ?? "";
+        return where + $", with the dialog \"{Part("BgRoot/BgParent/WinTitle")}\" up (\"{Part("ContentRoot/NoticeInfo")}\")";
     }
 
     static void ReadInput(Renderer renderer)

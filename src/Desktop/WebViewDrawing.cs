@@ -1,92 +1,92 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
+using Desktop.Typesetting;
 using Platform;
 using Platform.Web;
-using Raylib_cs;
-using RColor = Raylib_cs.Color;
 
 namespace Desktop;
 
 /// <summary>
 /// Draws a shown <see cref="WebView"/> as its page's readable text (see <see cref="WebPage"/>):
-/// wrapped to the view's width, scrolled by the mouse wheel, lines clipped to the view, with a
-/// scroll bar when the text is taller than the view.
+/// broken into lines by the desktop's text engine at the view's width, scrolled by the mouse
+/// wheel, lines clipped to the view, with a scroll bar when the text is taller than the view.
+/// Lines of right-to-left paragraphs start at the right margin.
 /// </summary>
 public sealed class WebViewDrawing
 {
     const float WheelStep = 60;
+    const string LoadingHint = "Loading…";
+    const float HintSize = 22;
 
-    static readonly RColor HeadingColor = new(31, 42, 61, 255);
-    static readonly RColor BodyColor = new(58, 68, 86, 255);
-    static readonly RColor LinkColor = new(37, 99, 235, 255);
-    static readonly RColor HintColor = new(110, 118, 132, 255);
-    static readonly RColor BarColor = new(31, 42, 61, 90);
+    static readonly Color HeadingColor = new(31, 42, 61);
+    static readonly Color BodyColor = new(58, 68, 86);
+    static readonly Color LinkColor = new(37, 99, 235);
+    static readonly Color HintColor = new(110, 118, 132);
+    static readonly Color BarColor = new(31, 42, 61, 90);
 
-    readonly FontSet _fonts;
+    readonly TextCache _texts;
     readonly Func<string, float, float> _measure;
-    readonly ConditionalWeakTable<WebDocument, object> _required = [];
+    readonly Func<string, float, float, IReadOnlyList<string>> _wrap;
 
-    public WebViewDrawing(FontSet fonts)
+    public WebViewDrawing(TextCache texts)
     {
-        _fonts = fonts;
-        _measure = fonts.Measure;
+        _texts = texts;
+        _measure = texts.Layout.Measure;
+        _wrap = (text, width, size) => texts.Layout.Wrap(text, size, width);
     }
 
-    /// <summary>Asks the fonts for the characters of the view's page (before drawing).</summary>
-    public void Prepare(WebView view)
-    {
-        var page = WebPage.Of(view);
-        var doc = page.Document;
-        if (_required.TryGetValue(doc, out _))
-            return;
-        _required.Add(doc, doc);
-        foreach (var block in doc.Blocks)
-        {
-            _fonts.Require(block.Text);
-            _fonts.Require(block.Marker);
-        }
-        _fonts.Require("Loading…");
-    }
-
-    public void Draw(WebView view, RectF r)
+    public void Build(WebView view, RectF r, DrawList list, Renderer renderer)
     {
         if (!view.IsVisible)
             return;
+        float scale = renderer.Scale;
         var page = WebPage.Of(view);
         if (page.State == WebPageState.Loading)
         {
-            const float size = 22;
-            var hint = "Loading…";
-            _fonts.Draw(hint, new Vector2(r.X + (r.Width - _fonts.Measure(hint, size)) / 2, r.Y + (r.Height - size) / 2), size, HintColor);
+            var hint = _texts.Get(LoadingHint, LoadingHint, HintSize, r.Width, float.PositiveInfinity, TextAlignment.Center, TextVerticalAlignment.Top, scale);
+            if (!hint.IsEmpty)
+                list.Text(hint, renderer.Snap(new Vector2(r.X, r.Y + (r.Height - hint.Block.Height) / 2) + hint.Origin), HintColor);
             return;
         }
-        var layout = page.Layout(r.Width, r.Height, _measure);
+        var layout = page.Layout(r.Width, r.Height, _measure, wrap: _wrap);
         float scroll = page.ScrollOffset;
-        foreach (var line in layout.Lines)
+        var lines = layout.Lines;
+        for (int i = 0; i < lines.Count; i++)
         {
+            var line = lines[i];
             float y = r.Y + line.Y - scroll;
             float height = line.FontSize * WebTextStyle.Default.LineSpacing;
-            if (y < r.Y || y + height > r.Bottom)
+            if (y < r.Y || y + height > r.Bottom || line.Text.Length == 0)
                 continue;
-            var at = new Vector2(r.X + line.X, y + (height - line.FontSize) / 2);
+            var image = LineImage(line, scale);
+            var block = image.Block;
+            // A list marker goes with its item: on the right of a right-to-left one.
+            bool rtl = IsRightToLeft(image) || (i + 1 < lines.Count && lines[i + 1].Y == line.Y && IsRightToLeft(LineImage(lines[i + 1], scale)));
+            float x = rtl ? r.Right - line.X - block.Width : r.X + line.X;
             var color = line.Kind switch
             {
                 WebBlockKind.Title or WebBlockKind.Heading => HeadingColor,
                 WebBlockKind.Link => LinkColor,
                 _ => BodyColor,
             };
-            _fonts.Draw(line.Text, at, line.FontSize, color);
+            float top = y + (height - block.LineHeight) / 2;
+            if (!image.IsEmpty)
+                list.Text(image, renderer.Snap(new Vector2(x, top) + image.Origin), color);
             if (line.Kind == WebBlockKind.Link)
-                Raylib.DrawRectangleRec(new Rectangle(at.X, at.Y + line.FontSize + 1, _fonts.Measure(line.Text, line.FontSize), 1.5f), color);
+                list.Rect(new RectF(x, top + block.Baseline + line.FontSize * 0.12f, block.Width, 1.5f), 0, color);
         }
         if (page.MaxScroll > 0)
         {
             float track = r.Height - 16;
             float thumb = Math.Max(24, track * r.Height / layout.ContentHeight);
             float top = r.Y + 8 + (track - thumb) * (scroll / page.MaxScroll);
-            Raylib.DrawRectangleRounded(new Rectangle(r.Right - 10, top, 5, thumb), 1, 6, BarColor);
+            list.Rect(new RectF(r.Right - 10, top, 5, thumb), 1, BarColor);
         }
     }
+
+    TextImage LineImage(WebLine line, float scale) =>
+        _texts.Get(line.Text, line.Text, line.FontSize, float.PositiveInfinity, float.PositiveInfinity, TextAlignment.Left, TextVerticalAlignment.Top, scale);
+
+    static bool IsRightToLeft(TextImage image) => image.Block.Lines.Count > 0 && image.Block.Lines[0].RightToLeft;
 
     /// <summary>Scrolls the topmost shown web view under the pointer by a wheel movement (positive: towards the top).</summary>
     public static void ScrollUnderPointer(float wheel)

@@ -70,12 +70,15 @@ public struct ByteStream
     public void SetPosition(uint position) => Position = (int)position;
 
     /// <summary>Makes room for <paramref name="newSize"/> bytes from <see cref="Position"/>.</summary>
-    /// <remarks>The buffer is replaced by one of exactly <c>Position + newSize</c> bytes when it is shorter.</remarks>
+    /// <remarks>
+    /// The buffer is replaced by one of exactly <c>Position + newSize</c> bytes when it is shorter (or
+    /// missing), so a negative size leaves a buffer that exists as it is; a negative total is the
+    /// platform's overflow error of sizing an array by it.
+    /// </remarks>
     public void TrySetBuffLength(int newSize)
     {
         if (Position < 0)
             ByteStreamCodec.ThrowOutOfRange();
-        ArgumentOutOfRangeException.ThrowIfNegative(newSize);
         var buffer = mBuffer;
         long need = (long)Position + newSize;
         if (buffer is null || need > buffer.Length)
@@ -88,12 +91,19 @@ public struct ByteStream
     }
 
     /// <summary>Copies <paramref name="size"/> bytes of <paramref name="from"/> to <see cref="Position"/> and advances past them.</summary>
-    /// <remarks>A copy of zero bytes does nothing.</remarks>
+    /// <remarks>
+    /// Also for a copy of zero bytes, the start index must lie inside the source and the position inside
+    /// the buffer; otherwise the index-out-of-range error is raised and the stream is left as it was.
+    /// </remarks>
     public void CopyFrom(byte[] from, int fromIndex, int size)
     {
-        if (size == 0)
-            return;
         ByteStreamCodec.CheckCopySource(from, fromIndex, size);
+        if (size == 0)
+        {
+            if ((uint)Position >= (uint)(mBuffer?.Length ?? 0))
+                ByteStreamCodec.ThrowOutOfRange();
+            return;
+        }
         Reserve(size);
         Buffer.BlockCopy(from, fromIndex, mBuffer!, Position, size);
         Position += size;

@@ -89,10 +89,11 @@ public unsafe struct ByteStreamFixed : IDisposable
     {
         if (Position < 0)
             ByteStreamCodec.ThrowOutOfRange();
-        ArgumentOutOfRangeException.ThrowIfNegative(newSize);
         long need = (long)Position + newSize;
         if (mBuffer is null || need > _blockSize)
         {
+            if (need < 0)
+                throw new OverflowException("A memory block cannot have a negative size.");
             int size = checked((int)need);
             var grown = (byte*)NativeMemory.Realloc(mBuffer, (nuint)size);
             int oldSize = mBuffer is null ? 0 : _blockSize;
@@ -103,12 +104,17 @@ public unsafe struct ByteStreamFixed : IDisposable
         Length = _blockSize;
     }
 
-    /// <summary>Copies <paramref name="size"/> bytes of <paramref name="from"/> to <see cref="Position"/>; zero bytes do nothing.</summary>
+    /// <summary>Copies <paramref name="size"/> bytes of <paramref name="from"/> to <see cref="Position"/> and advances past them.</summary>
+    /// <remarks>Also for a copy of zero bytes, the start index must lie inside the source and the position inside the block.</remarks>
     public void CopyFrom(byte[] from, int fromIndex, int size)
     {
-        if (size == 0)
-            return;
         ByteStreamCodec.CheckCopySource(from, fromIndex, size);
+        if (size == 0)
+        {
+            if (mBuffer is null || (uint)Position >= (uint)_blockSize)
+                ByteStreamCodec.ThrowOutOfRange();
+            return;
+        }
         from.AsSpan(fromIndex, size).CopyTo(Reserve(size));
         Position += size;
     }

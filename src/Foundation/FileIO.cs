@@ -19,6 +19,10 @@ public static class FileIO
     static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
     static readonly string[] s_units = ["B", "KB", "MB", "GB"];
 
+    /// <summary>The first use of the file helpers registers the foundation module with the type factory,
+    /// after any module registered before it, so a class that module defines under the same name wins.</summary>
+    static FileIO() => InstanceT.AddAssembly(typeof(FileIO).Assembly);
+
     /// <summary>The size with a unit, e.g. "500B", "1.5KB", "1024GB" (the number in the current culture).</summary>
     public static string GetFileSize(double length)
     {

@@ -2,7 +2,7 @@ using System.Reflection;
 
 namespace F;
 
-/// <summary>Creates objects by class name from the registered code modules (the foundation module is registered from the start).</summary>
+/// <summary>Creates objects by class name from the registered code modules (the foundation module registers itself at the first use of <see cref="FileIO"/>).</summary>
 /// <remarks>
 /// A name is only ever compared with the full names of the types a registered module defines: it is never parsed as a type
 /// expression, so it cannot reach a type of another assembly (no assembly-qualified names, no generic arguments).
@@ -14,9 +14,17 @@ public static class InstanceT
     public const string NotFoundMessage = " CreateInstance not fount className:";
 
     /// <summary>The registered code modules, in registration order.</summary>
-    public static readonly List<Assembly> Assemblies = [typeof(InstanceT).Assembly];
+    public static readonly List<Assembly> Assemblies = [];
 
     static readonly Dictionary<Assembly, Dictionary<string, Type>> s_typesByName = [];
+
+    /// <summary>As after the first use of the file helpers: only this library registered, nothing looked up yet.</summary>
+    internal static void Reset()
+    {
+        s_typesByName.Clear();
+        Assemblies.Clear();
+        Assemblies.Add(typeof(InstanceT).Assembly);
+    }
 
     /// <summary>Appends <paramref name="assembly"/> to <see cref="Assemblies"/> unless it is already there.</summary>
     public static void AddAssembly(Assembly assembly)

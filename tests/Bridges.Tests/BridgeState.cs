@@ -44,8 +44,9 @@ public abstract class BridgeTest : IDisposable
     protected BridgeTest()
     {
         Android = BridgeState.Android;
-        SceneManager.Reset();
-        UIEvents.Reset();
+        ProcessReset.Platform();
+        GameConsole.EchoToStandardStreams = false;
+        ProcessReset.Bridges();
         Loop = new MainLoop(new FixedClock(1 / 60.0));
         MainThread = Environment.CurrentManagedThreadId;
         VuvudirorUtility.Initialize();
@@ -77,7 +78,8 @@ public abstract class BridgeTest : IDisposable
     public virtual void Dispose()
     {
         Loop.Dispose();
-        SceneManager.Reset();
+        ProcessReset.Bridges();
+        ProcessReset.Platform();
         GC.SuppressFinalize(this);
     }
 }

@@ -122,6 +122,19 @@ public class ConfigBufferTests
         Assert.Equal("a\uFFFDb", Hex.Buffer("03 61 FF 62").ReadString());
     }
 
+    [Theory]
+    [InlineData("prop.cfg_props.1.Name")]
+    [InlineData("\u0000\u007F tab\tend")] // the ends of ASCII
+    [InlineData("a long ASCII text, longer than one vector of bytes, then é")] // the last byte is not ASCII
+    [InlineData("é then a long ASCII text, longer than one vector of bytes")]
+    [InlineData("Привет, 東京 🙂")]
+    public void StringsAreDecodedFromTheirUtf8Bytes(string text)
+    {
+        var buf = new ConfigWriter().String(text).Int(7).ToBuffer();
+        Assert.Equal(text, buf.ReadString());
+        Assert.Equal(7, buf.ReadInt32());
+    }
+
     [Fact]
     public void FloatsAreLittleEndianAndBoolsAreNonZero()
     {
@@ -158,6 +171,10 @@ public class ConfigBufferTests
         Assert.Throws<ArgumentOutOfRangeException>(() => new ConfigBuffer(bytes, 5, 5));
         Assert.Throws<ArgumentNullException>(() => new ConfigBuffer(null!));
         Assert.Equal(0, new ConfigBuffer(bytes, 4, 4).Remaining);
+
+        var fromStart = new ConfigBuffer(bytes, 0, 2);
+        Assert.Equal((0, 2, 2), (fromStart.ReadIndex, fromStart.EndIndex, fromStart.Remaining));
+        Assert.Equal(new ConfigBuffer(bytes).ReadInt32(), fromStart.ReadInt32());
     }
 
     [Theory]

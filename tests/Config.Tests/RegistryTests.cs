@@ -225,14 +225,17 @@ public class RegistryTests
         }
     }
 
-    [Fact]
-    public void BenchmarkJsonClassesMatchTheSchemas()
+    [Theory]
+    [InlineData("bench/Config/ConfigJson.g.cs", "--json-models")]
+    [InlineData("bench/Config/ConfigFloor.g.cs", "--floor-models")]
+    public void BenchmarkModelsMatchTheSchemas(string path, string flag)
     {
         string root = ConfigGen.Generator.FindRepoRoot(AppContext.BaseDirectory);
-        string committed = File.ReadAllText(Path.Combine(root, "bench/Config/ConfigJson.g.cs"));
+        var schema = SampleSchema.Load(root);
+        string expected = flag == "--json-models" ? JsonModelEmitter.Emit(schema) : FloorModelEmitter.Emit(schema);
         Assert.True(
-            committed == JsonModelEmitter.Emit(SampleSchema.Load(root)),
-            "bench/Config/ConfigJson.g.cs is stale; run `dotnet run --project tools/ConfigSample -- --json-models bench/Config/ConfigJson.g.cs`");
+            File.ReadAllText(Path.Combine(root, path)) == expected,
+            $"{path} is stale; run `dotnet run --project tools/ConfigSample -- {flag} {path}`");
     }
 
     private static Type? RowType(Type table) =>

@@ -49,6 +49,20 @@ public class RootTablesTests
     }
 
     [Fact]
+    public void RowCountBeyondTheFileReservesOnlyWhatTheFileCouldHold()
+    {
+        // Two billion rows announced, one there: the table fails on the missing second row, and the room
+        // it reserved before reading is bounded by the bytes left, not by the count.
+        const string hex = "F0 7F FF FF FF 05 81 2C 02 03 02 0A 14";
+        Assert.Throws<ConfigFormatError>(() => new cfg_minigameScore(Hex.Buffer(hex)));
+        Assert.Throws<ConfigFormatError>(() => new cfg.shop.cfg_shops(Hex.Buffer(hex)));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<ConfigFormatError>(() => new cfg_minigameScore(Hex.Buffer(hex)));
+        Assert.Throws<ConfigFormatError>(() => new cfg.shop.cfg_shops(Hex.Buffer(hex)));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 64 * 1024);
+    }
+
+    [Fact]
     public void TrailingBytesAreIgnored()
     {
         var buf = Hex.Buffer("01 05 81 2C 02 03 02 0A 14 FF FF FF");

@@ -18,4 +18,14 @@ public sealed class OptionsTests
     [InlineData("--data", "--frames")]
     public void Bad_flags_are_refused(params string[] args) =>
         Assert.Throws<FormatException>(() => Options.Parse(args));
+
+    [Fact]
+    public void Show_debug_is_a_boot_flag_of_the_embedded_deployment_only()
+    {
+        var (boot, others) = BootOptions.Split(["--show-debug", "--frames", "3"]);
+        Assert.True(boot.ShowDebug);
+        Assert.Equal(["--frames", "3"], others);
+        var e = Assert.Throws<FormatException>(() => BootOptions.Split(["--show-debug", "--server", "http://127.0.0.1:9/"]));
+        Assert.Contains("embedded deployment", e.Message, StringComparison.Ordinal);
+    }
 }

@@ -8,9 +8,11 @@ namespace Desktop.Tests;
 [Collection(DesktopState.Name)]
 public sealed class WindowTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("desktop-").FullName;
+    readonly TemporaryFolder _temp = new("desktop-");
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    string _dir => _temp.Path;
+
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void The_first_scene_renders_with_the_progress_panel_at_the_bottom()
@@ -83,16 +85,17 @@ public sealed class WindowTests : IDisposable
     public void A_character_no_shipped_face_has_is_reported()
     {
         Assert.True(DesktopProcess.HasDisplay, "The window test needs a display: run the tests under xvfb-run -a.");
-        var scene = Path.Combine(_dir, "thai.json");
+        var scene = Path.Combine(_dir, "ethiopic.json");
         File.WriteAllText(scene, """
             {"name": "T", "roots": [{"name": "R", "components": [{"type": "Canvas"}], "children": [
-              {"name": "L", "rect": "stretch", "components": [{"type": "Text", "text": "Update ภาษาไทย 업데이트"}]}]}]}
+              {"name": "L", "rect": "stretch", "components": [{"type": "Text", "text": "Update ሀ ภาษาไทย 업데이트"}]}]}]}
             """);
         var run = DesktopProcess.Run(["--frames", "2", "--scene", scene, "--data", Path.Combine(_dir, "data")]);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
         var report = Assert.Single(run.Stderr.Split('\n'), l => l.Contains("Font: no face has", StringComparison.Ordinal));
-        Assert.Contains("U+0E20", report, StringComparison.Ordinal);
+        Assert.Contains("U+1200", report, StringComparison.Ordinal);
         Assert.DoesNotContain("U+C5C5", report, StringComparison.Ordinal);
+        Assert.DoesNotContain("U+0E20", report, StringComparison.Ordinal);
     }
 
     static bool Near(RColor c, int r, int g, int b, int tolerance) =>
@@ -122,6 +125,7 @@ public sealed class WindowTests : IDisposable
     [InlineData("--fixed-delta", "-1")]
     [InlineData("--screenshot", "shot.bmp")]
     [InlineData("--bogus", "1")]
+    [InlineData("--require-launch", "--auto-retry")]
     public void Bad_flags_exit_with_code_two_and_one_line(string flag, string value)
     {
         var run = DesktopProcess.Run([flag, value]);

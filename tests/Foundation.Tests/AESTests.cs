@@ -62,8 +62,8 @@ public class AESTests
     [InlineData("not json")]
     public void A_missing_or_bad_setting_is_a_clear_error(string? content)
     {
-        using var temp = new TempFolder();
-        string path = temp.File("settings.json");
+        using var temp = new TemporaryFolder("foundation-tests-");
+        string path = temp["settings.json"];
         if (content is not null)
             File.WriteAllText(path, content);
         var e = Assert.Throws<InvalidOperationException>(() => AES.LoadInitVector(path));

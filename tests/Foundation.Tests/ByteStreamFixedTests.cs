@@ -85,6 +85,42 @@ public class ByteStreamFixedTests
         Assert.All(s.Span.ToArray(), b => Assert.Equal(0, b));
     }
 
+    [Theory]
+    [MemberData(nameof(ByteStreamTests.CopyCases), MemberType = typeof(ByteStreamTests))]
+    public void Copy_from_checks_like_the_array_stream(string buffer, int position, string from, int fromIndex, int size, string? after)
+    {
+        var bytes = Convert.FromHexString(buffer.Replace(" ", "", StringComparison.Ordinal));
+        using var owner = new StreamOwner(bytes.Length == 0 ? new ByteStreamFixed(0) : new ByteStreamFixed(bytes));
+        ref var s = ref owner.Stream;
+        s.Position = position;
+        var source = Convert.FromHexString(from.Replace(" ", "", StringComparison.Ordinal));
+        if (after is null)
+        {
+            Assert.Throws<IndexOutOfRangeException>(() => owner.Stream.CopyFrom(source, fromIndex, size));
+            (after, size) = (buffer, 0);
+        }
+        else
+        {
+            s.CopyFrom(source, fromIndex, size);
+        }
+        Assert.Equal(after.Replace(" ", "", StringComparison.Ordinal), Convert.ToHexString(s.Span));
+        Assert.Equal(position + size, s.Position);
+    }
+
+    [Fact]
+    public void Room_for_a_negative_size_keeps_the_block()
+    {
+        using var owner = new StreamOwner(new ByteStreamFixed(new byte[] { 1, 2, 3, 4 }));
+        ref var s = ref owner.Stream;
+        s.Position = 2;
+        s.TrySetBuffLength(-1);
+        Assert.Equal(("01020304", 4), (Convert.ToHexString(s.Span), s.Length));
+
+        var none = default(ByteStreamFixed);
+        Assert.Throws<OverflowException>(() => none.TrySetBuffLength(-1));
+        Assert.Equal(0, none.Length);
+    }
+
     [Fact]
     public void Hostile_counts_raise_without_a_large_allocation()
     {

@@ -163,6 +163,10 @@ public class ByteStreamTests
     {
         Assert.NotNull(kind);
         Assert.Equal(Hex(hex), Written(write, flag: true));
+        // A buffer with room to spare takes the writers' short paths: the flag holds there too.
+        var roomy = new ByteStream(64, isNotWriteLength: true);
+        write(ref roomy);
+        Assert.Equal(Hex(hex), Hex(roomy));
     }
 
     public static TheoryData<string, Writer, string, Func<ByteStream, object>, object> FixedCases => new()
@@ -327,20 +331,56 @@ public class ByteStreamTests
         Assert.Same(Array.Empty<int>(), Over("00").ReadArray<int>());
     }
 
-    [Fact]
-    public void Copy_from_copies_checks_its_range_and_ignores_zero_bytes()
+    /// <summary>Buffer and position before, the copy's source, start and size, and the buffer after (null: the copy raises).</summary>
+    public static TheoryData<string, int, string, int, int, string?> CopyCases => new()
     {
-        var s = new ByteStream(0);
-        s.CopyFrom([1, 2, 3, 4], 1, 2);
-        Assert.Equal("0203", Hex(s));
+        { "00 00 00 00", 1, "05 06 07", 1, 2, "00 06 07 00" },
+        { "01 02", 1, "05 06 07", 0, 3, "01 05 06 07" },       // grows to exactly the end of the copy
+        { "01 02", 1, "05", 0, 0, "01 02" },                    // zero bytes from inside the source, to inside the buffer
+        { "01 02", 1, "", 0, 0, null },                         // zero bytes still need a start inside the source
+        { "01 02", 1, "05 06", 2, 0, null },
+        { "01 02", 2, "05", 0, 0, null },                       // ... and a position inside the buffer
+        { "", 0, "05", 0, 0, null },
+        { "01 02", 1, "05 06", -1, 1, null },
+        { "01 02", 1, "05 06", 1, 2, null },
+        { "01 02", 1, "05 06", 0, -1, null },
+    };
 
-        s.CopyFrom([], 5, 0);
-        Assert.Equal(2, s.Position);
-        Assert.Throws<IndexOutOfRangeException>(() => s.CopyFrom([1, 2], 2, 1));
-        Assert.Throws<IndexOutOfRangeException>(() => s.CopyFrom([1, 2], 1, 2));
-        Assert.Throws<IndexOutOfRangeException>(() => s.CopyFrom([1, 2], -1, 1));
-        Assert.Equal(2, s.Position);
-        Assert.Equal(2, s.Length);
+    [Theory]
+    [MemberData(nameof(CopyCases))]
+    public void Copy_from_checks_the_source_and_the_position_also_for_zero_bytes(string buffer, int position, string from, int fromIndex, int size, string? after)
+    {
+        var s = new ByteStream(Convert.FromHexString(Hex(buffer))) { Position = position };
+        var source = Convert.FromHexString(Hex(from));
+        if (after is null)
+        {
+            Assert.Throws<IndexOutOfRangeException>(() => s.CopyFrom(source, fromIndex, size));
+            (after, size) = (buffer, 0);
+        }
+        else
+        {
+            s.CopyFrom(source, fromIndex, size);
+        }
+        Assert.Equal(Hex(after), Convert.ToHexString(s.Bytes!));
+        Assert.Equal((position + size, s.Bytes!.Length), (s.Position, s.Length));
+    }
+
+    [Fact]
+    public void Room_for_a_negative_size_keeps_a_buffer_that_exists()
+    {
+        var s = new ByteStream([1, 2, 3, 4]) { Position = 2 };
+        var buffer = s.mBuffer;
+        s.TrySetBuffLength(-1);
+        Assert.Same(buffer, s.mBuffer);
+        Assert.Equal((2, 4), (s.Position, s.Length));
+
+        s.Position = 6;                                          // past the end: grows to Position + n
+        s.TrySetBuffLength(-1);
+        Assert.Equal("0102030400", Convert.ToHexString(s.Bytes!));
+
+        var none = default(ByteStream);
+        Assert.Throws<OverflowException>(() => none.TrySetBuffLength(-1));
+        Assert.Null(none.mBuffer);
     }
 
     [Fact]

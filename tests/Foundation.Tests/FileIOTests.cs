@@ -4,20 +4,10 @@ using F;
 
 namespace Foundation.Tests;
 
-/// <summary>A temporary folder for one test, removed afterwards.</summary>
-public sealed class TempFolder : IDisposable
-{
-    public string Path { get; } = Directory.CreateTempSubdirectory("foundation-tests-").FullName;
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose() => Directory.Delete(Path, recursive: true);
-}
-
 [Collection(InstanceTState.Name)]
 public class FileIOTests : IDisposable
 {
-    readonly TempFolder _temp = new();
+    readonly TemporaryFolder _temp = new("foundation-tests-");
 
     public FileIOTests() => InstanceT.AddAssembly(typeof(FileIOTests).Assembly);
 
@@ -75,7 +65,7 @@ public class FileIOTests : IDisposable
     [Fact]
     public void Files_and_directories_are_created_replaced_and_removed()
     {
-        string file = _temp.File("a.bin");
+        string file = _temp["a.bin"];
         FileIO.CreateFile(file);
         Assert.Empty(FileIO.ReadBytes(file));
         FileIO.WriteBytes(file, new ByteStream([1, 2, 3, 4, 5]));
@@ -108,7 +98,7 @@ public class FileIOTests : IDisposable
     [Fact]
     public void A_base64_line_file_holds_one_id_line_per_entry()
     {
-        string file = _temp.File("lines.txt");
+        string file = _temp["lines.txt"];
         FileIO.WriteBase64(file, new Dictionary<int, byte[]> { [1] = [1, 2], [2] = [0xFF] });
         var raw = File.ReadAllBytes(file);
         Assert.Equal(Encoding.UTF8.GetBytes($"1|AQI={Environment.NewLine}2|/w=={Environment.NewLine}"), raw);
@@ -121,7 +111,7 @@ public class FileIOTests : IDisposable
     [Fact]
     public void Base64_lines_read_into_objects()
     {
-        string file = _temp.File("objects.txt");
+        string file = _temp["objects.txt"];
         var named = new Serializable();
         new Named { Name = "Ada", Level = 40000 }.Serialization(named);
         byte[] bytes = named.ByteBuff.Bytes!;
@@ -142,7 +132,7 @@ public class FileIOTests : IDisposable
     [Fact]
     public void A_file_written_under_one_culture_reads_under_another()
     {
-        string file = _temp.File("culture.txt");
+        string file = _temp["culture.txt"];
         var culture = CultureInfo.CurrentCulture;
         try
         {
@@ -163,7 +153,7 @@ public class FileIOTests : IDisposable
     [Fact]
     public void A_keyed_dictionary_file_is_count_key_and_payload()
     {
-        string file = _temp.File("dict.bin");
+        string file = _temp["dict.bin"];
         var stream = FileIO.WriteBytesDict(file, new Dictionary<string, IFSerializable> { ["a"] = new Seven() });
         Assert.Equal(new byte[] { 1, 1, 0x61, 7 }, File.ReadAllBytes(file));
         Assert.Equal(new byte[] { 1, 1, 0x61, 7 }, stream.Bytes);
@@ -183,7 +173,7 @@ public class FileIOTests : IDisposable
     [Fact]
     public void Keyed_dictionary_files_round_trip()
     {
-        string file = _temp.File("dict.bin");
+        string file = _temp["dict.bin"];
         var values = new Dictionary<string, IFSerializable>
         {
             ["first"] = new Named { Name = "x", Level = -1 },
@@ -213,7 +203,26 @@ public class FileIOTests : IDisposable
         long before = GC.GetAllocatedBytesForCurrentThread();
         Assert.Throws<IndexOutOfRangeException>(() => FileIO.ReadBytesDict<Seven>([0xFE, 0xFF, 0xFF, 0xFF, 0x07, 1, 0x61]));
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 * 1024);
-        Assert.Throws<ArgumentNullException>(() => FileIO.WriteBytesDict(_temp.File("n"), new Dictionary<string, IFSerializable> { ["a"] = null! }));
-        Assert.False(File.Exists(_temp.File("n")));
+        Assert.Throws<ArgumentNullException>(() => FileIO.WriteBytesDict(_temp["n"], new Dictionary<string, IFSerializable> { ["a"] = null! }));
+        Assert.False(File.Exists(_temp["n"]));
+
+        // A raw value must be one object's bytes: an empty one is refused, and the file on disk stays as it was.
+        string raw = _temp["raw.bin"];
+        File.WriteAllBytes(raw, [9]);
+        Assert.Throws<IndexOutOfRangeException>(() => FileIO.WriteBytesDict(raw, new Dictionary<string, byte[]> { ["a"] = [7], ["b"] = [] }));
+        Assert.Throws<IndexOutOfRangeException>(() => FileIO.WriteBytesDict(raw, new Dictionary<int, byte[]> { [1] = [] }));
+        Assert.Equal(new byte[] { 9 }, File.ReadAllBytes(raw));
+    }
+
+    [Fact]
+    public void A_write_that_fails_after_its_temporary_file_exists_removes_it_and_raises()
+    {
+        // The target is a folder, so the temporary file is written and only the move into place fails.
+        string target = _temp["taken"];
+        Directory.CreateDirectory(target);
+        var e = Record.Exception(() => FileIO.WriteBytes(target, new ByteStream([1, 2, 3])));
+        Assert.True(e is IOException or UnauthorizedAccessException, e?.ToString());
+        Assert.Equal([target], Directory.GetFileSystemEntries(_temp.Path));
+        Assert.Empty(Directory.GetFileSystemEntries(target));
     }
 }

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Reflection.Emit;
+using System.Runtime.Loader;
 using F;
 
 namespace Foundation.Tests;
@@ -14,7 +15,11 @@ public sealed class InstanceTState
 [Collection(InstanceTState.Name)]
 public class InstanceTTests
 {
-    public InstanceTTests() => InstanceT.AddAssembly(typeof(InstanceTTests).Assembly);
+    public InstanceTTests()
+    {
+        ProcessState.Reset();
+        InstanceT.AddAssembly(typeof(InstanceTTests).Assembly);
+    }
 
     public class Pair(int a, string b)
     {
@@ -56,14 +61,48 @@ public class InstanceTTests
     }
 
     [Fact]
-    public void The_foundation_module_is_registered_from_the_start_and_only_once()
+    public void The_file_helpers_register_the_foundation_module_once()
     {
-        Assert.Equal(typeof(InstanceT).Assembly, InstanceT.Assemblies[0]);
+        FileIO.GetFileSize(1);
         int count = InstanceT.Assemblies.Count;
         InstanceT.AddAssembly(typeof(InstanceT).Assembly);
         InstanceT.AddAssembly(typeof(InstanceTTests).Assembly);
         Assert.Equal(count, InstanceT.Assemblies.Count);
+        Assert.Single(InstanceT.Assemblies, a => a == typeof(InstanceT).Assembly);
         Assert.IsType<Serializable>(InstanceT.CreateInstance("F.Serializable"));
+    }
+
+    [Theory]
+    [InlineData(false, "Other.Module")]
+    [InlineData(true, "Foundation")]
+    public void The_foundation_module_joins_the_list_at_the_first_use_of_the_file_helpers(bool fileHelpersFirst, string winner)
+    {
+        // A copy of the library in a load context of its own: a process where nothing has used it yet.
+        var context = new AssemblyLoadContext("fresh foundation", isCollectible: true);
+        try
+        {
+            var foundation = context.LoadFromAssemblyPath(typeof(InstanceT).Assembly.Location);
+            var factory = foundation.GetType("F.InstanceT")!;
+            var assemblies = (List<Assembly>)factory.GetField(nameof(InstanceT.Assemblies))!.GetValue(null)!;
+            void UseFileHelpers() => foundation.GetType("F.FileIO")!.GetMethod(nameof(FileIO.GetFileSize), [typeof(double)])!.Invoke(null, [1.0]);
+            string Creates(string name) =>
+                ((object)factory.GetMethod(nameof(InstanceT.CreateInstance), [typeof(string), typeof(object[])])!.Invoke(null, [name, null])!)
+                .GetType().Assembly.GetName().Name!;
+
+            Assert.Empty(assemblies);
+            var other = DefineAssembly("Other.Module", "F.RandomUtil");
+            if (fileHelpersFirst)
+                UseFileHelpers();
+            factory.GetMethod(nameof(InstanceT.AddAssembly))!.Invoke(null, [other]);
+            UseFileHelpers();
+
+            Assert.Equal(fileHelpersFirst ? [foundation, other] : [other, foundation], assemblies);
+            Assert.Equal(winner, Creates("F.RandomUtil"));
+        }
+        finally
+        {
+            context.Unload();
+        }
     }
 
     [Fact]
@@ -116,11 +155,11 @@ public class InstanceTTests
         }
     }
 
-    static Assembly DefineAssembly(string name)
+    static Assembly DefineAssembly(string name, string typeName = "Shared.Thing")
     {
         var assembly = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName(name), AssemblyBuilderAccess.Run);
         var module = assembly.DefineDynamicModule(name);
-        module.DefineType("Shared.Thing", TypeAttributes.Public | TypeAttributes.Class).CreateType();
+        module.DefineType(typeName, TypeAttributes.Public | TypeAttributes.Class).CreateType();
         return assembly;
     }
 

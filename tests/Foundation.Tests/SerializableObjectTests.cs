@@ -207,4 +207,76 @@ public class SerializableObjectTests
         Assert.Equal((8, "b", "c"), (back.Nested.A, back.Nested.B, back.Nested.C));
         Assert.Equal(5L, back.Boxed);
     }
+
+    public class Holder<T>
+    {
+        public T? Values;
+    }
+
+    /// <summary>Carries one byte, so that a read-back array shows which element went where.</summary>
+    public sealed class Tagged : IFSerializable
+    {
+        public byte Tag;
+
+        public void Serialization(Serializable s) => s.Push(Tag);
+
+        public void Deserialization(Serializable s) => s.Read(ref Tag);
+    }
+
+    public static TheoryData<object, string> ArrayFields => new()
+    {
+        { new Holder<uint[]> { Values = [1, uint.MaxValue] }, "02 01 00 00 00 FF FF FF FF" },
+        { new Holder<double[]> { Values = [1.0] }, "01 00 00 00 00 00 00 F0 3F" },
+        { new Holder<float[]> { Values = [1f, -2f] }, "02 00 00 80 3F 00 00 00 C0" },
+        { new Holder<byte[]> { Values = [1, 255] }, "02 01 FF" },
+        { new Holder<sbyte[]> { Values = [-1, 2] }, "02 FF 02" },
+        { new Holder<ushort[]> { Values = [2, 65535] }, "02 02 00 FF FF" },
+        { new Holder<ulong[]> { Values = [1, ulong.MaxValue] }, "02 01 00 00 00 00 00 00 00 FF FF FF FF FF FF FF FF" },
+        { new Holder<Tagged[]> { Values = [new() { Tag = 3 }, new() { Tag = 9 }] }, "02 03 09" },
+        { new Holder<Tagged[]> { Values = [] }, "00" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ArrayFields))]
+    public void Array_fields_are_written_by_element_type_and_read_back(object holder, string hex)
+    {
+        Assert.Equal(Hex(hex), Pushed(holder));
+
+        var back = Activator.CreateInstance(holder.GetType())!;
+        var r = new Serializable(Convert.FromHexString(Hex(hex)));
+        r.ReadObjs(back);
+        Assert.True(r.IsEnd);
+        var expected = (Array)holder.GetType().GetField("Values")!.GetValue(holder)!;
+        var actual = (Array)back.GetType().GetField("Values")!.GetValue(back)!;
+        Assert.Equal(expected.GetType(), actual.GetType());
+        Assert.Equal(expected.Cast<object>().Select(Plainly), actual.Cast<object>().Select(Plainly));
+
+        static object Plainly(object o) => o is Tagged t ? t.Tag : o;
+    }
+
+    [Fact]
+    public void The_depth_limit_counts_nesting_not_siblings()
+    {
+        // Many objects one after another on one serializer stay at depth one.
+        var s = new Serializable();
+        for (int i = 0; i < 3 * Serializable.MaxObjectDepth; i++)
+            s.PushObj(new Record { A = i, C = "c" });
+        var r = new Serializable(s.ByteBuff.Bytes.AsSpan(0, s.ByteBuff.Position));
+        for (int i = 0; i < 3 * Serializable.MaxObjectDepth; i++)
+        {
+            var back = new Record();
+            r.ReadObjs(back);
+            Assert.Equal((i, "a", "c"), (back.A, back.B, back.C));
+        }
+        Assert.True(r.IsEnd);
+
+        // Reading a chain whose missing links are made as it goes nests past the limit and is refused.
+        var chain = new Serializable(new byte[4 * (Serializable.MaxObjectDepth + 2)]);
+        var e = Assert.Throws<InvalidOperationException>(() => chain.ReadObjs(new Node()));
+        Assert.Contains($"deeper than {Serializable.MaxObjectDepth} levels", e.Message, StringComparison.Ordinal);
+        chain.ByteBuff.Position = 0;
+        var record = new Record();
+        chain.ReadObjs(record);                        // the refusal leaves the serializer usable at depth one
+        Assert.Equal((0, "", ""), (record.A, record.B, record.C));
+    }
 }

@@ -141,6 +141,70 @@ public sealed class TcpNetClientTests : IDisposable
     }
 
     [Fact]
+    public async Task An_attempt_ended_during_the_host_lookup_reports_nothing_and_leaves_no_socket()
+    {
+        for (int round = 0; round < 5; round++)
+        {
+            // Close while "localhost" is being looked up.
+            var client = new TcpNetClient();
+            var states = new Recorded(client);
+            client.Connect("localhost", Port, 10_000);
+            client.Close();
+            await client.ConnectTask.WaitAsync(Patience);
+            Assert.Null(client.Socket);
+
+            // A newer Connect while the first one is looking up: only the newer one connects.
+            client.Connect("localhost", Port, 10_000);
+            var first = client.ConnectTask;
+            client.Connect("127.0.0.1", Port, 10_000);
+            await Task.WhenAll(first, client.ConnectTask).WaitAsync(Patience);
+            Assert.Equal(State.Succeed, states.Next());
+            Assert.True(client.Socket!.Connected);
+            using (var peer = await _listener.AcceptTcpClientAsync().WaitAsync(Patience))
+                Assert.Equal(((IPEndPoint)client.Socket.LocalEndPoint!).Port, ((IPEndPoint)peer.Client.RemoteEndPoint!).Port);
+            client.Close();
+            await Task.Delay(20);
+            Assert.Empty(states.States);
+            Assert.False(_listener.Pending(), "an ended attempt left a connection behind");
+        }
+    }
+
+    [Fact]
+    public async Task A_send_that_times_out_closes_the_connection_so_no_frame_follows_a_partial_one()
+    {
+        var client = new FramedClient { SendTimeout = 300 };
+        var states = new Recorded(client);
+        client.Connect("127.0.0.1", Port, 10_000);
+        using var peer = await _listener.AcceptTcpClientAsync().WaitAsync(Patience);   // does not read for now
+        Assert.Equal(State.Succeed, states.Next());
+        client.Socket!.SendBufferSize = 4096;
+
+        var first = new byte[16 << 20];
+        first.AsSpan().Fill(1);
+        await Task.Run(() => Assert.Throws<SocketException>(() => client.Send(first, 0, first.Length))).WaitAsync(Patience);
+        Assert.Null(client.Socket);
+        Assert.Equal(State.Disconnect, states.Next());
+        await client.Receiver!.LoopTask.WaitAsync(Patience);
+        Assert.Empty(states.States);                                   // reported once, not again by the receive loop
+
+        client.Send([2, 2, 2], 0, 3);                                    // nothing to send to now
+        Assert.Equal(State.Disconnect, states.Next());
+
+        // The peer gets part of the first frame, then the end of the connection, and nothing of the second.
+        var received = new MemoryStream();
+        try
+        {
+            await peer.GetStream().CopyToAsync(received).WaitAsync(Patience);
+        }
+        catch (IOException)
+        {
+            // a reset ends the stream as well
+        }
+        Assert.InRange(received.Length, 0, first.Length - 1);
+        Assert.True(received.ToArray().AsSpan().IndexOfAnyExcept((byte)1) < 0, "bytes of a later send reached the peer");
+    }
+
+    [Fact]
     public void Send_without_a_connection_reports_disconnect_each_time()
     {
         var client = new TcpNetClient();
@@ -370,10 +434,10 @@ public sealed class TcpNetClientTests : IDisposable
         await server.GetStream().WriteAsync(new byte[] { 1 });
         await receiver.LoopTask.WaitAsync(Patience);
         Assert.Equal("bad frame", receiver.Error!.Message);
-        Assert.Equal(State.Erro, states.Next());
         using var second = await _listener.AcceptTcpClientAsync().WaitAsync(Patience);
         await client.ConnectTask.WaitAsync(Patience);
-        Assert.Equal(State.Succeed, states.Next());
+        // The old loop's error and the newer connection's success come from different threads, in either order.
+        Assert.Equal([State.Erro, State.Succeed], new[] { states.Next(), states.Next() }.Order());
         Assert.True(client.Socket!.Connected);
         client.Close();
     }

@@ -67,6 +67,7 @@ public class ArrayExtensionTests
     [InlineData(0, new[] { "b", "c" })]
     [InlineData(1, new[] { "a", "c" })]
     [InlineData(2, new[] { "a", "b" })]
+    [InlineData(3, new[] { "a", "b" })]       // at the end and past it: the last element goes
     [InlineData(7, new[] { "a", "b" })]
     public void RemoveIndex(int index, string[] expected)
     {

@@ -83,6 +83,12 @@ public class CollisionUtilityTests
         Assert.Equal(expected, CollisionUtility.IsCircleIntersect(new Ve2(1, 1), new Ve2(1 + distance, 1), 1, 1));
 
     [Theory]
+    [InlineData(10.5f, false)]     // 11.66 apart: the y offset counts as much as the x one
+    [InlineData(10.7f, true)]
+    public void Circles_off_the_axes(float radius, bool expected) =>
+        Assert.Equal(expected, CollisionUtility.IsCircleIntersect(new Ve2(0, 0), new Ve2(10, 6), 1, radius));
+
+    [Theory]
     [InlineData(5f, 0f, true)]      // centre inside
     [InlineData(5f, 5.5f, true)]    // outside the opening, reaches the edge
     [InlineData(10.5f, 0f, true)]   // beyond the radius, within the radius sum, inside the opening
@@ -93,6 +99,7 @@ public class CollisionUtilityTests
     [InlineData(-0.9f, 0f, true)]   // behind the apex, but the disk covers it
     [InlineData(-1.1f, 0f, false)]
     [InlineData(5f, -5.5f, true)]   // the other side of the axis folds onto the same edge
+    [InlineData(10f, 6f, false)]    // 11.66 from the apex: beyond the radius sum off the axis too
     public void Sector_against_disk(float cx, float cy, bool expected) =>
         Assert.Equal(expected, CollisionUtility.IsSectorDiskIntersect(new Ve2(0, 0), new Ve2(1, 0), 90, 10, new Ve2(cx, cy), 1));
 
@@ -105,6 +112,26 @@ public class CollisionUtilityTests
         Assert.True(CollisionUtility.IsSectorDiskIntersect(apex, up, 90, 10, new Ve2(100 - 5.5f, 55), 1));
         Assert.False(CollisionUtility.IsSectorDiskIntersect(apex, up, 90, 10, new Ve2(105, 50), 1));
         Assert.False(CollisionUtility.IsSectorDiskIntersect(apex, up, 90, 10, new Ve2(100, 38), 1));
+    }
+
+    [Theory]
+    // distance from the apex along a direction turned by the given degrees from the axis, and the answer
+    [InlineData(8f, 0f, true)]
+    [InlineData(10.5f, 0f, true)]
+    [InlineData(12f, 0f, false)]
+    [InlineData(9f, 40f, true)]      // inside the opening, off the axis
+    [InlineData(5f, 60f, false)]     // 15 degrees outside: 1.29 from the edge
+    [InlineData(3f, 60f, true)]      // 0.78 from the edge
+    [InlineData(5f, -60f, false)]
+    [InlineData(3f, -60f, true)]
+    [InlineData(0.9f, 180f, true)]   // behind the apex
+    [InlineData(1.1f, 180f, false)]
+    public void A_diagonal_sector_turns_with_its_axis(float distance, float turn, bool expected)
+    {
+        // A sector at (1, 2) facing (0.6, 0.8), opening 90, radius 10, against a disk of radius 1.
+        double angle = Math.Atan2(0.8, 0.6) + turn * Math.PI / 180;
+        var centre = new Ve2(1 + (float)(distance * Math.Cos(angle)), 2 + (float)(distance * Math.Sin(angle)));
+        Assert.Equal(expected, CollisionUtility.IsSectorDiskIntersect(new Ve2(1, 2), new Ve2(0.6f, 0.8f), 90, 10, centre, 1));
     }
 
     [Fact]

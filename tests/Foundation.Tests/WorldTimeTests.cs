@@ -40,6 +40,15 @@ public class WorldTimeTests
     }
 
     [Fact]
+    public void A_timer_added_later_counts_from_the_time_it_was_added()
+    {
+        _world.Time = 3;
+        _world.AddTime(1, 2, Record, firstTime: 0.5f);
+        Step(12);
+        Assert.Equal([(3.5f, 0.5f), (4, 0.75f), (4.25f, 0.75f)], _firings);
+    }
+
+    [Fact]
     public void Timers_step_from_the_last_added()
     {
         var order = new List<string>();

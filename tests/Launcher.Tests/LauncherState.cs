@@ -1,6 +1,4 @@
-using MyLog;
 using Platform;
-using Platform.Sdk;
 
 namespace Launcher.Tests;
 
@@ -14,35 +12,39 @@ public sealed class LauncherState
 /// <summary>A fresh process state over temporary persistent and packaged-assets folders.</summary>
 public abstract class LauncherStateTest : IDisposable
 {
-    protected readonly string Root = Directory.CreateTempSubdirectory("launcher-").FullName;
+    readonly TemporaryFolder _root = new("launcher-");
     protected readonly ConsoleCapture Console;
 
     protected LauncherStateTest()
     {
         Directory.CreateDirectory(PersistentDir);
         Directory.CreateDirectory(PackagedDir);
-        Application.Reset(PersistentDir, PackagedDir);
-        PlayerPrefs.Reload();
-        Permissions.Reset();
-        PackagedSettings.Reset();
-        CrashReport.Reset();
-        GameConsole.EchoToStandardStreams = false;
-        Log.ResetForTests(PersistentDir + "/Log");
-        GameMainUtils.ResetForTests();
-        GameMainPathUtil.ResetForTests();
-        SceneManager.Reset();
+        FreshProcess(PackagedDir);
         Console = new ConsoleCapture();
     }
 
-    protected string PersistentDir => Path.Combine(Root, "data");
+    protected string Root => _root.Path;
 
-    protected string PackagedDir => Path.Combine(Root, "packaged");
+    protected string PersistentDir => _root["data"];
+
+    protected string PackagedDir => _root["packaged"];
+
+    /// <summary>The engine's and the launcher's state as a new process has it, over the persistent folder and <paramref name="packaged"/>.</summary>
+    protected void FreshProcess(string packaged)
+    {
+        ProcessReset.Platform();
+        Application.PersistentDataPath = PersistentDir;
+        Application.PackagedAssetsPath = packaged;
+        GameConsole.EchoToStandardStreams = false;
+        ProcessReset.Launcher();
+    }
 
     public virtual void Dispose()
     {
         Console.Dispose();
-        SceneManager.Reset();
-        Log.ResetForTests(PersistentDir + "/Log");
-        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+        // Closes the log file and lets go of the scene before the folders go.
+        ProcessReset.Launcher();
+        ProcessReset.Platform();
+        _root.Dispose();
     }
 }

@@ -7,9 +7,8 @@ public abstract class LoopFixture : IDisposable
 
     protected LoopFixture()
     {
+        ProcessReset.Platform();
         GameConsole.EchoToStandardStreams = false;
-        SceneManager.Reset();
-        UIEvents.Reset();
         Loop = new MainLoop(new FixedClock(Dt));
         Console = new ConsoleCapture();
     }
@@ -22,9 +21,7 @@ public abstract class LoopFixture : IDisposable
     {
         Console.Dispose();
         Loop.Dispose();
-        SceneManager.Reset();
-        UIEvents.Reset();
-        GameConsole.EchoToStandardStreams = true;
+        ProcessReset.Platform();
     }
 }
 

@@ -5,7 +5,7 @@ namespace Platform.Tests;
 [Collection(PlatformState.Name)]
 public sealed class PlayerPrefsTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("prefs-").FullName;
+    readonly TemporaryFolder _temp = new("prefs-");
 
     public PlayerPrefsTests()
     {
@@ -13,7 +13,9 @@ public sealed class PlayerPrefsTests : IDisposable
         PlayerPrefs.Reload();
     }
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    string _dir => _temp.Path;
+
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void Values_survive_a_restart_only_after_save()

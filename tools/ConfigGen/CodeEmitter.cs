@@ -1,9 +1,8 @@
 namespace ConfigGen;
 
 /// <summary>Writes the runtime code of one schema file: enumerations, records and tables.</summary>
-public static class CodeEmitter
+public sealed class CodeEmitter
 {
-    private const string Buf = "global::cfg.ConfigBuffer";
     private const string TablesMap = "global::System.Collections.Generic.Dictionary<string, object>";
     private const string Translator = "global::System.Func<string, string, string>";
     private const string Text = "global::cfg.ConfigText";
@@ -14,13 +13,23 @@ public static class CodeEmitter
         + "#nullable enable\n"
         + "#pragma warning disable CS8981 // lower-case type names are the data's own\n";
 
-    public static string Emit(SchemaFile file)
+    private readonly CodeTarget _target;
+
+    private CodeEmitter(CodeTarget target) => _target = target;
+
+    private string Buf => _target.Reader;
+
+    public static string Emit(SchemaFile file) => Header(file.Path) + Body(file, CodeTarget.Runtime);
+
+    /// <summary>The namespaces of one schema file without the file header, for <paramref name="target"/>.</summary>
+    public static string Body(SchemaFile file, CodeTarget target)
     {
+        var emitter = new CodeEmitter(target);
         var w = new CodeWriter();
         foreach (var group in GroupByNamespace(file))
         {
             w.Line();
-            w.Open($"namespace {group.Key}");
+            w.Open($"namespace {target.Namespace(group.Key)}");
             bool first = true;
             foreach (var item in group)
             {
@@ -36,10 +45,10 @@ public static class CodeEmitter
                         EmitEnum(w, en);
                         break;
                     case RecordDecl record:
-                        EmitRecord(w, record);
+                        emitter.EmitRecord(w, record);
                         break;
                     case TableDecl table:
-                        EmitTable(w, table);
+                        emitter.EmitTable(w, table);
                         break;
                 }
             }
@@ -47,7 +56,7 @@ public static class CodeEmitter
             w.Close();
         }
 
-        return Header(file.Path) + w;
+        return w.ToString();
     }
 
     private static IEnumerable<IGrouping<string, object>> GroupByNamespace(SchemaFile file)
@@ -77,7 +86,9 @@ public static class CodeEmitter
         w.Close();
     }
 
-    public static string TypeName(FieldType t)
+    public static string TypeName(FieldType t) => new CodeEmitter(CodeTarget.Runtime).Type(t);
+
+    private string Type(FieldType t)
     {
         string core = t.Kind switch
         {
@@ -89,15 +100,15 @@ public static class CodeEmitter
             Kind.String or Kind.Text => "string",
             Kind.Vector2 => "global::System.Numerics.Vector2",
             Kind.Vector3 => "global::System.Numerics.Vector3",
-            Kind.Enum or Kind.Record => t.Named!.CSharpName,
-            Kind.List => $"global::System.Collections.Generic.List<{TypeName(t.Element!)}>",
-            Kind.Array => $"{TypeName(t.Element!)}[]",
+            Kind.Enum or Kind.Record => _target.Name(t.Named!),
+            Kind.List => $"global::System.Collections.Generic.List<{Type(t.Element!)}>",
+            Kind.Array => $"{Type(t.Element!)}[]",
             _ => throw new InvalidOperationException(),
         };
         return t.Nullable ? core + "?" : core;
     }
 
-    private static string ReadExpr(FieldType t) => t.Kind switch
+    private string ReadExpr(FieldType t) => t.Kind switch
     {
         Kind.Bool => "_buf.ReadBool()",
         Kind.Int => "_buf.ReadInt32()",
@@ -107,14 +118,23 @@ public static class CodeEmitter
         Kind.String => "_buf.ReadString()",
         Kind.Vector2 => "_buf.ReadVector2()",
         Kind.Vector3 => "_buf.ReadVector3()",
-        Kind.Enum => $"({t.Named!.CSharpName})_buf.ReadInt32()",
-        Kind.Record => $"{t.Named!.CSharpName}.Deserialize{t.Named.Name}(_buf)",
+        Kind.Enum => $"({_target.Name(t.Named!)})_buf.ReadInt32()",
+        Kind.Record => $"new {_target.Name(t.Named!)}(_buf)",
         _ => throw new InvalidOperationException(),
     };
 
-    private static string IndexKeyType(RecordDecl element) => TypeName(element.Fields[0].Type);
+    private string IndexKeyType(RecordDecl element) => Type(element.Fields[0].Type);
 
-    private static void EmitRecord(CodeWriter w, RecordDecl r)
+    /// <summary>
+    /// The field behind a record's property. Generated code reads and writes these fields, not the
+    /// properties, so loading, linking and translating call no accessor: code that runs once, at start-up,
+    /// is compiled method by method as it is first met, and every accessor is a method of its own. Data
+    /// fields are read-only and internal (tables read their rows' keys); texts and links, which the record
+    /// changes, are private.
+    /// </summary>
+    private static string Field(string name) => "__" + name;
+
+    private void EmitRecord(CodeWriter w, RecordDecl r)
     {
         string name = Names.Escape(r.Name);
         w.Open($"public sealed partial class {name} : global::cfg.ConfigRecord");
@@ -125,16 +145,15 @@ public static class CodeEmitter
         w.Open($"public {name}({Buf} _buf)");
         foreach (var f in r.Fields)
         {
-            string p = Names.Escape(f.Name);
             var t = f.Type;
             if (t.Kind == Kind.Text)
             {
-                w.Line($"{Names.Escape(f.Name + "_l10n_key")} = _buf.ReadString();");
-                w.Line($"{p} = _buf.ReadString();");
+                w.Line($"{Field(f.Name + "_l10n_key")} = _buf.ReadString();");
+                w.Line($"{Field(f.Name)} = _buf.ReadString();");
             }
             else if (t.IsCollection)
             {
-                string element = TypeName(t.Element!);
+                string element = Type(t.Element!);
                 w.OpenBlock();
                 w.Line("int _n = _buf.ReadCollectionCount();");
                 if (t.Kind == Kind.List)
@@ -143,7 +162,7 @@ public static class CodeEmitter
                     w.Open("for (int _i = 0; _i < _n; _i++)");
                     w.Line($"_list.Add({ReadExpr(t.Element!)});");
                     w.Close();
-                    w.Line($"{p} = _list;");
+                    w.Line($"{Field(f.Name)} = _list;");
                 }
                 else
                 {
@@ -151,18 +170,18 @@ public static class CodeEmitter
                     w.Open("for (int _i = 0; _i < _n; _i++)");
                     w.Line($"_array[_i] = {ReadExpr(t.Element!)};");
                     w.Close();
-                    w.Line($"{p} = _array;");
+                    w.Line($"{Field(f.Name)} = _array;");
                 }
 
                 w.Close();
             }
             else if (t.Nullable)
             {
-                w.Line($"{p} = _buf.ReadBool() ? {ReadExpr(t)} : null;");
+                w.Line($"{Field(f.Name)} = _buf.ReadBool() ? {ReadExpr(t)} : null;");
             }
             else
             {
-                w.Line($"{p} = {ReadExpr(t)};");
+                w.Line($"{Field(f.Name)} = {ReadExpr(t)};");
             }
         }
 
@@ -170,52 +189,56 @@ public static class CodeEmitter
         {
             var element = f.Type.Element!.RecordOrNull!;
             string keyType = IndexKeyType(element);
-            string elementType = element.CSharpName;
-            w.Line($"var _{f.Name}_Index = new global::System.Collections.Generic.Dictionary<{keyType}, {elementType}>();");
-            w.Open($"foreach (var _e in {Names.Escape(f.Name)})");
-            w.Line($"_{f.Name}_Index.Add(_e.{Names.Escape(element.Fields[0].Name)}, _e);");
+            string elementType = _target.Name(element);
+            w.Line($"var _{f.Name}_Index = new global::System.Collections.Generic.Dictionary<{keyType}, {elementType}>({Field(f.Name)}.Count);");
+            w.Open($"foreach (var _e in {Field(f.Name)})");
+            w.Line($"_{f.Name}_Index.Add(_e.{Field(element.Fields[0].Name)}, _e);");
             w.Close();
             w.Line($"{Names.Escape(f.Name + "_Index")} = new global::System.Collections.ObjectModel.ReadOnlyDictionary<{keyType}, {elementType}>(_{f.Name}_Index);");
         }
 
         w.Close();
         w.Line();
-        w.Line($"public static {r.CSharpName} Deserialize{r.Name}({Buf} _buf) => new {r.CSharpName}(_buf);");
+        w.Line($"public static {_target.Name(r)} Deserialize{r.Name}({Buf} _buf) => new {_target.Name(r)}(_buf);");
 
         // Properties in declaration order, each companion right after its field.
         foreach (var f in r.Fields)
         {
             w.Line();
             string p = Names.Escape(f.Name);
-            string type = TypeName(f.Type);
+            string type = Type(f.Type);
             if (f.Type.Kind == Kind.Text)
             {
-                w.Line($"public string {p} {{ get; private set; }}");
+                w.Line($"public string {p} => {Field(f.Name)};");
+                w.Line($"private string {Field(f.Name)};");
                 w.Line();
-                w.Line($"public string {Names.Escape(f.Name + "_l10n_key")} {{ get; }}");
+                w.Line($"public string {Names.Escape(f.Name + "_l10n_key")} => {Field(f.Name + "_l10n_key")};");
+                w.Line($"private readonly string {Field(f.Name + "_l10n_key")};");
             }
             else
             {
-                w.Line($"public {type} {p} {{ get; }}");
+                w.Line($"public {type} {p} => {Field(f.Name)};");
+                w.Line($"internal readonly {type} {Field(f.Name)};");
             }
 
             if (f.RefTarget is { } target)
             {
                 w.Line();
-                w.Line($"public {target.Row.CSharpName}? {Names.Escape(f.Name + "_Ref")} {{ get; private set; }}");
+                w.Line($"public {_target.Name(target.Row)}? {Names.Escape(f.Name + "_Ref")} => {Field(f.Name + "_Ref")};");
+                w.Line($"private {_target.Name(target.Row)}? {Field(f.Name + "_Ref")};");
             }
 
             if (f.Index)
             {
                 var element = f.Type.Element!.RecordOrNull!;
                 w.Line();
-                w.Line($"public global::System.Collections.Generic.IReadOnlyDictionary<{IndexKeyType(element)}, {element.CSharpName}> {Names.Escape(f.Name + "_Index")} {{ get; }}");
+                w.Line($"public global::System.Collections.Generic.IReadOnlyDictionary<{IndexKeyType(element)}, {_target.Name(element)}> {Names.Escape(f.Name + "_Index")} {{ get; }}");
             }
 
             if (f.Millis)
             {
                 w.Line();
-                w.Line($"public long {Names.Escape(f.Name + "_Millis")} => unchecked({p} * 1000L);");
+                w.Line($"public long {Names.Escape(f.Name + "_Millis")} => unchecked({Field(f.Name)} * 1000L);");
             }
         }
 
@@ -227,10 +250,9 @@ public static class CodeEmitter
         w.Open($"public void Resolve({TablesMap} _tables)");
         foreach (var f in r.Fields)
         {
-            string p = Names.Escape(f.Name);
             if (f.RefTarget is { } target)
             {
-                w.Line($"{Names.Escape(f.Name + "_Ref")} = (({target.CSharpName})_tables[\"{target.RegistryName}\"]).GetOrDefault({p});");
+                w.Line($"{Field(f.Name + "_Ref")} = (({_target.Name(target)})_tables[\"{target.RegistryName}\"]).GetOrDefault({Field(f.Name)});");
             }
 
             VisitNested(w, f, rec => rec.NeedsResolve, "Resolve(_tables)");
@@ -242,10 +264,9 @@ public static class CodeEmitter
         w.Open($"public void TranslateText({Translator} translator)");
         foreach (var f in r.Fields)
         {
-            string p = Names.Escape(f.Name);
             if (f.Type.Kind == Kind.Text)
             {
-                w.Line($"{p} = translator({Names.Escape(f.Name + "_l10n_key")}, {p});");
+                w.Line($"{Field(f.Name)} = translator({Field(f.Name + "_l10n_key")}, {Field(f.Name)});");
             }
 
             VisitNested(w, f, rec => rec.NeedsTranslate, "TranslateText(translator)");
@@ -253,7 +274,16 @@ public static class CodeEmitter
 
         w.Close();
 
-        // Text form.
+        if (_target.TextForm)
+        {
+            EmitTextForm(w, r);
+        }
+
+        w.Close();
+    }
+
+    private void EmitTextForm(CodeWriter w, RecordDecl r)
+    {
         w.Line();
         w.Open("public override string ToString()");
         w.Line("var _sb = new global::System.Text.StringBuilder();");
@@ -268,20 +298,18 @@ public static class CodeEmitter
         w.Line(r.Fields.Count == 0 ? "_sb.Append(\"{ }\");" : "_sb.Append(\",}\");");
         w.Line("return _sb.ToString();");
         w.Close();
-
-        w.Close();
     }
 
-    private static string ArrayNew(FieldType element)
+    private string ArrayNew(FieldType element)
     {
         // "new long[_n]", "new global::X[_n]"; a nullable element type keeps its '?' after the brackets' owner.
-        string type = TypeName(element);
+        string type = Type(element);
         return $"{type}[_n]";
     }
 
     private static void VisitNested(CodeWriter w, FieldDecl f, Func<RecordDecl, bool> needs, string call)
     {
-        string p = Names.Escape(f.Name);
+        string p = Field(f.Name);
         var t = f.Type;
         if (t.IsCollection)
         {
@@ -322,26 +350,28 @@ public static class CodeEmitter
         }
     }
 
-    private static void EmitTable(CodeWriter w, TableDecl table)
+    private void EmitTable(CodeWriter w, TableDecl table)
     {
         string name = Names.Escape(table.ClassName);
-        string row = table.Row.CSharpName;
-        string deserialize = $"{row}.Deserialize{table.Row.Name}(_buf)";
+        string row = _target.Name(table.Row);
+        string capacity = $"_buf.RowCapacity(_n, {MinWireSize(table.Row)})";
+        string deserialize = $"new {row}(_buf)";
         w.Open($"public sealed partial class {name}");
         switch (table.Mode)
         {
             case TableMode.Map:
             {
-                string key = TypeName(table.KeyType);
-                string keyField = Names.Escape(table.Row.Fields[0].Name);
+                string key = Type(table.KeyType);
+                string keyField = Field(table.Row.Fields[0].Name);
                 w.Line($"private readonly global::System.Collections.Generic.Dictionary<{key}, {row}> _dataMap;");
                 w.Line($"private readonly global::System.Collections.Generic.List<{row}> _dataList;");
                 w.Line();
                 w.Open($"public {name}({Buf} _buf)");
                 w.Line("global::System.ArgumentNullException.ThrowIfNull(_buf);");
-                w.Line($"_dataMap = new global::System.Collections.Generic.Dictionary<{key}, {row}>();");
-                w.Line($"_dataList = new global::System.Collections.Generic.List<{row}>();");
                 w.Line("int _n = _buf.ReadCount();");
+                w.Line($"int _capacity = {capacity};");
+                w.Line($"_dataMap = new global::System.Collections.Generic.Dictionary<{key}, {row}>(_capacity);");
+                w.Line($"_dataList = new global::System.Collections.Generic.List<{row}>(_capacity);");
                 w.Open("for (int _i = 0; _i < _n; _i++)");
                 w.Line($"var _row = {deserialize};");
                 w.Line("_dataList.Add(_row);");
@@ -360,25 +390,25 @@ public static class CodeEmitter
                 w.Line($"public {row} Get({key} key) => _dataMap[key];");
                 w.Line();
                 w.Line($"public {row} this[{key} key] => _dataMap[key];");
-                EmitRowPasses(w, "_dataList");
+                EmitRowPasses(w, "_dataList", table.Row);
                 break;
             }
 
             case TableMode.Pair:
             {
-                string k1 = Names.Escape(table.Row.Fields[0].Name), k2 = Names.Escape(table.Row.Fields[1].Name);
+                string k1 = Field(table.Row.Fields[0].Name), k2 = Field(table.Row.Fields[1].Name);
                 string map = $"global::System.Collections.Generic.Dictionary<(long, long), {row}>";
                 w.Line($"private readonly global::System.Collections.Generic.List<{row}> _dataList;");
                 w.Line($"private readonly {map} _dataMapUnion;");
                 w.Line();
                 w.Open($"public {name}({Buf} _buf)");
                 w.Line("global::System.ArgumentNullException.ThrowIfNull(_buf);");
-                w.Line($"_dataList = new global::System.Collections.Generic.List<{row}>();");
                 w.Line("int _n = _buf.ReadCount();");
+                w.Line($"_dataList = new global::System.Collections.Generic.List<{row}>({capacity});");
                 w.Open("for (int _i = 0; _i < _n; _i++)");
                 w.Line($"_dataList.Add({deserialize});");
                 w.Close();
-                w.Line($"_dataMapUnion = new {map}();");
+                w.Line($"_dataMapUnion = new {map}(_dataList.Count);");
                 w.Open("foreach (var _row in _dataList)");
                 w.Line($"_dataMapUnion.Add((_row.{k1}, _row.{k2}), _row);");
                 w.Close();
@@ -389,7 +419,7 @@ public static class CodeEmitter
                 w.Line();
                 string a1 = Names.SnakeCase(table.Row.Fields[0].Name), a2 = Names.SnakeCase(table.Row.Fields[1].Name);
                 w.Line($"public {row}? Get(long {a1}, long {a2}) => _dataMapUnion.TryGetValue(({a1}, {a2}), out var _row) ? _row : null;");
-                EmitRowPasses(w, "_dataList");
+                EmitRowPasses(w, "_dataList", table.Row);
                 break;
             }
 
@@ -405,16 +435,16 @@ public static class CodeEmitter
                 w.Close();
                 w.Line($"_data = {deserialize};");
                 w.Close();
-                foreach (var (propName, propType) in RowProperties(table.Row))
+                foreach (var (propName, propType) in RowProperties(table.Row, _target))
                 {
                     w.Line();
                     w.Line($"public {propType} {Names.Escape(propName)} => _data.{Names.Escape(propName)};");
                 }
 
                 w.Line();
-                w.Line($"public void Resolve({TablesMap} _tables) => _data.Resolve(_tables);");
+                w.Line(table.Row.NeedsResolve ? $"public void Resolve({TablesMap} _tables) => _data.Resolve(_tables);" : $"public void Resolve({TablesMap} _tables) {{ }}");
                 w.Line();
-                w.Line($"public void TranslateText({Translator} translator) => _data.TranslateText(translator);");
+                w.Line(table.Row.NeedsTranslate ? $"public void TranslateText({Translator} translator) => _data.TranslateText(translator);" : $"public void TranslateText({Translator} translator) {{ }}");
                 break;
             }
         }
@@ -423,25 +453,28 @@ public static class CodeEmitter
     }
 
     /// <summary>Every property of a record, companions included, in declaration order.</summary>
-    public static IEnumerable<(string Name, string Type)> RowProperties(RecordDecl r)
+    public static IEnumerable<(string Name, string Type)> RowProperties(RecordDecl r) => RowProperties(r, CodeTarget.Runtime);
+
+    private static IEnumerable<(string Name, string Type)> RowProperties(RecordDecl r, CodeTarget target)
     {
+        var emitter = new CodeEmitter(target);
         foreach (var f in r.Fields)
         {
-            yield return (f.Name, TypeName(f.Type));
+            yield return (f.Name, emitter.Type(f.Type));
             if (f.Type.Kind == Kind.Text)
             {
                 yield return (f.Name + "_l10n_key", "string");
             }
 
-            if (f.RefTarget is { } target)
+            if (f.RefTarget is { } refTarget)
             {
-                yield return (f.Name + "_Ref", target.Row.CSharpName + "?");
+                yield return (f.Name + "_Ref", emitter._target.Name(refTarget.Row) + "?");
             }
 
             if (f.Index)
             {
                 var element = f.Type.Element!.RecordOrNull!;
-                yield return (f.Name + "_Index", $"global::System.Collections.Generic.IReadOnlyDictionary<{IndexKeyType(element)}, {element.CSharpName}>");
+                yield return (f.Name + "_Index", $"global::System.Collections.Generic.IReadOnlyDictionary<{emitter.IndexKeyType(element)}, {emitter._target.Name(element)}>");
             }
 
             if (f.Millis)
@@ -451,19 +484,44 @@ public static class CodeEmitter
         }
     }
 
-    private static void EmitRowPasses(CodeWriter w, string list)
+    /// <summary>
+    /// The fewest bytes a record takes on the wire: what a table's row count is checked against before its list
+    /// and map are sized, so a corrupt count cannot reserve more rows than the bytes left could hold.
+    /// </summary>
+    public static int MinWireSize(RecordDecl r) => Math.Max(1, r.Fields.Sum(f => f.Type.Kind == Kind.Text ? 2 : MinWireSize(f.Type)));
+
+    private static int MinWireSize(FieldType t) => t switch
+    {
+        { Nullable: true } or { IsCollection: true } => 1, // the presence flag, the count
+        { Kind: Kind.Float } => 4,
+        { Kind: Kind.Double or Kind.Vector2 } => 8,
+        { Kind: Kind.Vector3 } => 12,
+        { Kind: Kind.Record } => MinWireSize(t.RecordOrNull!),
+        _ => 1, // bool, compact integers and enumerations, a string's length
+    };
+
+    /// <summary>The two passes over the rows; a pass that has nothing to do in any row stays empty.</summary>
+    private static void EmitRowPasses(CodeWriter w, string list, RecordDecl row)
     {
         w.Line();
         w.Open($"public void Resolve({TablesMap} _tables)");
-        w.Open($"foreach (var _row in {list})");
-        w.Line("_row.Resolve(_tables);");
-        w.Close();
+        if (row.NeedsResolve)
+        {
+            w.Open($"foreach (var _row in {list})");
+            w.Line("_row.Resolve(_tables);");
+            w.Close();
+        }
+
         w.Close();
         w.Line();
         w.Open($"public void TranslateText({Translator} translator)");
-        w.Open($"foreach (var _row in {list})");
-        w.Line("_row.TranslateText(translator);");
-        w.Close();
+        if (row.NeedsTranslate)
+        {
+            w.Open($"foreach (var _row in {list})");
+            w.Line("_row.TranslateText(translator);");
+            w.Close();
+        }
+
         w.Close();
     }
 }

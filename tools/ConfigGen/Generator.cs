@@ -4,7 +4,7 @@ namespace ConfigGen;
 public static class Generator
 {
     public const string ConfigDir = "src/Config";
-    public const string RowsDir = "tests/Config.Tests/Rows";
+    public const string RowsDir = "tools/ConfigKit/Rows";
     public const string FixtureDir = "tests/Config.Tests/Fixtures";
 
     /// <summary>Generated files by path relative to <paramref name="repoRoot"/>, in a fixed order.</summary>

@@ -58,8 +58,6 @@ public abstract class TypeDecl
 
     /// <summary>Module, a point and the name; the name alone in the root namespace.</summary>
     public string FullName => Module.Length == 0 ? Name : Module + "." + Name;
-
-    public string CSharpName => "global::" + Namespace + "." + Names.Escape(Name);
 }
 
 public sealed class EnumDecl : TypeDecl
@@ -132,8 +130,6 @@ public sealed class TableDecl
     public string RegistryName => Module.Length == 0 ? ClassName : Module + "." + ClassName;
 
     public string DataFileName => RegistryName.ToLowerInvariant().Replace('.', '_');
-
-    public string CSharpName => "global::" + Namespace + "." + Names.Escape(ClassName);
 
     public FieldType KeyType => Row.Fields[0].Type;
 }

@@ -1,12 +1,14 @@
+using System.Reflection;
 using System.Security.Cryptography;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Launcher;
 using Platform.Assets;
 
 namespace DeployBuilder;
 
-public sealed class DeployOptions
+public sealed record DeployOptions
 {
     /// <summary>The repository checkout (holds Game.slnx).</summary>
     public required string RepositoryRoot { get; init; }
@@ -42,7 +44,10 @@ public sealed class DeployOptions
 
     public string WorkSpace { get; init; } = "";
 
-    /// <summary>Code modules to ship (asset name to bytes); default: GameData.dll, GameCode.dll and Platform.dll beside the tool.</summary>
+    /// <summary>Deployment settings that replace those of Deployment/server-title.json (for example "ShowDebug" "true" for a debug build).</summary>
+    public IReadOnlyDictionary<string, string>? ServerTitle { get; init; }
+
+    /// <summary>Code modules to ship (asset name to bytes); default: the sample modules (see <see cref="DeploymentBuilder.SampleModules"/>).</summary>
     public IReadOnlyDictionary<string, byte[]>? CodeModules { get; init; }
 
     /// <summary>
@@ -52,13 +57,6 @@ public sealed class DeployOptions
     public IReadOnlyList<KeyValuePair<string, byte[]>>? ConfigData { get; init; }
 }
 
-/// <summary>Where a built deployment put its parts.</summary>
-public sealed record DeployLayout(string Root, string HostFolder, string PackagedFolder, string SourceFolder, PackageManifest Manifest)
-{
-    /// <summary>The package's folder on the host: "{host}/Android/Main".</summary>
-    public string HostPackageFolder => Path.Combine(HostFolder, DeploymentBuilder.PlatformFolder, DeploymentBuilder.PackageName);
-}
-
 /// <summary>
 /// Makes a deployment: the asset package "Main" (encoded bundles and a manifest per version) on
 /// the host and in the packaged assets, the server configuration and server game configuration
@@ -66,10 +64,10 @@ public sealed record DeployLayout(string Root, string HostFolder, string Package
 /// </summary>
 public static class DeploymentBuilder
 {
-    public const string PackageName = "Main";
-    public const string PlatformFolder = "Android";
-    public const string ServerConfigName = "ServerConfig.json";
-    public const string ServerGameConfigName = "GameConfig.json";
+    public const string PackageName = DeployLayout.PackageName;
+    public const string PlatformFolder = DeployLayout.PlatformFolder;
+    public const string ServerConfigName = DeployLayout.ServerConfigName;
+    public const string ServerGameConfigName = DeployLayout.ServerGameConfigName;
     public const string NoticeBase = "notice";
 
     /// <summary>Folder of the configuration data files in the package: each is the text asset "config/{data file name}".</summary>
@@ -113,7 +111,7 @@ public static class DeploymentBuilder
             var stage = Path.Combine(source, PackageName);
             StageSource(o, stage);
             using var signer = SigningKey(o.SigningKeyFile);
-            var manifest = PackPackage(stage, o.AssetVersion, o.Encode ? table : null,
+            var manifest = PackageBuilder.Pack(stage, PackageName, o.AssetVersion, o.Encode ? table : null,
                 o.IncludeBuiltin
                     ? [Path.Combine(host, PlatformFolder, PackageName), Path.Combine(packaged, AssetManager.BuiltinFolderName, PackageName)]
                     : [Path.Combine(host, PlatformFolder, PackageName)],
@@ -133,7 +131,7 @@ public static class DeploymentBuilder
                 Directory.Delete(final, recursive: true);
             Directory.CreateDirectory(Path.GetDirectoryName(final)!);
             Directory.Move(work, final);
-            return new DeployLayout(final, Path.Combine(final, "host"), Path.Combine(final, "packaged"), Path.Combine(final, "source"), manifest);
+            return DeployLayout.At(final, manifest);
         }
         catch
         {
@@ -155,15 +153,37 @@ public static class DeploymentBuilder
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(f.Path, to);
         }
-        var modules = o.CodeModules ?? new Dictionary<string, byte[]>
-        {
-            ["GameData.dll"] = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "GameData.dll")),
-            ["GameCode.dll"] = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "GameCode.dll")),
-            ["Platform.dll"] = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Platform.dll")),
-        };
-        foreach (var (name, bytes) in modules)
+        foreach (var (name, bytes) in o.CodeModules ?? SampleModules())
             File.WriteAllBytes(Path.Combine(stage, name + ".bytes"), bytes);
         StageConfig(o.ConfigData ?? SampleConfig.For(o.RepositoryRoot), Path.Combine(stage, ConfigFolder));
+    }
+
+    /// <summary>The metadata key under which the build records the path of each sample code module.</summary>
+    const string SampleModuleKey = "SampleModule";
+
+    /// <summary>
+    /// The sample code modules the package ships by default: the builds of samples/GameData and
+    /// samples/GameCode (built before the tool, read as files: never assemblies of the tool) and
+    /// Platform.dll, whose metadata the launcher registers.
+    /// </summary>
+    public static IReadOnlyDictionary<string, byte[]> SampleModules()
+    {
+        var modules = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var path in SampleModulePaths())
+            modules[Path.GetFileName(path)] = File.ReadAllBytes(path);
+        return modules;
+    }
+
+    /// <summary>The files of <see cref="SampleModules"/>, as the build recorded them.</summary>
+    public static IReadOnlyList<string> SampleModulePaths()
+    {
+        var paths = typeof(DeploymentBuilder).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .Where(a => a.Key == SampleModuleKey && !string.IsNullOrEmpty(a.Value))
+            .Select(a => a.Value!)
+            .ToList();
+        if (paths.Count == 0)
+            throw new InvalidDataException("the builder was built without its sample code modules");
+        return [.. paths, typeof(PackageManifest).Assembly.Location];
     }
 
     /// <summary>The configuration data files under "config/" and their index "config/tables".</summary>
@@ -181,35 +201,6 @@ public static class DeploymentBuilder
             File.WriteAllBytes(Path.Combine(folder, name), bytes);
         }
         File.WriteAllText(Path.Combine(folder, "tables.txt"), string.Join('\n', files.Select(f => f.Key)) + "\n");
-    }
-
-    /// <summary>Packs every asset of a source folder into bundle files named by their SHA-256 and writes the manifest.</summary>
-    public static PackageManifest PackPackage(string sourceFolder, string version, ByteSubstitution? table, IReadOnlyList<string> targets, ECDsa? signer = null)
-    {
-        var assets = new List<ManifestAsset>();
-        foreach (var t in targets)
-            Directory.CreateDirectory(t);
-        foreach (var src in PackageSource.Scan(sourceFolder))
-        {
-            var file = BundleFile.Pack(File.ReadAllBytes(src.Path), table);
-            var sha = Convert.ToHexStringLower(SHA256.HashData(file));
-            var name = sha + ".bundle";
-            foreach (var t in targets)
-                File.WriteAllBytes(Path.Combine(t, name), file);
-            assets.Add(new ManifestAsset(src.Name, src.Kind, name, file.Length, sha));
-        }
-        var manifest = new PackageManifest(PackageName, version, table is not null, assets);
-        var json = manifest.ToJson();
-        var signature = signer is null ? null : ManifestSignature.Sign(json, signer);
-        foreach (var t in targets)
-        {
-            var path = Path.Combine(t, PackageManifest.FileNameFor(PackageName, version));
-            File.WriteAllBytes(path, json);
-            if (signature is not null)
-                File.WriteAllBytes(path + ManifestSignature.FileSuffix, signature);
-            File.WriteAllText(Path.Combine(t, PackageManifest.VersionFileNameFor(PackageName)), version);
-        }
-        return manifest;
     }
 
     /// <summary>The manifest signing key: read from the PEM file, or made (and saved there when a file is named).</summary>
@@ -241,19 +232,66 @@ public static class DeploymentBuilder
     static string GameConfigDocument(DeployOptions o, string baseUrl, string inputs)
     {
         var title = ReadStringMap(Path.Combine(inputs, "server-title.json"));
+        foreach (var (key, value) in o.ServerTitle ?? new Dictionary<string, string>())
+            title[key] = value;
         title["GameServerUrl"] = baseUrl + ServerConfigName;
         title["ChatURL"] = o.ChatUrl;
         title["ChatAPIKey"] = o.ChatApiKey;
         title["WorkSpace"] = o.WorkSpace;
         var sections = new SortedDictionary<string, Dictionary<string, string>>(StringComparer.Ordinal) { ["ServerTitle"] = title };
-        var texts = JsonSerializer.Deserialize<Dictionary<string, Dictionary<string, string>>>(File.ReadAllBytes(Path.Combine(inputs, "launcher-texts.json")))
-                    ?? throw new InvalidDataException("launcher-texts.json is empty");
-        if (!texts.ContainsKey("English"))
-            throw new InvalidDataException("launcher-texts.json needs an \"English\" section");
+        var textsPath = Path.Combine(inputs, LauncherTextsFileName);
+        Dictionary<string, Dictionary<string, string>> texts;
+        try
+        {
+            texts = JsonSerializer.Deserialize<Dictionary<string, Dictionary<string, string>>>(File.ReadAllBytes(textsPath))
+                    ?? throw new InvalidDataException($"{textsPath} is empty");
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{textsPath}: not a JSON object of sections of strings ({e.Message})", e);
+        }
+        CheckLauncherTexts(texts);
         foreach (var (lang, map) in texts)
             sections[lang] = map;
         return JsonSerializer.Serialize(new Dictionary<string, object> { ["GameConfigInfo"] = sections }, s_json);
     }
+
+    /// <summary>
+    /// The launcher's texts: an "English" section, and every other section with exactly its keys,
+    /// each text keeping the English text's placeholders ({0}, {1}, ...). A missing key would show
+    /// an empty dialog text, a lost placeholder a wrong one.
+    /// </summary>
+    public static void CheckLauncherTexts(IReadOnlyDictionary<string, Dictionary<string, string>> texts)
+    {
+        if (!texts.TryGetValue("English", out var english))
+            throw new InvalidDataException(LauncherTextsFileName + " needs an \"English\" section");
+        foreach (var (title, section) in texts)
+        {
+            if (title == "ServerTitle")
+                throw new InvalidDataException(LauncherTextsFileName + ": \"ServerTitle\" holds the deployment settings, not texts");
+            var missing = english.Keys.Where(k => !section.ContainsKey(k)).ToArray();
+            if (missing.Length > 0)
+                throw new InvalidDataException($"{LauncherTextsFileName}: section \"{title}\" lacks {string.Join(", ", missing.Select(k => $"\"{k}\""))}");
+            var extra = section.Keys.Where(k => !english.ContainsKey(k)).ToArray();
+            if (extra.Length > 0)
+                throw new InvalidDataException($"{LauncherTextsFileName}: section \"{title}\" has {string.Join(", ", extra.Select(k => $"\"{k}\""))}, which \"English\" does not");
+            foreach (var (key, text) in section)
+            {
+                var want = Placeholders(english[key]);
+                var have = Placeholders(text);
+                if (!want.SequenceEqual(have))
+                    throw new InvalidDataException(
+                        $"{LauncherTextsFileName}: \"{title}\" \"{key}\" has the placeholders [{string.Join(' ', have)}], \"English\" [{string.Join(' ', want)}]");
+            }
+        }
+    }
+
+    public const string LauncherTextsFileName = "launcher-texts.json";
+
+    /// <summary>The distinct format placeholders of a text ("{0}", "{1:f2}"), in order; doubled braces are literal.</summary>
+    static string[] Placeholders(string text) =>
+        System.Text.RegularExpressions.Regex.Matches(text.Replace("{{", "", StringComparison.Ordinal).Replace("}}", "", StringComparison.Ordinal), @"\{\d+(?:,[^{}]*)?(?::[^{}]*)?\}")
+            .Select(m => m.Value).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToArray();
 
     static string ServerConfigDocument(DeployOptions o, string baseUrl)
     {
@@ -271,14 +309,11 @@ public static class DeploymentBuilder
             ["isbring"] = false,
             ["NoticeData"] = baseUrl + NoticeBase,
         };
-        var doc = new JsonObject
-        {
-            ["Android"] = new JsonObject { ["default"] = Entry() },
-            ["IOS"] = new JsonObject { ["default"] = Entry() },
-            ["WebGL"] = new JsonObject { ["default"] = Entry() },
-            ["Condition"] = baseUrl + "condition.html",
-            ["PrivacyPolicy"] = baseUrl + "privacy.html",
-        };
+        var doc = new JsonObject();
+        foreach (var section in PlatformNames.ServerSections)
+            doc[section] = new JsonObject { ["default"] = Entry() };
+        doc["Condition"] = baseUrl + "condition.html";
+        doc["PrivacyPolicy"] = baseUrl + "privacy.html";
         return doc.ToJsonString(s_json);
     }
 

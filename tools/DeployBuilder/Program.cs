@@ -1,7 +1,10 @@
 using DeployBuilder;
 
 // dotnet run --project tools/DeployBuilder -- [--out DIR] [--base-url URL] [--asset-version V]
-//     [--app-version V] [--settings FILE] [--signing-key PEM] [--no-encode] [--no-builtin]
+//     [--content-version] [--app-version V] [--settings FILE] [--signing-key PEM] [--no-encode]
+//     [--no-builtin] [--reuse] [--server-title KEY=VALUE ...]
+// --content-version appends 12 hex digits naming the content to the asset version; --reuse keeps
+// the deployment already in DIR when nothing it is made from has changed.
 var args2 = args.ToList();
 string? Take(string flag)
 {
@@ -34,10 +37,25 @@ try
         Encode = !Flag("--no-encode"),
         IncludeBuiltin = !Flag("--no-builtin"),
     };
+    var title = new Dictionary<string, string>(StringComparer.Ordinal);
+    while (Take("--server-title") is { } pair)
+    {
+        int eq = pair.IndexOf('=');
+        if (eq <= 0)
+            throw new ArgumentException($"--server-title wants KEY=VALUE, not \"{pair}\"");
+        title[pair[..eq]] = pair[(eq + 1)..];
+    }
+    if (title.Count > 0)
+        options = options with { ServerTitle = title };
+    bool contentVersion = Flag("--content-version");
+    bool reuse = Flag("--reuse");
     if (args2.Count > 0)
         throw new ArgumentException("unknown arguments: " + string.Join(' ', args2));
-    var layout = DeploymentBuilder.Build(options);
-    Console.WriteLine($"deployment written to {layout.Root}");
+    if (contentVersion)
+        options = options with { AssetVersion = BuildStamp.ContentVersion(options) };
+    bool built = true;
+    var layout = reuse ? BuildStamp.BuildOrReuse(options, out built) : DeploymentBuilder.Build(options);
+    Console.WriteLine(built ? $"deployment written to {layout.Root}" : $"deployment up to date in {layout.Root}");
     Console.WriteLine($"  host:     {layout.HostFolder}  (serve at {options.BaseUrl})");
     Console.WriteLine($"  packaged: {layout.PackagedFolder}");
     Console.WriteLine($"  package {layout.Manifest.Package} {layout.Manifest.Version}: {layout.Manifest.Assets.Count} assets");

@@ -52,6 +52,16 @@ public class VuvudirorUtility : Behaviour
 
     internal static bool IsInitialized => isInitialized;
 
+    /// <summary>Not started, nothing queued (its scene object goes with the scene).</summary>
+    internal static void Reset()
+    {
+        lock (dispatchFence)
+        {
+            dispatchQueue.Clear();
+            isInitialized = false;
+        }
+    }
+
     /// <summary>Runs the queue; returns false when an action raised and the drain ended early.</summary>
     internal static bool Drain()
     {

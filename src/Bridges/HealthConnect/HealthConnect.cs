@@ -14,9 +14,13 @@ public class HealthConnect : IDisposable
 {
     static HealthConnect()
     {
-        Implementation = Application.Platform == RuntimePlatform.IPhonePlayer ? new HealthConnectIOS() : new HealthConnectAndroid();
+        Implementation = s_first = Application.Platform == RuntimePlatform.IPhonePlayer ? new HealthConnectIOS() : new HealthConnectAndroid();
         VuvudirorUtility.Initialize();
+        Ambulo.Platforms.ProcessState.HealthConnectUsed = true;
     }
+
+    /// <summary>The implementation made at first use, kept for restoring after a test swapped it.</summary>
+    static readonly IHealthConnect s_first;
 
     public static IHealthConnect Implementation { get; private set; }
 
@@ -38,4 +42,12 @@ public class HealthConnect : IDisposable
 
     /// <summary>Tests: installs another implementation in place of the one made at start-up.</summary>
     internal static void UseImplementation(IHealthConnect implementation) => Implementation = implementation;
+
+    /// <summary>The subscriber slots empty and the implementation made at first use back in place.</summary>
+    internal static void Reset()
+    {
+        HealthConnectStep = null;
+        HealthConnectPermission = null;
+        Implementation = s_first;
+    }
 }

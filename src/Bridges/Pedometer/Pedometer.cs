@@ -14,9 +14,13 @@ public class Pedometer : IDisposable
 
     static Pedometer()
     {
-        Implementation = CreateImplementation();
+        Implementation = s_first = CreateImplementation();
         VuvudirorUtility.Initialize();
+        Ambulo.Platforms.ProcessState.PedometerUsed = true;
     }
+
+    /// <summary>The implementation made at first use, kept for restoring after a test swapped it.</summary>
+    static readonly IPedometer? s_first;
 
     public Pedometer(StepCallback callback)
     {
@@ -78,4 +82,7 @@ public class Pedometer : IDisposable
 
     /// <summary>Tests: installs another implementation in place of the one made at start-up.</summary>
     internal static void UseImplementation(IPedometer? implementation) => Implementation = implementation;
+
+    /// <summary>The implementation made at first use back in place.</summary>
+    internal static void Reset() => Implementation = s_first;
 }

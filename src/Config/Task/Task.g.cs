@@ -11,26 +11,26 @@ namespace cfg.Task
 
         public taskConf(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
-            TaskType = _buf.ReadInt64();
-            TaskConditionType = _buf.ReadInt64();
-            TaskConditionTarget = _buf.ReadInt64();
-            TaskConditionNum = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __TaskType = _buf.ReadInt64();
+            __TaskConditionType = _buf.ReadInt64();
+            __TaskConditionTarget = _buf.ReadInt64();
+            __TaskConditionNum = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
-                AwardList = _list;
+                __AwardList = _list;
             }
-            Activenum = _buf.ReadInt64();
-            PrevTaskID = _buf.ReadInt64();
-            NextTaskID = _buf.ReadInt64();
-            TaskDesc_l10n_key = _buf.ReadString();
-            TaskDesc = _buf.ReadString();
-            SortValue = _buf.ReadInt64();
+            __Activenum = _buf.ReadInt64();
+            __PrevTaskID = _buf.ReadInt64();
+            __NextTaskID = _buf.ReadInt64();
+            __TaskDesc_l10n_key = _buf.ReadString();
+            __TaskDesc = _buf.ReadString();
+            __SortValue = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -38,49 +38,64 @@ namespace cfg.Task
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                JumpParam = _list;
+                __JumpParam = _list;
             }
-            ShowHour = _buf.ReadBool();
-            UnlockLevel = _buf.ReadInt64();
+            __ShowHour = _buf.ReadBool();
+            __UnlockLevel = _buf.ReadInt64();
         }
 
         public static global::cfg.Task.taskConf DeserializetaskConf(global::cfg.ConfigBuffer _buf) => new global::cfg.Task.taskConf(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long TaskType { get; }
+        public long TaskType => __TaskType;
+        internal readonly long __TaskType;
 
-        public long TaskConditionType { get; }
+        public long TaskConditionType => __TaskConditionType;
+        internal readonly long __TaskConditionType;
 
-        public long TaskConditionTarget { get; }
+        public long TaskConditionTarget => __TaskConditionTarget;
+        internal readonly long __TaskConditionTarget;
 
-        public long TaskConditionNum { get; }
+        public long TaskConditionNum => __TaskConditionNum;
+        internal readonly long __TaskConditionNum;
 
-        public global::System.Collections.Generic.List<global::cfg.global.Prop> AwardList { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.Prop> AwardList => __AwardList;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.Prop> __AwardList;
 
-        public long Activenum { get; }
+        public long Activenum => __Activenum;
+        internal readonly long __Activenum;
 
-        public long PrevTaskID { get; }
+        public long PrevTaskID => __PrevTaskID;
+        internal readonly long __PrevTaskID;
 
-        public long NextTaskID { get; }
+        public long NextTaskID => __NextTaskID;
+        internal readonly long __NextTaskID;
 
-        public string TaskDesc { get; private set; }
+        public string TaskDesc => __TaskDesc;
+        private string __TaskDesc;
 
-        public string TaskDesc_l10n_key { get; }
+        public string TaskDesc_l10n_key => __TaskDesc_l10n_key;
+        private readonly string __TaskDesc_l10n_key;
 
-        public long SortValue { get; }
+        public long SortValue => __SortValue;
+        internal readonly long __SortValue;
 
-        public global::System.Collections.Generic.List<long> JumpParam { get; }
+        public global::System.Collections.Generic.List<long> JumpParam => __JumpParam;
+        internal readonly global::System.Collections.Generic.List<long> __JumpParam;
 
-        public bool ShowHour { get; }
+        public bool ShowHour => __ShowHour;
+        internal readonly bool __ShowHour;
 
-        public long UnlockLevel { get; }
+        public long UnlockLevel => __UnlockLevel;
+        internal readonly long __UnlockLevel;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _e in AwardList)
+            foreach (var _e in __AwardList)
             {
                 _e.Resolve(_tables);
             }
@@ -88,7 +103,7 @@ namespace cfg.Task
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            TaskDesc = translator(TaskDesc_l10n_key, TaskDesc);
+            __TaskDesc = translator(__TaskDesc_l10n_key, __TaskDesc);
         }
 
         public override string ToString()
@@ -133,35 +148,39 @@ namespace cfg.Task
 
         public taskBoxConf(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
-            AwardBoxType = _buf.ReadInt64();
-            NeedActiveNum = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __AwardBoxType = _buf.ReadInt64();
+            __NeedActiveNum = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
-                AwardList = _list;
+                __AwardList = _list;
             }
         }
 
         public static global::cfg.Task.taskBoxConf DeserializetaskBoxConf(global::cfg.ConfigBuffer _buf) => new global::cfg.Task.taskBoxConf(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long AwardBoxType { get; }
+        public long AwardBoxType => __AwardBoxType;
+        internal readonly long __AwardBoxType;
 
-        public long NeedActiveNum { get; }
+        public long NeedActiveNum => __NeedActiveNum;
+        internal readonly long __NeedActiveNum;
 
-        public global::System.Collections.Generic.List<global::cfg.global.Prop> AwardList { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.Prop> AwardList => __AwardList;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.Prop> __AwardList;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _e in AwardList)
+            foreach (var _e in __AwardList)
             {
                 _e.Resolve(_tables);
             }
@@ -193,15 +212,17 @@ namespace cfg.Task
 
         public active_hashrate(global::cfg.ConfigBuffer _buf)
         {
-            Ratio = _buf.ReadInt64();
-            Hashrate = _buf.ReadInt64();
+            __Ratio = _buf.ReadInt64();
+            __Hashrate = _buf.ReadInt64();
         }
 
         public static global::cfg.Task.active_hashrate Deserializeactive_hashrate(global::cfg.ConfigBuffer _buf) => new global::cfg.Task.active_hashrate(_buf);
 
-        public long Ratio { get; }
+        public long Ratio => __Ratio;
+        internal readonly long __Ratio;
 
-        public long Hashrate { get; }
+        public long Hashrate => __Hashrate;
+        internal readonly long __Hashrate;
 
         public override int GetTypeId() => __ID__;
 
@@ -231,24 +252,29 @@ namespace cfg.Task
 
         public achievement_describe_info(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
-            TaskConditionNum = _buf.ReadInt64();
-            TaskDesc_l10n_key = _buf.ReadString();
-            TaskDesc = _buf.ReadString();
-            ShowHour = _buf.ReadBool();
+            __Id = _buf.ReadInt64();
+            __TaskConditionNum = _buf.ReadInt64();
+            __TaskDesc_l10n_key = _buf.ReadString();
+            __TaskDesc = _buf.ReadString();
+            __ShowHour = _buf.ReadBool();
         }
 
         public static global::cfg.Task.achievement_describe_info Deserializeachievement_describe_info(global::cfg.ConfigBuffer _buf) => new global::cfg.Task.achievement_describe_info(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long TaskConditionNum { get; }
+        public long TaskConditionNum => __TaskConditionNum;
+        internal readonly long __TaskConditionNum;
 
-        public string TaskDesc { get; private set; }
+        public string TaskDesc => __TaskDesc;
+        private string __TaskDesc;
 
-        public string TaskDesc_l10n_key { get; }
+        public string TaskDesc_l10n_key => __TaskDesc_l10n_key;
+        private readonly string __TaskDesc_l10n_key;
 
-        public bool ShowHour { get; }
+        public bool ShowHour => __ShowHour;
+        internal readonly bool __ShowHour;
 
         public override int GetTypeId() => __ID__;
 
@@ -258,7 +284,7 @@ namespace cfg.Task
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            TaskDesc = translator(TaskDesc_l10n_key, TaskDesc);
+            __TaskDesc = translator(__TaskDesc_l10n_key, __TaskDesc);
         }
 
         public override string ToString()
@@ -285,14 +311,15 @@ namespace cfg.Task
         public cfg_task(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.Task.taskConf>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.Task.taskConf>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 15);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.Task.taskConf>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.Task.taskConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.Task.taskConf.DeserializetaskConf(_buf);
+                var _row = new global::cfg.Task.taskConf(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.Task.taskConf>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -333,14 +360,15 @@ namespace cfg.Task
         public cfg_task_box(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.Task.taskBoxConf>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.Task.taskBoxConf>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 4);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.Task.taskBoxConf>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.Task.taskBoxConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.Task.taskBoxConf.DeserializetaskBoxConf(_buf);
+                var _row = new global::cfg.Task.taskBoxConf(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.Task.taskBoxConf>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -366,10 +394,6 @@ namespace cfg.Task
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -381,14 +405,15 @@ namespace cfg.Task
         public cfg_active_hashrate(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.Task.active_hashrate>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.Task.active_hashrate>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 2);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.Task.active_hashrate>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.Task.active_hashrate>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.Task.active_hashrate.Deserializeactive_hashrate(_buf);
+                var _row = new global::cfg.Task.active_hashrate(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Ratio, _row);
+                _dataMap.Add(_row.__Ratio, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.Task.active_hashrate>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -406,18 +431,10 @@ namespace cfg.Task
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -429,14 +446,15 @@ namespace cfg.Task
         public cfg_achievement_describe(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.Task.achievement_describe_info>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.Task.achievement_describe_info>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 5);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.Task.achievement_describe_info>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.Task.achievement_describe_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.Task.achievement_describe_info.Deserializeachievement_describe_info(_buf);
+                var _row = new global::cfg.Task.achievement_describe_info(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.Task.achievement_describe_info>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -454,10 +472,6 @@ namespace cfg.Task
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)

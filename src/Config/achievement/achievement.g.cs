@@ -11,21 +11,25 @@ namespace cfg.achievement
 
         public achievementInfo(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt32();
-            Type = _buf.ReadInt32();
-            Desc = _buf.ReadString();
-            Res = _buf.ReadString();
+            __Id = _buf.ReadInt32();
+            __Type = _buf.ReadInt32();
+            __Desc = _buf.ReadString();
+            __Res = _buf.ReadString();
         }
 
         public static global::cfg.achievement.achievementInfo DeserializeachievementInfo(global::cfg.ConfigBuffer _buf) => new global::cfg.achievement.achievementInfo(_buf);
 
-        public int Id { get; }
+        public int Id => __Id;
+        internal readonly int __Id;
 
-        public int Type { get; }
+        public int Type => __Type;
+        internal readonly int __Type;
 
-        public string Desc { get; }
+        public string Desc => __Desc;
+        internal readonly string __Desc;
 
-        public string Res { get; }
+        public string Res => __Res;
+        internal readonly string __Res;
 
         public override int GetTypeId() => __ID__;
 
@@ -59,15 +63,17 @@ namespace cfg.achievement
 
         public headConf(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt32();
-            Res = _buf.ReadString();
+            __Id = _buf.ReadInt32();
+            __Res = _buf.ReadString();
         }
 
         public static global::cfg.achievement.headConf DeserializeheadConf(global::cfg.ConfigBuffer _buf) => new global::cfg.achievement.headConf(_buf);
 
-        public int Id { get; }
+        public int Id => __Id;
+        internal readonly int __Id;
 
-        public string Res { get; }
+        public string Res => __Res;
+        internal readonly string __Res;
 
         public override int GetTypeId() => __ID__;
 
@@ -97,15 +103,17 @@ namespace cfg.achievement
 
         public headFrameConf(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt32();
-            Res = _buf.ReadString();
+            __Id = _buf.ReadInt32();
+            __Res = _buf.ReadString();
         }
 
         public static global::cfg.achievement.headFrameConf DeserializeheadFrameConf(global::cfg.ConfigBuffer _buf) => new global::cfg.achievement.headFrameConf(_buf);
 
-        public int Id { get; }
+        public int Id => __Id;
+        internal readonly int __Id;
 
-        public string Res { get; }
+        public string Res => __Res;
+        internal readonly string __Res;
 
         public override int GetTypeId() => __ID__;
 
@@ -137,14 +145,15 @@ namespace cfg.achievement
         public cfg_head(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<int, global::cfg.achievement.headConf>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.achievement.headConf>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 2);
+            _dataMap = new global::System.Collections.Generic.Dictionary<int, global::cfg.achievement.headConf>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.achievement.headConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.achievement.headConf.DeserializeheadConf(_buf);
+                var _row = new global::cfg.achievement.headConf(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<int, global::cfg.achievement.headConf>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -162,18 +171,10 @@ namespace cfg.achievement
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -185,14 +186,15 @@ namespace cfg.achievement
         public cfg_head_frame(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<int, global::cfg.achievement.headFrameConf>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.achievement.headFrameConf>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 2);
+            _dataMap = new global::System.Collections.Generic.Dictionary<int, global::cfg.achievement.headFrameConf>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.achievement.headFrameConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.achievement.headFrameConf.DeserializeheadFrameConf(_buf);
+                var _row = new global::cfg.achievement.headFrameConf(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<int, global::cfg.achievement.headFrameConf>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -210,18 +212,10 @@ namespace cfg.achievement
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -233,14 +227,15 @@ namespace cfg.achievement
         public cfg_achievement(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<int, global::cfg.achievement.achievementInfo>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.achievement.achievementInfo>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 4);
+            _dataMap = new global::System.Collections.Generic.Dictionary<int, global::cfg.achievement.achievementInfo>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.achievement.achievementInfo>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.achievement.achievementInfo.DeserializeachievementInfo(_buf);
+                var _row = new global::cfg.achievement.achievementInfo(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<int, global::cfg.achievement.achievementInfo>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -258,18 +253,10 @@ namespace cfg.achievement
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }

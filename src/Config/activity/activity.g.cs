@@ -11,83 +11,105 @@ namespace cfg.activity
 
         public activity_info(global::cfg.ConfigBuffer _buf)
         {
-            ActId = _buf.ReadInt64();
-            Tp = (global::cfg.EActivityCategory)_buf.ReadInt32();
-            ActivityType = (global::cfg.EAcitivityType)_buf.ReadInt32();
-            CityId = _buf.ReadInt64();
-            BigIcon = _buf.ReadString();
-            CommonIcon = _buf.ReadString();
-            SmallIcon = _buf.ReadString();
-            Name_l10n_key = _buf.ReadString();
-            Name = _buf.ReadString();
-            Desc_l10n_key = _buf.ReadString();
-            Desc = _buf.ReadString();
-            Res = _buf.ReadString();
+            __ActId = _buf.ReadInt64();
+            __Tp = (global::cfg.EActivityCategory)_buf.ReadInt32();
+            __ActivityType = (global::cfg.EAcitivityType)_buf.ReadInt32();
+            __CityId = _buf.ReadInt64();
+            __BigIcon = _buf.ReadString();
+            __CommonIcon = _buf.ReadString();
+            __SmallIcon = _buf.ReadString();
+            __Name_l10n_key = _buf.ReadString();
+            __Name = _buf.ReadString();
+            __Desc_l10n_key = _buf.ReadString();
+            __Desc = _buf.ReadString();
+            __Res = _buf.ReadString();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.locks.condition_info>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.locks.condition_info.Deserializecondition_info(_buf));
+                    _list.Add(new global::cfg.locks.condition_info(_buf));
                 }
-                Lock = _list;
+                __Lock = _list;
             }
-            PreheatTime = _buf.ReadBool() ? _buf.ReadInt64() : null;
-            StartTime = _buf.ReadBool() ? _buf.ReadInt64() : null;
-            DurationTime = _buf.ReadInt64();
-            EndTime = _buf.ReadBool() ? _buf.ReadInt64() : null;
-            UpdateTime = global::cfg.shop.goods_update_info.Deserializegoods_update_info(_buf);
-            CornerMark = (global::cfg.EAcitivityCornerMark)_buf.ReadInt32();
-            ShowType = (global::cfg.EAcitivityShowType)_buf.ReadInt32();
-            SortValue = _buf.ReadInt64();
-            GroupId = (global::cfg.activity.EActivityGroup)_buf.ReadInt32();
+            __PreheatTime = _buf.ReadBool() ? _buf.ReadInt64() : null;
+            __StartTime = _buf.ReadBool() ? _buf.ReadInt64() : null;
+            __DurationTime = _buf.ReadInt64();
+            __EndTime = _buf.ReadBool() ? _buf.ReadInt64() : null;
+            __UpdateTime = new global::cfg.shop.goods_update_info(_buf);
+            __CornerMark = (global::cfg.EAcitivityCornerMark)_buf.ReadInt32();
+            __ShowType = (global::cfg.EAcitivityShowType)_buf.ReadInt32();
+            __SortValue = _buf.ReadInt64();
+            __GroupId = (global::cfg.activity.EActivityGroup)_buf.ReadInt32();
         }
 
         public static global::cfg.activity.activity_info Deserializeactivity_info(global::cfg.ConfigBuffer _buf) => new global::cfg.activity.activity_info(_buf);
 
-        public long ActId { get; }
+        public long ActId => __ActId;
+        internal readonly long __ActId;
 
-        public global::cfg.EActivityCategory Tp { get; }
+        public global::cfg.EActivityCategory Tp => __Tp;
+        internal readonly global::cfg.EActivityCategory __Tp;
 
-        public global::cfg.EAcitivityType ActivityType { get; }
+        public global::cfg.EAcitivityType ActivityType => __ActivityType;
+        internal readonly global::cfg.EAcitivityType __ActivityType;
 
-        public long CityId { get; }
+        public long CityId => __CityId;
+        internal readonly long __CityId;
 
-        public string BigIcon { get; }
+        public string BigIcon => __BigIcon;
+        internal readonly string __BigIcon;
 
-        public string CommonIcon { get; }
+        public string CommonIcon => __CommonIcon;
+        internal readonly string __CommonIcon;
 
-        public string SmallIcon { get; }
+        public string SmallIcon => __SmallIcon;
+        internal readonly string __SmallIcon;
 
-        public string Name { get; private set; }
+        public string Name => __Name;
+        private string __Name;
 
-        public string Name_l10n_key { get; }
+        public string Name_l10n_key => __Name_l10n_key;
+        private readonly string __Name_l10n_key;
 
-        public string Desc { get; private set; }
+        public string Desc => __Desc;
+        private string __Desc;
 
-        public string Desc_l10n_key { get; }
+        public string Desc_l10n_key => __Desc_l10n_key;
+        private readonly string __Desc_l10n_key;
 
-        public string Res { get; }
+        public string Res => __Res;
+        internal readonly string __Res;
 
-        public global::System.Collections.Generic.List<global::cfg.locks.condition_info> Lock { get; }
+        public global::System.Collections.Generic.List<global::cfg.locks.condition_info> Lock => __Lock;
+        internal readonly global::System.Collections.Generic.List<global::cfg.locks.condition_info> __Lock;
 
-        public long? PreheatTime { get; }
+        public long? PreheatTime => __PreheatTime;
+        internal readonly long? __PreheatTime;
 
-        public long? StartTime { get; }
+        public long? StartTime => __StartTime;
+        internal readonly long? __StartTime;
 
-        public long DurationTime { get; }
+        public long DurationTime => __DurationTime;
+        internal readonly long __DurationTime;
 
-        public long? EndTime { get; }
+        public long? EndTime => __EndTime;
+        internal readonly long? __EndTime;
 
-        public global::cfg.shop.goods_update_info UpdateTime { get; }
+        public global::cfg.shop.goods_update_info UpdateTime => __UpdateTime;
+        internal readonly global::cfg.shop.goods_update_info __UpdateTime;
 
-        public global::cfg.EAcitivityCornerMark CornerMark { get; }
+        public global::cfg.EAcitivityCornerMark CornerMark => __CornerMark;
+        internal readonly global::cfg.EAcitivityCornerMark __CornerMark;
 
-        public global::cfg.EAcitivityShowType ShowType { get; }
+        public global::cfg.EAcitivityShowType ShowType => __ShowType;
+        internal readonly global::cfg.EAcitivityShowType __ShowType;
 
-        public long SortValue { get; }
+        public long SortValue => __SortValue;
+        internal readonly long __SortValue;
 
-        public global::cfg.activity.EActivityGroup GroupId { get; }
+        public global::cfg.activity.EActivityGroup GroupId => __GroupId;
+        internal readonly global::cfg.activity.EActivityGroup __GroupId;
 
         public override int GetTypeId() => __ID__;
 
@@ -97,8 +119,8 @@ namespace cfg.activity
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Name = translator(Name_l10n_key, Name);
-            Desc = translator(Desc_l10n_key, Desc);
+            __Name = translator(__Name_l10n_key, __Name);
+            __Desc = translator(__Desc_l10n_key, __Desc);
         }
 
         public override string ToString()
@@ -155,29 +177,31 @@ namespace cfg.activity
 
         public activity_task(global::cfg.ConfigBuffer _buf)
         {
-            ActId = _buf.ReadInt64();
+            __ActId = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.activity.task_info>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.activity.task_info.Deserializetask_info(_buf));
+                    _list.Add(new global::cfg.activity.task_info(_buf));
                 }
-                Tasks = _list;
+                __Tasks = _list;
             }
         }
 
         public static global::cfg.activity.activity_task Deserializeactivity_task(global::cfg.ConfigBuffer _buf) => new global::cfg.activity.activity_task(_buf);
 
-        public long ActId { get; }
+        public long ActId => __ActId;
+        internal readonly long __ActId;
 
-        public global::System.Collections.Generic.List<global::cfg.activity.task_info> Tasks { get; }
+        public global::System.Collections.Generic.List<global::cfg.activity.task_info> Tasks => __Tasks;
+        internal readonly global::System.Collections.Generic.List<global::cfg.activity.task_info> __Tasks;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _e in Tasks)
+            foreach (var _e in __Tasks)
             {
                 _e.Resolve(_tables);
             }
@@ -205,29 +229,31 @@ namespace cfg.activity
 
         public activity_7daylogin(global::cfg.ConfigBuffer _buf)
         {
-            ActId = _buf.ReadInt64();
+            __ActId = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.activity.task_info>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.activity.task_info.Deserializetask_info(_buf));
+                    _list.Add(new global::cfg.activity.task_info(_buf));
                 }
-                Tasks = _list;
+                __Tasks = _list;
             }
         }
 
         public static global::cfg.activity.activity_7daylogin Deserializeactivity_7daylogin(global::cfg.ConfigBuffer _buf) => new global::cfg.activity.activity_7daylogin(_buf);
 
-        public long ActId { get; }
+        public long ActId => __ActId;
+        internal readonly long __ActId;
 
-        public global::System.Collections.Generic.List<global::cfg.activity.task_info> Tasks { get; }
+        public global::System.Collections.Generic.List<global::cfg.activity.task_info> Tasks => __Tasks;
+        internal readonly global::System.Collections.Generic.List<global::cfg.activity.task_info> __Tasks;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _e in Tasks)
+            foreach (var _e in __Tasks)
             {
                 _e.Resolve(_tables);
             }
@@ -255,32 +281,35 @@ namespace cfg.activity
 
         public task_info(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
-            Total = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __Total = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
-                Awards = _list;
+                __Awards = _list;
             }
         }
 
         public static global::cfg.activity.task_info Deserializetask_info(global::cfg.ConfigBuffer _buf) => new global::cfg.activity.task_info(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long Total { get; }
+        public long Total => __Total;
+        internal readonly long __Total;
 
-        public global::System.Collections.Generic.List<global::cfg.global.Prop> Awards { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.Prop> Awards => __Awards;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.Prop> __Awards;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _e in Awards)
+            foreach (var _e in __Awards)
             {
                 _e.Resolve(_tables);
             }
@@ -310,15 +339,17 @@ namespace cfg.activity
 
         public activity_shopping(global::cfg.ConfigBuffer _buf)
         {
-            ActId = _buf.ReadInt64();
-            ShopId = _buf.ReadInt64();
+            __ActId = _buf.ReadInt64();
+            __ShopId = _buf.ReadInt64();
         }
 
         public static global::cfg.activity.activity_shopping Deserializeactivity_shopping(global::cfg.ConfigBuffer _buf) => new global::cfg.activity.activity_shopping(_buf);
 
-        public long ActId { get; }
+        public long ActId => __ActId;
+        internal readonly long __ActId;
 
-        public long ShopId { get; }
+        public long ShopId => __ShopId;
+        internal readonly long __ShopId;
 
         public override int GetTypeId() => __ID__;
 
@@ -348,59 +379,71 @@ namespace cfg.activity
 
         public activity_carnival(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
-            Day = _buf.ReadInt64();
-            TaskTips_l10n_key = _buf.ReadString();
-            TaskTips = _buf.ReadString();
-            TaskType = _buf.ReadInt64();
-            TaskCondition = _buf.ReadInt64();
-            TaskConditionTarget = _buf.ReadInt64();
-            TaskConditionNum = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __Day = _buf.ReadInt64();
+            __TaskTips_l10n_key = _buf.ReadString();
+            __TaskTips = _buf.ReadString();
+            __TaskType = _buf.ReadInt64();
+            __TaskCondition = _buf.ReadInt64();
+            __TaskConditionTarget = _buf.ReadInt64();
+            __TaskConditionNum = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
-                Awards = _list;
+                __Awards = _list;
             }
-            TaskDesc_l10n_key = _buf.ReadString();
-            TaskDesc = _buf.ReadString();
-            ShowHour = _buf.ReadBool();
+            __TaskDesc_l10n_key = _buf.ReadString();
+            __TaskDesc = _buf.ReadString();
+            __ShowHour = _buf.ReadBool();
         }
 
         public static global::cfg.activity.activity_carnival Deserializeactivity_carnival(global::cfg.ConfigBuffer _buf) => new global::cfg.activity.activity_carnival(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long Day { get; }
+        public long Day => __Day;
+        internal readonly long __Day;
 
-        public string TaskTips { get; private set; }
+        public string TaskTips => __TaskTips;
+        private string __TaskTips;
 
-        public string TaskTips_l10n_key { get; }
+        public string TaskTips_l10n_key => __TaskTips_l10n_key;
+        private readonly string __TaskTips_l10n_key;
 
-        public long TaskType { get; }
+        public long TaskType => __TaskType;
+        internal readonly long __TaskType;
 
-        public long TaskCondition { get; }
+        public long TaskCondition => __TaskCondition;
+        internal readonly long __TaskCondition;
 
-        public long TaskConditionTarget { get; }
+        public long TaskConditionTarget => __TaskConditionTarget;
+        internal readonly long __TaskConditionTarget;
 
-        public long TaskConditionNum { get; }
+        public long TaskConditionNum => __TaskConditionNum;
+        internal readonly long __TaskConditionNum;
 
-        public global::System.Collections.Generic.List<global::cfg.global.Prop> Awards { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.Prop> Awards => __Awards;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.Prop> __Awards;
 
-        public string TaskDesc { get; private set; }
+        public string TaskDesc => __TaskDesc;
+        private string __TaskDesc;
 
-        public string TaskDesc_l10n_key { get; }
+        public string TaskDesc_l10n_key => __TaskDesc_l10n_key;
+        private readonly string __TaskDesc_l10n_key;
 
-        public bool ShowHour { get; }
+        public bool ShowHour => __ShowHour;
+        internal readonly bool __ShowHour;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _e in Awards)
+            foreach (var _e in __Awards)
             {
                 _e.Resolve(_tables);
             }
@@ -408,8 +451,8 @@ namespace cfg.activity
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            TaskTips = translator(TaskTips_l10n_key, TaskTips);
-            TaskDesc = translator(TaskDesc_l10n_key, TaskDesc);
+            __TaskTips = translator(__TaskTips_l10n_key, __TaskTips);
+            __TaskDesc = translator(__TaskDesc_l10n_key, __TaskDesc);
         }
 
         public override string ToString()
@@ -446,32 +489,35 @@ namespace cfg.activity
 
         public activity_carnival_active(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
-            NeedActiveNum = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __NeedActiveNum = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
-                Awards = _list;
+                __Awards = _list;
             }
         }
 
         public static global::cfg.activity.activity_carnival_active Deserializeactivity_carnival_active(global::cfg.ConfigBuffer _buf) => new global::cfg.activity.activity_carnival_active(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long NeedActiveNum { get; }
+        public long NeedActiveNum => __NeedActiveNum;
+        internal readonly long __NeedActiveNum;
 
-        public global::System.Collections.Generic.List<global::cfg.global.Prop> Awards { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.Prop> Awards => __Awards;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.Prop> __Awards;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _e in Awards)
+            foreach (var _e in __Awards)
             {
                 _e.Resolve(_tables);
             }
@@ -501,7 +547,7 @@ namespace cfg.activity
 
         public activity_openserver_active(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -509,15 +555,17 @@ namespace cfg.activity
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                Power = _list;
+                __Power = _list;
             }
         }
 
         public static global::cfg.activity.activity_openserver_active Deserializeactivity_openserver_active(global::cfg.ConfigBuffer _buf) => new global::cfg.activity.activity_openserver_active(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public global::System.Collections.Generic.List<long> Power { get; }
+        public global::System.Collections.Generic.List<long> Power => __Power;
+        internal readonly global::System.Collections.Generic.List<long> __Power;
 
         public override int GetTypeId() => __ID__;
 
@@ -547,71 +595,83 @@ namespace cfg.activity
 
         public activity6_invite(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
-            TaskConditionType = _buf.ReadInt64();
-            TaskConditionTarget = _buf.ReadInt64();
-            TaskConditionNum = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __TaskConditionType = _buf.ReadInt64();
+            __TaskConditionTarget = _buf.ReadInt64();
+            __TaskConditionNum = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
-                AwardList = _list;
+                __AwardList = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
-                ExtraAwardList = _list;
+                __ExtraAwardList = _list;
             }
-            TaskDesc_l10n_key = _buf.ReadString();
-            TaskDesc = _buf.ReadString();
-            ShowHour = _buf.ReadBool();
-            ChangeAwardCount = _buf.ReadInt64();
-            CountLimit = _buf.ReadInt64();
-            SortValue = _buf.ReadInt64();
+            __TaskDesc_l10n_key = _buf.ReadString();
+            __TaskDesc = _buf.ReadString();
+            __ShowHour = _buf.ReadBool();
+            __ChangeAwardCount = _buf.ReadInt64();
+            __CountLimit = _buf.ReadInt64();
+            __SortValue = _buf.ReadInt64();
         }
 
         public static global::cfg.activity.activity6_invite Deserializeactivity6_invite(global::cfg.ConfigBuffer _buf) => new global::cfg.activity.activity6_invite(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long TaskConditionType { get; }
+        public long TaskConditionType => __TaskConditionType;
+        internal readonly long __TaskConditionType;
 
-        public long TaskConditionTarget { get; }
+        public long TaskConditionTarget => __TaskConditionTarget;
+        internal readonly long __TaskConditionTarget;
 
-        public long TaskConditionNum { get; }
+        public long TaskConditionNum => __TaskConditionNum;
+        internal readonly long __TaskConditionNum;
 
-        public global::System.Collections.Generic.List<global::cfg.global.Prop> AwardList { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.Prop> AwardList => __AwardList;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.Prop> __AwardList;
 
-        public global::System.Collections.Generic.List<global::cfg.global.Prop> ExtraAwardList { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.Prop> ExtraAwardList => __ExtraAwardList;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.Prop> __ExtraAwardList;
 
-        public string TaskDesc { get; private set; }
+        public string TaskDesc => __TaskDesc;
+        private string __TaskDesc;
 
-        public string TaskDesc_l10n_key { get; }
+        public string TaskDesc_l10n_key => __TaskDesc_l10n_key;
+        private readonly string __TaskDesc_l10n_key;
 
-        public bool ShowHour { get; }
+        public bool ShowHour => __ShowHour;
+        internal readonly bool __ShowHour;
 
-        public long ChangeAwardCount { get; }
+        public long ChangeAwardCount => __ChangeAwardCount;
+        internal readonly long __ChangeAwardCount;
 
-        public long CountLimit { get; }
+        public long CountLimit => __CountLimit;
+        internal readonly long __CountLimit;
 
-        public long SortValue { get; }
+        public long SortValue => __SortValue;
+        internal readonly long __SortValue;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _e in AwardList)
+            foreach (var _e in __AwardList)
             {
                 _e.Resolve(_tables);
             }
-            foreach (var _e in ExtraAwardList)
+            foreach (var _e in __ExtraAwardList)
             {
                 _e.Resolve(_tables);
             }
@@ -619,7 +679,7 @@ namespace cfg.activity
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            TaskDesc = translator(TaskDesc_l10n_key, TaskDesc);
+            __TaskDesc = translator(__TaskDesc_l10n_key, __TaskDesc);
         }
 
         public override string ToString()
@@ -658,50 +718,59 @@ namespace cfg.activity
 
         public activity6_beinvite(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
-            TaskConditionType = _buf.ReadInt64();
-            TaskConditionTarget = _buf.ReadInt64();
-            TaskConditionNum = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __TaskConditionType = _buf.ReadInt64();
+            __TaskConditionTarget = _buf.ReadInt64();
+            __TaskConditionNum = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
-                AwardList = _list;
+                __AwardList = _list;
             }
-            TaskDesc_l10n_key = _buf.ReadString();
-            TaskDesc = _buf.ReadString();
-            ShowHour = _buf.ReadBool();
-            SortValue = _buf.ReadInt64();
+            __TaskDesc_l10n_key = _buf.ReadString();
+            __TaskDesc = _buf.ReadString();
+            __ShowHour = _buf.ReadBool();
+            __SortValue = _buf.ReadInt64();
         }
 
         public static global::cfg.activity.activity6_beinvite Deserializeactivity6_beinvite(global::cfg.ConfigBuffer _buf) => new global::cfg.activity.activity6_beinvite(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long TaskConditionType { get; }
+        public long TaskConditionType => __TaskConditionType;
+        internal readonly long __TaskConditionType;
 
-        public long TaskConditionTarget { get; }
+        public long TaskConditionTarget => __TaskConditionTarget;
+        internal readonly long __TaskConditionTarget;
 
-        public long TaskConditionNum { get; }
+        public long TaskConditionNum => __TaskConditionNum;
+        internal readonly long __TaskConditionNum;
 
-        public global::System.Collections.Generic.List<global::cfg.global.Prop> AwardList { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.Prop> AwardList => __AwardList;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.Prop> __AwardList;
 
-        public string TaskDesc { get; private set; }
+        public string TaskDesc => __TaskDesc;
+        private string __TaskDesc;
 
-        public string TaskDesc_l10n_key { get; }
+        public string TaskDesc_l10n_key => __TaskDesc_l10n_key;
+        private readonly string __TaskDesc_l10n_key;
 
-        public bool ShowHour { get; }
+        public bool ShowHour => __ShowHour;
+        internal readonly bool __ShowHour;
 
-        public long SortValue { get; }
+        public long SortValue => __SortValue;
+        internal readonly long __SortValue;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _e in AwardList)
+            foreach (var _e in __AwardList)
             {
                 _e.Resolve(_tables);
             }
@@ -709,7 +778,7 @@ namespace cfg.activity
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            TaskDesc = translator(TaskDesc_l10n_key, TaskDesc);
+            __TaskDesc = translator(__TaskDesc_l10n_key, __TaskDesc);
         }
 
         public override string ToString()
@@ -763,14 +832,15 @@ namespace cfg.activity
         public cfg_activity(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity_info>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity_info>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 23);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity_info>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.activity.activity_info.Deserializeactivity_info(_buf);
+                var _row = new global::cfg.activity.activity_info(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.ActId, _row);
+                _dataMap.Add(_row.__ActId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.activity.activity_info>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -788,10 +858,6 @@ namespace cfg.activity
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -811,14 +877,15 @@ namespace cfg.activity
         public cfg_activity_task(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity_task>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity_task>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 2);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity_task>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity_task>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.activity.activity_task.Deserializeactivity_task(_buf);
+                var _row = new global::cfg.activity.activity_task(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.ActId, _row);
+                _dataMap.Add(_row.__ActId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.activity.activity_task>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -844,10 +911,6 @@ namespace cfg.activity
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -859,14 +922,15 @@ namespace cfg.activity
         public cfg_activity_shopping(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity_shopping>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity_shopping>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 2);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity_shopping>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity_shopping>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.activity.activity_shopping.Deserializeactivity_shopping(_buf);
+                var _row = new global::cfg.activity.activity_shopping(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.ActId, _row);
+                _dataMap.Add(_row.__ActId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.activity.activity_shopping>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -884,18 +948,10 @@ namespace cfg.activity
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -907,14 +963,15 @@ namespace cfg.activity
         public cfg_activity_7daylogin_3(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity_7daylogin>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity_7daylogin>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 2);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity_7daylogin>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity_7daylogin>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.activity.activity_7daylogin.Deserializeactivity_7daylogin(_buf);
+                var _row = new global::cfg.activity.activity_7daylogin(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.ActId, _row);
+                _dataMap.Add(_row.__ActId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.activity.activity_7daylogin>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -940,10 +997,6 @@ namespace cfg.activity
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -955,14 +1008,15 @@ namespace cfg.activity
         public cfg_activity_carnival(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity_carnival>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity_carnival>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 12);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity_carnival>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity_carnival>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.activity.activity_carnival.Deserializeactivity_carnival(_buf);
+                var _row = new global::cfg.activity.activity_carnival(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.activity.activity_carnival>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -1003,14 +1057,15 @@ namespace cfg.activity
         public cfg_activity_carnival_active(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity_carnival_active>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity_carnival_active>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 3);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity_carnival_active>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity_carnival_active>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.activity.activity_carnival_active.Deserializeactivity_carnival_active(_buf);
+                var _row = new global::cfg.activity.activity_carnival_active(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.activity.activity_carnival_active>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -1036,10 +1091,6 @@ namespace cfg.activity
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -1051,14 +1102,15 @@ namespace cfg.activity
         public cfg_activity_openserver_active(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity_openserver_active>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity_openserver_active>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 2);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity_openserver_active>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity_openserver_active>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.activity.activity_openserver_active.Deserializeactivity_openserver_active(_buf);
+                var _row = new global::cfg.activity.activity_openserver_active(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.activity.activity_openserver_active>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -1076,18 +1128,10 @@ namespace cfg.activity
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -1099,14 +1143,15 @@ namespace cfg.activity
         public cfg_activity6_invite(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity6_invite>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity6_invite>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 12);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity6_invite>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity6_invite>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.activity.activity6_invite.Deserializeactivity6_invite(_buf);
+                var _row = new global::cfg.activity.activity6_invite(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.activity.activity6_invite>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -1147,14 +1192,15 @@ namespace cfg.activity
         public cfg_activity6_beinvite(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity6_beinvite>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity6_beinvite>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 9);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.activity.activity6_beinvite>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.activity.activity6_beinvite>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.activity.activity6_beinvite.Deserializeactivity6_beinvite(_buf);
+                var _row = new global::cfg.activity.activity6_beinvite(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.activity.activity6_beinvite>(_dataMap);
             DataList = _dataList.AsReadOnly();

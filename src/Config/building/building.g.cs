@@ -11,56 +11,56 @@ namespace cfg.building
 
         public building_data(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
-            Level = _buf.ReadInt64();
-            Name_l10n_key = _buf.ReadString();
-            Name = _buf.ReadString();
-            Desc_l10n_key = _buf.ReadString();
-            Desc = _buf.ReadString();
-            Icon = _buf.ReadString();
-            Size = _buf.ReadString();
-            Res = _buf.ReadString();
-            EditorRes = _buf.ReadString();
-            Pedestal = _buf.ReadInt64();
-            Type = (global::cfg.building.EBuildingType)_buf.ReadInt32();
+            __Id = _buf.ReadInt64();
+            __Level = _buf.ReadInt64();
+            __Name_l10n_key = _buf.ReadString();
+            __Name = _buf.ReadString();
+            __Desc_l10n_key = _buf.ReadString();
+            __Desc = _buf.ReadString();
+            __Icon = _buf.ReadString();
+            __Size = _buf.ReadString();
+            __Res = _buf.ReadString();
+            __EditorRes = _buf.ReadString();
+            __Pedestal = _buf.ReadInt64();
+            __Type = (global::cfg.building.EBuildingType)_buf.ReadInt32();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
-                BuyCost = _list;
+                __BuyCost = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
-                UpgradeNeed = _list;
+                __UpgradeNeed = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
-                OneInvestorMin = _list;
+                __OneInvestorMin = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
-                OneInvestorMax = _list;
+                __OneInvestorMax = _list;
             }
-            BeforeId = _buf.ReadInt64();
-            Tags = (global::cfg.building.ETags)_buf.ReadInt32();
+            __BeforeId = _buf.ReadInt64();
+            __Tags = (global::cfg.building.ETags)_buf.ReadInt32();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -68,118 +68,150 @@ namespace cfg.building
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                CargosIds = _list;
+                __CargosIds = _list;
             }
-            JobNumber = _buf.ReadInt64();
-            FriendJobNumber = _buf.ReadInt64();
-            DoWorkOnceIncome = _buf.ReadInt64();
+            __JobNumber = _buf.ReadInt64();
+            __FriendJobNumber = _buf.ReadInt64();
+            __DoWorkOnceIncome = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.PriceAttribute>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.PriceAttribute.DeserializePriceAttribute(_buf));
+                    _list.Add(new global::cfg.global.PriceAttribute(_buf));
                 }
-                AttributeStar = _list;
+                __AttributeStar = _list;
             }
-            BuildTips = _buf.ReadString();
-            BaseType = (global::cfg.building.EBuildBaseType)_buf.ReadInt32();
-            GameId = _buf.ReadString();
-            PowerBonus = _buf.ReadInt64();
-            TaskCashBonus = _buf.ReadInt64();
-            ServerTaskCashBonus = _buf.ReadInt64();
-            MiniMapIcon = _buf.ReadString();
-            ClickBuildingSound = _buf.ReadString();
-            DepthOfFieldFocusDistance = _buf.ReadDouble();
+            __BuildTips = _buf.ReadString();
+            __BaseType = (global::cfg.building.EBuildBaseType)_buf.ReadInt32();
+            __GameId = _buf.ReadString();
+            __PowerBonus = _buf.ReadInt64();
+            __TaskCashBonus = _buf.ReadInt64();
+            __ServerTaskCashBonus = _buf.ReadInt64();
+            __MiniMapIcon = _buf.ReadString();
+            __ClickBuildingSound = _buf.ReadString();
+            __DepthOfFieldFocusDistance = _buf.ReadDouble();
         }
 
         public static global::cfg.building.building_data Deserializebuilding_data(global::cfg.ConfigBuffer _buf) => new global::cfg.building.building_data(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long Level { get; }
+        public long Level => __Level;
+        internal readonly long __Level;
 
-        public string Name { get; private set; }
+        public string Name => __Name;
+        private string __Name;
 
-        public string Name_l10n_key { get; }
+        public string Name_l10n_key => __Name_l10n_key;
+        private readonly string __Name_l10n_key;
 
-        public string Desc { get; private set; }
+        public string Desc => __Desc;
+        private string __Desc;
 
-        public string Desc_l10n_key { get; }
+        public string Desc_l10n_key => __Desc_l10n_key;
+        private readonly string __Desc_l10n_key;
 
-        public string Icon { get; }
+        public string Icon => __Icon;
+        internal readonly string __Icon;
 
-        public string Size { get; }
+        public string Size => __Size;
+        internal readonly string __Size;
 
-        public string Res { get; }
+        public string Res => __Res;
+        internal readonly string __Res;
 
-        public string EditorRes { get; }
+        public string EditorRes => __EditorRes;
+        internal readonly string __EditorRes;
 
-        public long Pedestal { get; }
+        public long Pedestal => __Pedestal;
+        internal readonly long __Pedestal;
 
-        public global::cfg.building.EBuildingType Type { get; }
+        public global::cfg.building.EBuildingType Type => __Type;
+        internal readonly global::cfg.building.EBuildingType __Type;
 
-        public global::System.Collections.Generic.List<global::cfg.global.Prop> BuyCost { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.Prop> BuyCost => __BuyCost;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.Prop> __BuyCost;
 
-        public global::System.Collections.Generic.List<global::cfg.global.Prop> UpgradeNeed { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.Prop> UpgradeNeed => __UpgradeNeed;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.Prop> __UpgradeNeed;
 
-        public global::System.Collections.Generic.List<global::cfg.global.Prop> OneInvestorMin { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.Prop> OneInvestorMin => __OneInvestorMin;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.Prop> __OneInvestorMin;
 
-        public global::System.Collections.Generic.List<global::cfg.global.Prop> OneInvestorMax { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.Prop> OneInvestorMax => __OneInvestorMax;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.Prop> __OneInvestorMax;
 
-        public long BeforeId { get; }
+        public long BeforeId => __BeforeId;
+        internal readonly long __BeforeId;
 
-        public global::cfg.building.ETags Tags { get; }
+        public global::cfg.building.ETags Tags => __Tags;
+        internal readonly global::cfg.building.ETags __Tags;
 
-        public global::System.Collections.Generic.List<long> CargosIds { get; }
+        public global::System.Collections.Generic.List<long> CargosIds => __CargosIds;
+        internal readonly global::System.Collections.Generic.List<long> __CargosIds;
 
-        public long JobNumber { get; }
+        public long JobNumber => __JobNumber;
+        internal readonly long __JobNumber;
 
-        public long FriendJobNumber { get; }
+        public long FriendJobNumber => __FriendJobNumber;
+        internal readonly long __FriendJobNumber;
 
-        public long DoWorkOnceIncome { get; }
+        public long DoWorkOnceIncome => __DoWorkOnceIncome;
+        internal readonly long __DoWorkOnceIncome;
 
-        public global::System.Collections.Generic.List<global::cfg.global.PriceAttribute> AttributeStar { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.PriceAttribute> AttributeStar => __AttributeStar;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.PriceAttribute> __AttributeStar;
 
-        public string BuildTips { get; }
+        public string BuildTips => __BuildTips;
+        internal readonly string __BuildTips;
 
-        public global::cfg.building.EBuildBaseType BaseType { get; }
+        public global::cfg.building.EBuildBaseType BaseType => __BaseType;
+        internal readonly global::cfg.building.EBuildBaseType __BaseType;
 
-        public string GameId { get; }
+        public string GameId => __GameId;
+        internal readonly string __GameId;
 
-        public long PowerBonus { get; }
+        public long PowerBonus => __PowerBonus;
+        internal readonly long __PowerBonus;
 
-        public long TaskCashBonus { get; }
+        public long TaskCashBonus => __TaskCashBonus;
+        internal readonly long __TaskCashBonus;
 
-        public long ServerTaskCashBonus { get; }
+        public long ServerTaskCashBonus => __ServerTaskCashBonus;
+        internal readonly long __ServerTaskCashBonus;
 
-        public string MiniMapIcon { get; }
+        public string MiniMapIcon => __MiniMapIcon;
+        internal readonly string __MiniMapIcon;
 
-        public string ClickBuildingSound { get; }
+        public string ClickBuildingSound => __ClickBuildingSound;
+        internal readonly string __ClickBuildingSound;
 
-        public double DepthOfFieldFocusDistance { get; }
+        public double DepthOfFieldFocusDistance => __DepthOfFieldFocusDistance;
+        internal readonly double __DepthOfFieldFocusDistance;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _e in BuyCost)
+            foreach (var _e in __BuyCost)
             {
                 _e.Resolve(_tables);
             }
-            foreach (var _e in UpgradeNeed)
+            foreach (var _e in __UpgradeNeed)
             {
                 _e.Resolve(_tables);
             }
-            foreach (var _e in OneInvestorMin)
+            foreach (var _e in __OneInvestorMin)
             {
                 _e.Resolve(_tables);
             }
-            foreach (var _e in OneInvestorMax)
+            foreach (var _e in __OneInvestorMax)
             {
                 _e.Resolve(_tables);
             }
-            foreach (var _e in AttributeStar)
+            foreach (var _e in __AttributeStar)
             {
                 _e.Resolve(_tables);
             }
@@ -187,8 +219,8 @@ namespace cfg.building
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Name = translator(Name_l10n_key, Name);
-            Desc = translator(Desc_l10n_key, Desc);
+            __Name = translator(__Name_l10n_key, __Name);
+            __Desc = translator(__Desc_l10n_key, __Desc);
         }
 
         public override string ToString()
@@ -265,9 +297,9 @@ namespace cfg.building
 
         public police_office_data(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
-            PunishmentTime = _buf.ReadInt64();
-            PunishmentPrice = global::cfg.global.Prop.DeserializeProp(_buf);
+            __Id = _buf.ReadInt64();
+            __PunishmentTime = _buf.ReadInt64();
+            __PunishmentPrice = new global::cfg.global.Prop(_buf);
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -275,16 +307,16 @@ namespace cfg.building
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                EscapeStep = _list;
+                __EscapeStep = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.CrimeValue>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.CrimeValue.DeserializeCrimeValue(_buf));
+                    _list.Add(new global::cfg.global.CrimeValue(_buf));
                 }
-                CrimeThresholdValue = _list;
+                __CrimeThresholdValue = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -293,44 +325,52 @@ namespace cfg.building
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                RefreshArea = _list;
+                __RefreshArea = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.building.check_count_info>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.building.check_count_info.Deserializecheck_count_info(_buf));
+                    _list.Add(new global::cfg.building.check_count_info(_buf));
                 }
-                CheckCount = _list;
+                __CheckCount = _list;
             }
-            Icon = _buf.ReadString();
+            __Icon = _buf.ReadString();
         }
 
         public static global::cfg.building.police_office_data Deserializepolice_office_data(global::cfg.ConfigBuffer _buf) => new global::cfg.building.police_office_data(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long PunishmentTime { get; }
+        public long PunishmentTime => __PunishmentTime;
+        internal readonly long __PunishmentTime;
 
-        public global::cfg.global.Prop PunishmentPrice { get; }
+        public global::cfg.global.Prop PunishmentPrice => __PunishmentPrice;
+        internal readonly global::cfg.global.Prop __PunishmentPrice;
 
-        public global::System.Collections.Generic.List<long> EscapeStep { get; }
+        public global::System.Collections.Generic.List<long> EscapeStep => __EscapeStep;
+        internal readonly global::System.Collections.Generic.List<long> __EscapeStep;
 
-        public global::System.Collections.Generic.List<global::cfg.global.CrimeValue> CrimeThresholdValue { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.CrimeValue> CrimeThresholdValue => __CrimeThresholdValue;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.CrimeValue> __CrimeThresholdValue;
 
-        public global::System.Collections.Generic.List<long> RefreshArea { get; }
+        public global::System.Collections.Generic.List<long> RefreshArea => __RefreshArea;
+        internal readonly global::System.Collections.Generic.List<long> __RefreshArea;
 
-        public global::System.Collections.Generic.List<global::cfg.building.check_count_info> CheckCount { get; }
+        public global::System.Collections.Generic.List<global::cfg.building.check_count_info> CheckCount => __CheckCount;
+        internal readonly global::System.Collections.Generic.List<global::cfg.building.check_count_info> __CheckCount;
 
-        public string Icon { get; }
+        public string Icon => __Icon;
+        internal readonly string __Icon;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            PunishmentPrice.Resolve(_tables);
-            foreach (var _e in CrimeThresholdValue)
+            __PunishmentPrice.Resolve(_tables);
+            foreach (var _e in __CrimeThresholdValue)
             {
                 _e.Resolve(_tables);
             }
@@ -370,15 +410,17 @@ namespace cfg.building
 
         public check_count_info(global::cfg.ConfigBuffer _buf)
         {
-            CrimeValue = _buf.ReadInt64();
-            NotCrimeValue = _buf.ReadInt64();
+            __CrimeValue = _buf.ReadInt64();
+            __NotCrimeValue = _buf.ReadInt64();
         }
 
         public static global::cfg.building.check_count_info Deserializecheck_count_info(global::cfg.ConfigBuffer _buf) => new global::cfg.building.check_count_info(_buf);
 
-        public long CrimeValue { get; }
+        public long CrimeValue => __CrimeValue;
+        internal readonly long __CrimeValue;
 
-        public long NotCrimeValue { get; }
+        public long NotCrimeValue => __NotCrimeValue;
+        internal readonly long __NotCrimeValue;
 
         public override int GetTypeId() => __ID__;
 
@@ -484,14 +526,15 @@ namespace cfg.building
         public cfg_building(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.building.building_data>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.building.building_data>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 39);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.building.building_data>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.building.building_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.building.building_data.Deserializebuilding_data(_buf);
+                var _row = new global::cfg.building.building_data(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.building.building_data>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -532,14 +575,15 @@ namespace cfg.building
         public cfg_police_office(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.building.police_office_data>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.building.police_office_data>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 9);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.building.police_office_data>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.building.police_office_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.building.police_office_data.Deserializepolice_office_data(_buf);
+                var _row = new global::cfg.building.police_office_data(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.building.police_office_data>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -565,10 +609,6 @@ namespace cfg.building
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }

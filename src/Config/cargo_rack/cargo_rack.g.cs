@@ -11,20 +11,20 @@ namespace cfg.cargo_rack
 
         public cargo_data(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
-            Name_l10n_key = _buf.ReadString();
-            Name = _buf.ReadString();
-            Desc_l10n_key = _buf.ReadString();
-            Desc = _buf.ReadString();
-            Icon = _buf.ReadString();
+            __Id = _buf.ReadInt64();
+            __Name_l10n_key = _buf.ReadString();
+            __Name = _buf.ReadString();
+            __Desc_l10n_key = _buf.ReadString();
+            __Desc = _buf.ReadString();
+            __Icon = _buf.ReadString();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.PriceAttribute>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.PriceAttribute.DeserializePriceAttribute(_buf));
+                    _list.Add(new global::cfg.global.PriceAttribute(_buf));
                 }
-                Attrs = _list;
+                __Attrs = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -33,61 +33,71 @@ namespace cfg.cargo_rack
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                Buffs = _list;
+                __Buffs = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
-                Prices = _list;
+                __Prices = _list;
             }
-            Item = _buf.ReadBool() ? global::cfg.global.Prop.DeserializeProp(_buf) : null;
+            __Item = _buf.ReadBool() ? new global::cfg.global.Prop(_buf) : null;
         }
 
         public static global::cfg.cargo_rack.cargo_data Deserializecargo_data(global::cfg.ConfigBuffer _buf) => new global::cfg.cargo_rack.cargo_data(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public string Name { get; private set; }
+        public string Name => __Name;
+        private string __Name;
 
-        public string Name_l10n_key { get; }
+        public string Name_l10n_key => __Name_l10n_key;
+        private readonly string __Name_l10n_key;
 
-        public string Desc { get; private set; }
+        public string Desc => __Desc;
+        private string __Desc;
 
-        public string Desc_l10n_key { get; }
+        public string Desc_l10n_key => __Desc_l10n_key;
+        private readonly string __Desc_l10n_key;
 
-        public string Icon { get; }
+        public string Icon => __Icon;
+        internal readonly string __Icon;
 
-        public global::System.Collections.Generic.List<global::cfg.global.PriceAttribute> Attrs { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.PriceAttribute> Attrs => __Attrs;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.PriceAttribute> __Attrs;
 
-        public global::System.Collections.Generic.List<long> Buffs { get; }
+        public global::System.Collections.Generic.List<long> Buffs => __Buffs;
+        internal readonly global::System.Collections.Generic.List<long> __Buffs;
 
-        public global::System.Collections.Generic.List<global::cfg.global.Prop> Prices { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.Prop> Prices => __Prices;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.Prop> __Prices;
 
-        public global::cfg.global.Prop? Item { get; }
+        public global::cfg.global.Prop? Item => __Item;
+        internal readonly global::cfg.global.Prop? __Item;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _e in Attrs)
+            foreach (var _e in __Attrs)
             {
                 _e.Resolve(_tables);
             }
-            foreach (var _e in Prices)
+            foreach (var _e in __Prices)
             {
                 _e.Resolve(_tables);
             }
-            Item?.Resolve(_tables);
+            __Item?.Resolve(_tables);
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Name = translator(Name_l10n_key, Name);
-            Desc = translator(Desc_l10n_key, Desc);
+            __Name = translator(__Name_l10n_key, __Name);
+            __Desc = translator(__Desc_l10n_key, __Desc);
         }
 
         public override string ToString()
@@ -122,14 +132,15 @@ namespace cfg.cargo_rack
         public cfg_cargo_rack(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.cargo_rack.cargo_data>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.cargo_rack.cargo_data>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 10);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.cargo_rack.cargo_data>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.cargo_rack.cargo_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.cargo_rack.cargo_data.Deserializecargo_data(_buf);
+                var _row = new global::cfg.cargo_rack.cargo_data(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.cargo_rack.cargo_data>(_dataMap);
             DataList = _dataList.AsReadOnly();

@@ -11,48 +11,61 @@ namespace cfg.cfg_l18n
 
         public Localize(global::cfg.ConfigBuffer _buf)
         {
-            Key = _buf.ReadString();
-            ZhCN = _buf.ReadString();
-            ZhTW = _buf.ReadString();
-            EnUS = _buf.ReadString();
-            JaJP = _buf.ReadString();
-            KoKR = _buf.ReadString();
-            RuRU = _buf.ReadString();
-            FrFR = _buf.ReadString();
-            DeDE = _buf.ReadString();
-            EsES = _buf.ReadString();
-            PtPT = _buf.ReadString();
-            EnXA = _buf.ReadString();
-            HiIN = _buf.ReadString();
+            __Key = _buf.ReadString();
+            __ZhCN = _buf.ReadString();
+            __ZhTW = _buf.ReadString();
+            __EnUS = _buf.ReadString();
+            __JaJP = _buf.ReadString();
+            __KoKR = _buf.ReadString();
+            __RuRU = _buf.ReadString();
+            __FrFR = _buf.ReadString();
+            __DeDE = _buf.ReadString();
+            __EsES = _buf.ReadString();
+            __PtPT = _buf.ReadString();
+            __EnXA = _buf.ReadString();
+            __HiIN = _buf.ReadString();
         }
 
         public static global::cfg.cfg_l18n.Localize DeserializeLocalize(global::cfg.ConfigBuffer _buf) => new global::cfg.cfg_l18n.Localize(_buf);
 
-        public string Key { get; }
+        public string Key => __Key;
+        internal readonly string __Key;
 
-        public string ZhCN { get; }
+        public string ZhCN => __ZhCN;
+        internal readonly string __ZhCN;
 
-        public string ZhTW { get; }
+        public string ZhTW => __ZhTW;
+        internal readonly string __ZhTW;
 
-        public string EnUS { get; }
+        public string EnUS => __EnUS;
+        internal readonly string __EnUS;
 
-        public string JaJP { get; }
+        public string JaJP => __JaJP;
+        internal readonly string __JaJP;
 
-        public string KoKR { get; }
+        public string KoKR => __KoKR;
+        internal readonly string __KoKR;
 
-        public string RuRU { get; }
+        public string RuRU => __RuRU;
+        internal readonly string __RuRU;
 
-        public string FrFR { get; }
+        public string FrFR => __FrFR;
+        internal readonly string __FrFR;
 
-        public string DeDE { get; }
+        public string DeDE => __DeDE;
+        internal readonly string __DeDE;
 
-        public string EsES { get; }
+        public string EsES => __EsES;
+        internal readonly string __EsES;
 
-        public string PtPT { get; }
+        public string PtPT => __PtPT;
+        internal readonly string __PtPT;
 
-        public string EnXA { get; }
+        public string EnXA => __EnXA;
+        internal readonly string __EnXA;
 
-        public string HiIN { get; }
+        public string HiIN => __HiIN;
+        internal readonly string __HiIN;
 
         public override int GetTypeId() => __ID__;
 
@@ -104,24 +117,29 @@ namespace cfg.cfg_l18n
 
         public language_info(global::cfg.ConfigBuffer _buf)
         {
-            LanguageId = _buf.ReadInt64();
-            Language = (global::cfg.cfg_l18n.ELanguage)_buf.ReadInt32();
-            Name_l10n_key = _buf.ReadString();
-            Name = _buf.ReadString();
-            IsEnabled = _buf.ReadBool();
+            __LanguageId = _buf.ReadInt64();
+            __Language = (global::cfg.cfg_l18n.ELanguage)_buf.ReadInt32();
+            __Name_l10n_key = _buf.ReadString();
+            __Name = _buf.ReadString();
+            __IsEnabled = _buf.ReadBool();
         }
 
         public static global::cfg.cfg_l18n.language_info Deserializelanguage_info(global::cfg.ConfigBuffer _buf) => new global::cfg.cfg_l18n.language_info(_buf);
 
-        public long LanguageId { get; }
+        public long LanguageId => __LanguageId;
+        internal readonly long __LanguageId;
 
-        public global::cfg.cfg_l18n.ELanguage Language { get; }
+        public global::cfg.cfg_l18n.ELanguage Language => __Language;
+        internal readonly global::cfg.cfg_l18n.ELanguage __Language;
 
-        public string Name { get; private set; }
+        public string Name => __Name;
+        private string __Name;
 
-        public string Name_l10n_key { get; }
+        public string Name_l10n_key => __Name_l10n_key;
+        private readonly string __Name_l10n_key;
 
-        public bool IsEnabled { get; }
+        public bool IsEnabled => __IsEnabled;
+        internal readonly bool __IsEnabled;
 
         public override int GetTypeId() => __ID__;
 
@@ -131,7 +149,7 @@ namespace cfg.cfg_l18n
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Name = translator(Name_l10n_key, Name);
+            __Name = translator(__Name_l10n_key, __Name);
         }
 
         public override string ToString()
@@ -184,14 +202,15 @@ namespace cfg.cfg_l18n
         public all_i18ns(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<string, global::cfg.cfg_l18n.Localize>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.cfg_l18n.Localize>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 13);
+            _dataMap = new global::System.Collections.Generic.Dictionary<string, global::cfg.cfg_l18n.Localize>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.cfg_l18n.Localize>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.cfg_l18n.Localize.DeserializeLocalize(_buf);
+                var _row = new global::cfg.cfg_l18n.Localize(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Key, _row);
+                _dataMap.Add(_row.__Key, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<string, global::cfg.cfg_l18n.Localize>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -209,18 +228,10 @@ namespace cfg.cfg_l18n
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -232,14 +243,15 @@ namespace cfg.cfg_l18n
         public cfg_language_support(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.cfg_l18n.language_info>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.cfg_l18n.language_info>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 5);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.cfg_l18n.language_info>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.cfg_l18n.language_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.cfg_l18n.language_info.Deserializelanguage_info(_buf);
+                var _row = new global::cfg.cfg_l18n.language_info(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.LanguageId, _row);
+                _dataMap.Add(_row.__LanguageId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.cfg_l18n.language_info>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -257,10 +269,6 @@ namespace cfg.cfg_l18n
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)

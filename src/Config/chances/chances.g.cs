@@ -11,7 +11,7 @@ namespace cfg.chances
 
         public chance_info(global::cfg.ConfigBuffer _buf)
         {
-            ID = _buf.ReadInt64();
+            __ID = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -19,44 +19,53 @@ namespace cfg.chances
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                EffceIds = _list;
+                __EffceIds = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.locks.condition_info>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.locks.condition_info.Deserializecondition_info(_buf));
+                    _list.Add(new global::cfg.locks.condition_info(_buf));
                 }
-                Condition = _list;
+                __Condition = _list;
             }
-            Weight = _buf.ReadInt64();
-            Title_l10n_key = _buf.ReadString();
-            Title = _buf.ReadString();
-            Desc_l10n_key = _buf.ReadString();
-            Desc = _buf.ReadString();
-            Icon = _buf.ReadString();
+            __Weight = _buf.ReadInt64();
+            __Title_l10n_key = _buf.ReadString();
+            __Title = _buf.ReadString();
+            __Desc_l10n_key = _buf.ReadString();
+            __Desc = _buf.ReadString();
+            __Icon = _buf.ReadString();
         }
 
         public static global::cfg.chances.chance_info Deserializechance_info(global::cfg.ConfigBuffer _buf) => new global::cfg.chances.chance_info(_buf);
 
-        public long ID { get; }
+        public long ID => __ID;
+        internal readonly long __ID;
 
-        public global::System.Collections.Generic.List<long> EffceIds { get; }
+        public global::System.Collections.Generic.List<long> EffceIds => __EffceIds;
+        internal readonly global::System.Collections.Generic.List<long> __EffceIds;
 
-        public global::System.Collections.Generic.List<global::cfg.locks.condition_info> Condition { get; }
+        public global::System.Collections.Generic.List<global::cfg.locks.condition_info> Condition => __Condition;
+        internal readonly global::System.Collections.Generic.List<global::cfg.locks.condition_info> __Condition;
 
-        public long Weight { get; }
+        public long Weight => __Weight;
+        internal readonly long __Weight;
 
-        public string Title { get; private set; }
+        public string Title => __Title;
+        private string __Title;
 
-        public string Title_l10n_key { get; }
+        public string Title_l10n_key => __Title_l10n_key;
+        private readonly string __Title_l10n_key;
 
-        public string Desc { get; private set; }
+        public string Desc => __Desc;
+        private string __Desc;
 
-        public string Desc_l10n_key { get; }
+        public string Desc_l10n_key => __Desc_l10n_key;
+        private readonly string __Desc_l10n_key;
 
-        public string Icon { get; }
+        public string Icon => __Icon;
+        internal readonly string __Icon;
 
         public override int GetTypeId() => __ID__;
 
@@ -66,8 +75,8 @@ namespace cfg.chances
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Title = translator(Title_l10n_key, Title);
-            Desc = translator(Desc_l10n_key, Desc);
+            __Title = translator(__Title_l10n_key, __Title);
+            __Desc = translator(__Desc_l10n_key, __Desc);
         }
 
         public override string ToString()
@@ -100,14 +109,15 @@ namespace cfg.chances
         public cfg_chances(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.chances.chance_info>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.chances.chance_info>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 9);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.chances.chance_info>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.chances.chance_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.chances.chance_info.Deserializechance_info(_buf);
+                var _row = new global::cfg.chances.chance_info(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.ID, _row);
+                _dataMap.Add(_row.__ID, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.chances.chance_info>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -125,10 +135,6 @@ namespace cfg.chances
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)

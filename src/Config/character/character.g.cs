@@ -11,38 +11,43 @@ namespace cfg.character
 
         public appearances(global::cfg.ConfigBuffer _buf)
         {
-            Type = (global::cfg.character.EAppearanceType)_buf.ReadInt32();
-            SaveKey = _buf.ReadString();
-            Label_l10n_key = _buf.ReadString();
-            Label = _buf.ReadString();
+            __Type = (global::cfg.character.EAppearanceType)_buf.ReadInt32();
+            __SaveKey = _buf.ReadString();
+            __Label_l10n_key = _buf.ReadString();
+            __Label = _buf.ReadString();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.character.appearance_part>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.character.appearance_part.Deserializeappearance_part(_buf));
+                    _list.Add(new global::cfg.character.appearance_part(_buf));
                 }
-                Parts = _list;
+                __Parts = _list;
             }
-            var _Parts_Index = new global::System.Collections.Generic.Dictionary<long, global::cfg.character.appearance_part>();
-            foreach (var _e in Parts)
+            var _Parts_Index = new global::System.Collections.Generic.Dictionary<long, global::cfg.character.appearance_part>(__Parts.Count);
+            foreach (var _e in __Parts)
             {
-                _Parts_Index.Add(_e.Id, _e);
+                _Parts_Index.Add(_e.__Id, _e);
             }
             Parts_Index = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.character.appearance_part>(_Parts_Index);
         }
 
         public static global::cfg.character.appearances Deserializeappearances(global::cfg.ConfigBuffer _buf) => new global::cfg.character.appearances(_buf);
 
-        public global::cfg.character.EAppearanceType Type { get; }
+        public global::cfg.character.EAppearanceType Type => __Type;
+        internal readonly global::cfg.character.EAppearanceType __Type;
 
-        public string SaveKey { get; }
+        public string SaveKey => __SaveKey;
+        internal readonly string __SaveKey;
 
-        public string Label { get; private set; }
+        public string Label => __Label;
+        private string __Label;
 
-        public string Label_l10n_key { get; }
+        public string Label_l10n_key => __Label_l10n_key;
+        private readonly string __Label_l10n_key;
 
-        public global::System.Collections.Generic.List<global::cfg.character.appearance_part> Parts { get; }
+        public global::System.Collections.Generic.List<global::cfg.character.appearance_part> Parts => __Parts;
+        internal readonly global::System.Collections.Generic.List<global::cfg.character.appearance_part> __Parts;
 
         public global::System.Collections.Generic.IReadOnlyDictionary<long, global::cfg.character.appearance_part> Parts_Index { get; }
 
@@ -54,8 +59,8 @@ namespace cfg.character
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Label = translator(Label_l10n_key, Label);
-            foreach (var _e in Parts)
+            __Label = translator(__Label_l10n_key, __Label);
+            foreach (var _e in __Parts)
             {
                 _e.TranslateText(translator);
             }
@@ -83,57 +88,73 @@ namespace cfg.character
 
         public appearance_part(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
-            IsOpenCreate = _buf.ReadBool();
-            Name_l10n_key = _buf.ReadString();
-            Name = _buf.ReadString();
-            ResPath = _buf.ReadString();
-            UseMaterialNodePath = _buf.ReadString();
-            MaterialAssetPath = _buf.ReadString();
-            MaterialMainTextureResPath = _buf.ReadString();
-            MaterialHexColor = _buf.ReadString();
-            DecorateNodePath = _buf.ReadString();
-            HighResPath = _buf.ReadString();
-            HighUseMaterialNodePath = _buf.ReadString();
-            HighMaterialAssetPath = _buf.ReadString();
-            HighMaterialMainTextureResPath = _buf.ReadString();
-            HighMaterialHexColor = _buf.ReadString();
-            HighDecorateNodePath = _buf.ReadString();
+            __Id = _buf.ReadInt64();
+            __IsOpenCreate = _buf.ReadBool();
+            __Name_l10n_key = _buf.ReadString();
+            __Name = _buf.ReadString();
+            __ResPath = _buf.ReadString();
+            __UseMaterialNodePath = _buf.ReadString();
+            __MaterialAssetPath = _buf.ReadString();
+            __MaterialMainTextureResPath = _buf.ReadString();
+            __MaterialHexColor = _buf.ReadString();
+            __DecorateNodePath = _buf.ReadString();
+            __HighResPath = _buf.ReadString();
+            __HighUseMaterialNodePath = _buf.ReadString();
+            __HighMaterialAssetPath = _buf.ReadString();
+            __HighMaterialMainTextureResPath = _buf.ReadString();
+            __HighMaterialHexColor = _buf.ReadString();
+            __HighDecorateNodePath = _buf.ReadString();
         }
 
         public static global::cfg.character.appearance_part Deserializeappearance_part(global::cfg.ConfigBuffer _buf) => new global::cfg.character.appearance_part(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public bool IsOpenCreate { get; }
+        public bool IsOpenCreate => __IsOpenCreate;
+        internal readonly bool __IsOpenCreate;
 
-        public string Name { get; private set; }
+        public string Name => __Name;
+        private string __Name;
 
-        public string Name_l10n_key { get; }
+        public string Name_l10n_key => __Name_l10n_key;
+        private readonly string __Name_l10n_key;
 
-        public string ResPath { get; }
+        public string ResPath => __ResPath;
+        internal readonly string __ResPath;
 
-        public string UseMaterialNodePath { get; }
+        public string UseMaterialNodePath => __UseMaterialNodePath;
+        internal readonly string __UseMaterialNodePath;
 
-        public string MaterialAssetPath { get; }
+        public string MaterialAssetPath => __MaterialAssetPath;
+        internal readonly string __MaterialAssetPath;
 
-        public string MaterialMainTextureResPath { get; }
+        public string MaterialMainTextureResPath => __MaterialMainTextureResPath;
+        internal readonly string __MaterialMainTextureResPath;
 
-        public string MaterialHexColor { get; }
+        public string MaterialHexColor => __MaterialHexColor;
+        internal readonly string __MaterialHexColor;
 
-        public string DecorateNodePath { get; }
+        public string DecorateNodePath => __DecorateNodePath;
+        internal readonly string __DecorateNodePath;
 
-        public string HighResPath { get; }
+        public string HighResPath => __HighResPath;
+        internal readonly string __HighResPath;
 
-        public string HighUseMaterialNodePath { get; }
+        public string HighUseMaterialNodePath => __HighUseMaterialNodePath;
+        internal readonly string __HighUseMaterialNodePath;
 
-        public string HighMaterialAssetPath { get; }
+        public string HighMaterialAssetPath => __HighMaterialAssetPath;
+        internal readonly string __HighMaterialAssetPath;
 
-        public string HighMaterialMainTextureResPath { get; }
+        public string HighMaterialMainTextureResPath => __HighMaterialMainTextureResPath;
+        internal readonly string __HighMaterialMainTextureResPath;
 
-        public string HighMaterialHexColor { get; }
+        public string HighMaterialHexColor => __HighMaterialHexColor;
+        internal readonly string __HighMaterialHexColor;
 
-        public string HighDecorateNodePath { get; }
+        public string HighDecorateNodePath => __HighDecorateNodePath;
+        internal readonly string __HighDecorateNodePath;
 
         public override int GetTypeId() => __ID__;
 
@@ -143,7 +164,7 @@ namespace cfg.character
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Name = translator(Name_l10n_key, Name);
+            __Name = translator(__Name_l10n_key, __Name);
         }
 
         public override string ToString()
@@ -190,16 +211,16 @@ namespace cfg.character
 
         public character_suit(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
-            Feature = _buf.ReadInt64();
-            HairStyle = _buf.ReadInt64();
-            HairColor = _buf.ReadInt64();
-            EyeColor = _buf.ReadInt64();
-            Accessories = _buf.ReadInt64();
-            Skin = _buf.ReadInt64();
-            Clothes = _buf.ReadInt64();
-            Pants = _buf.ReadInt64();
-            Shoes = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __Feature = _buf.ReadInt64();
+            __HairStyle = _buf.ReadInt64();
+            __HairColor = _buf.ReadInt64();
+            __EyeColor = _buf.ReadInt64();
+            __Accessories = _buf.ReadInt64();
+            __Skin = _buf.ReadInt64();
+            __Clothes = _buf.ReadInt64();
+            __Pants = _buf.ReadInt64();
+            __Shoes = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -207,33 +228,44 @@ namespace cfg.character
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                Skins = _list;
+                __Skins = _list;
             }
         }
 
         public static global::cfg.character.character_suit Deserializecharacter_suit(global::cfg.ConfigBuffer _buf) => new global::cfg.character.character_suit(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long Feature { get; }
+        public long Feature => __Feature;
+        internal readonly long __Feature;
 
-        public long HairStyle { get; }
+        public long HairStyle => __HairStyle;
+        internal readonly long __HairStyle;
 
-        public long HairColor { get; }
+        public long HairColor => __HairColor;
+        internal readonly long __HairColor;
 
-        public long EyeColor { get; }
+        public long EyeColor => __EyeColor;
+        internal readonly long __EyeColor;
 
-        public long Accessories { get; }
+        public long Accessories => __Accessories;
+        internal readonly long __Accessories;
 
-        public long Skin { get; }
+        public long Skin => __Skin;
+        internal readonly long __Skin;
 
-        public long Clothes { get; }
+        public long Clothes => __Clothes;
+        internal readonly long __Clothes;
 
-        public long Pants { get; }
+        public long Pants => __Pants;
+        internal readonly long __Pants;
 
-        public long Shoes { get; }
+        public long Shoes => __Shoes;
+        internal readonly long __Shoes;
 
-        public global::System.Collections.Generic.List<long> Skins { get; }
+        public global::System.Collections.Generic.List<long> Skins => __Skins;
+        internal readonly global::System.Collections.Generic.List<long> __Skins;
 
         public override int GetTypeId() => __ID__;
 
@@ -281,8 +313,8 @@ namespace cfg.character
 
         public character_skin(global::cfg.ConfigBuffer _buf)
         {
-            SkinId = _buf.ReadInt64();
-            Res = _buf.ReadString();
+            __SkinId = _buf.ReadInt64();
+            __Res = _buf.ReadString();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -290,17 +322,20 @@ namespace cfg.character
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                Skins = _list;
+                __Skins = _list;
             }
         }
 
         public static global::cfg.character.character_skin Deserializecharacter_skin(global::cfg.ConfigBuffer _buf) => new global::cfg.character.character_skin(_buf);
 
-        public long SkinId { get; }
+        public long SkinId => __SkinId;
+        internal readonly long __SkinId;
 
-        public string Res { get; }
+        public string Res => __Res;
+        internal readonly string __Res;
 
-        public global::System.Collections.Generic.List<long> Skins { get; }
+        public global::System.Collections.Generic.List<long> Skins => __Skins;
+        internal readonly global::System.Collections.Generic.List<long> __Skins;
 
         public override int GetTypeId() => __ID__;
 
@@ -332,13 +367,13 @@ namespace cfg.character
 
         public character_level_data(global::cfg.ConfigBuffer _buf)
         {
-            Level = _buf.ReadInt64();
-            Exp = _buf.ReadInt64();
-            Nutrition = _buf.ReadInt64();
-            Moisture = _buf.ReadInt64();
-            Vigor = _buf.ReadInt64();
-            Happy = _buf.ReadInt64();
-            CalcValue = _buf.ReadDouble();
+            __Level = _buf.ReadInt64();
+            __Exp = _buf.ReadInt64();
+            __Nutrition = _buf.ReadInt64();
+            __Moisture = _buf.ReadInt64();
+            __Vigor = _buf.ReadInt64();
+            __Happy = _buf.ReadInt64();
+            __CalcValue = _buf.ReadDouble();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<int>(_n);
@@ -346,27 +381,35 @@ namespace cfg.character
                 {
                     _list.Add(_buf.ReadInt32());
                 }
-                RandomDicts = _list;
+                __RandomDicts = _list;
             }
         }
 
         public static global::cfg.character.character_level_data Deserializecharacter_level_data(global::cfg.ConfigBuffer _buf) => new global::cfg.character.character_level_data(_buf);
 
-        public long Level { get; }
+        public long Level => __Level;
+        internal readonly long __Level;
 
-        public long Exp { get; }
+        public long Exp => __Exp;
+        internal readonly long __Exp;
 
-        public long Nutrition { get; }
+        public long Nutrition => __Nutrition;
+        internal readonly long __Nutrition;
 
-        public long Moisture { get; }
+        public long Moisture => __Moisture;
+        internal readonly long __Moisture;
 
-        public long Vigor { get; }
+        public long Vigor => __Vigor;
+        internal readonly long __Vigor;
 
-        public long Happy { get; }
+        public long Happy => __Happy;
+        internal readonly long __Happy;
 
-        public double CalcValue { get; }
+        public double CalcValue => __CalcValue;
+        internal readonly double __CalcValue;
 
-        public global::System.Collections.Generic.List<int> RandomDicts { get; }
+        public global::System.Collections.Generic.List<int> RandomDicts => __RandomDicts;
+        internal readonly global::System.Collections.Generic.List<int> __RandomDicts;
 
         public override int GetTypeId() => __ID__;
 
@@ -423,14 +466,15 @@ namespace cfg.character
         public cfg_appearances(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<global::cfg.character.EAppearanceType, global::cfg.character.appearances>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.character.appearances>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 5);
+            _dataMap = new global::System.Collections.Generic.Dictionary<global::cfg.character.EAppearanceType, global::cfg.character.appearances>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.character.appearances>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.character.appearances.Deserializeappearances(_buf);
+                var _row = new global::cfg.character.appearances(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Type, _row);
+                _dataMap.Add(_row.__Type, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<global::cfg.character.EAppearanceType, global::cfg.character.appearances>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -448,10 +492,6 @@ namespace cfg.character
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -471,14 +511,15 @@ namespace cfg.character
         public cfg_character_suits(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.character.character_suit>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.character.character_suit>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 11);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.character.character_suit>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.character.character_suit>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.character.character_suit.Deserializecharacter_suit(_buf);
+                var _row = new global::cfg.character.character_suit(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.character.character_suit>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -496,18 +537,10 @@ namespace cfg.character
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -519,14 +552,15 @@ namespace cfg.character
         public cfg_character_skins(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.character.character_skin>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.character.character_skin>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 3);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.character.character_skin>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.character.character_skin>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.character.character_skin.Deserializecharacter_skin(_buf);
+                var _row = new global::cfg.character.character_skin(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.SkinId, _row);
+                _dataMap.Add(_row.__SkinId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.character.character_skin>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -544,18 +578,10 @@ namespace cfg.character
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -567,14 +593,15 @@ namespace cfg.character
         public cfg_character_level(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.character.character_level_data>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.character.character_level_data>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 15);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.character.character_level_data>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.character.character_level_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.character.character_level_data.Deserializecharacter_level_data(_buf);
+                var _row = new global::cfg.character.character_level_data(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Level, _row);
+                _dataMap.Add(_row.__Level, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.character.character_level_data>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -592,18 +619,10 @@ namespace cfg.character
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }

@@ -11,30 +11,37 @@ namespace cfg.city
 
         public city_system_info(global::cfg.ConfigBuffer _buf)
         {
-            Code = _buf.ReadInt64();
-            TemplateId = _buf.ReadInt64();
-            NameId = _buf.ReadInt64();
-            IsGuideMap = _buf.ReadInt64();
-            InitCityLevel = _buf.ReadInt64();
-            IsAutoUpdate = _buf.ReadInt64();
-            AutoUpgradeAllowance = _buf.ReadInt64();
+            __Code = _buf.ReadInt64();
+            __TemplateId = _buf.ReadInt64();
+            __NameId = _buf.ReadInt64();
+            __IsGuideMap = _buf.ReadInt64();
+            __InitCityLevel = _buf.ReadInt64();
+            __IsAutoUpdate = _buf.ReadInt64();
+            __AutoUpgradeAllowance = _buf.ReadInt64();
         }
 
         public static global::cfg.city.city_system_info Deserializecity_system_info(global::cfg.ConfigBuffer _buf) => new global::cfg.city.city_system_info(_buf);
 
-        public long Code { get; }
+        public long Code => __Code;
+        internal readonly long __Code;
 
-        public long TemplateId { get; }
+        public long TemplateId => __TemplateId;
+        internal readonly long __TemplateId;
 
-        public long NameId { get; }
+        public long NameId => __NameId;
+        internal readonly long __NameId;
 
-        public long IsGuideMap { get; }
+        public long IsGuideMap => __IsGuideMap;
+        internal readonly long __IsGuideMap;
 
-        public long InitCityLevel { get; }
+        public long InitCityLevel => __InitCityLevel;
+        internal readonly long __InitCityLevel;
 
-        public long IsAutoUpdate { get; }
+        public long IsAutoUpdate => __IsAutoUpdate;
+        internal readonly long __IsAutoUpdate;
 
-        public long AutoUpgradeAllowance { get; }
+        public long AutoUpgradeAllowance => __AutoUpgradeAllowance;
+        internal readonly long __AutoUpgradeAllowance;
 
         public override int GetTypeId() => __ID__;
 
@@ -74,18 +81,21 @@ namespace cfg.city
 
         public city_residents_state(global::cfg.ConfigBuffer _buf)
         {
-            CityLevel = _buf.ReadInt64();
-            State = _buf.ReadInt64();
-            Count = _buf.ReadInt64();
+            __CityLevel = _buf.ReadInt64();
+            __State = _buf.ReadInt64();
+            __Count = _buf.ReadInt64();
         }
 
         public static global::cfg.city.city_residents_state Deserializecity_residents_state(global::cfg.ConfigBuffer _buf) => new global::cfg.city.city_residents_state(_buf);
 
-        public long CityLevel { get; }
+        public long CityLevel => __CityLevel;
+        internal readonly long __CityLevel;
 
-        public long State { get; }
+        public long State => __State;
+        internal readonly long __State;
 
-        public long Count { get; }
+        public long Count => __Count;
+        internal readonly long __Count;
 
         public override int GetTypeId() => __ID__;
 
@@ -117,15 +127,15 @@ namespace cfg.city
 
         public city_template(global::cfg.ConfigBuffer _buf)
         {
-            TemplateId = _buf.ReadInt64();
-            Icon = _buf.ReadString();
-            SceneBuildId = _buf.ReadInt64();
-            MapName = _buf.ReadString();
-            Width = _buf.ReadInt64();
-            Height = _buf.ReadInt64();
-            CellSize = _buf.ReadDouble();
-            IsLeftCity = _buf.ReadBool();
-            MaxCityLevel = _buf.ReadInt64();
+            __TemplateId = _buf.ReadInt64();
+            __Icon = _buf.ReadString();
+            __SceneBuildId = _buf.ReadInt64();
+            __MapName = _buf.ReadString();
+            __Width = _buf.ReadInt64();
+            __Height = _buf.ReadInt64();
+            __CellSize = _buf.ReadDouble();
+            __IsLeftCity = _buf.ReadBool();
+            __MaxCityLevel = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -133,63 +143,81 @@ namespace cfg.city
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                SpecialGoods = _list;
+                __SpecialGoods = _list;
             }
-            IsWater = _buf.ReadBool();
-            IsOpenNewCity = _buf.ReadBool();
-            SubwaySize = _buf.ReadVector2();
-            Musicname = _buf.ReadString();
+            __IsWater = _buf.ReadBool();
+            __IsOpenNewCity = _buf.ReadBool();
+            __SubwaySize = _buf.ReadVector2();
+            __Musicname = _buf.ReadString();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.skill.IntList>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.skill.IntList.DeserializeIntList(_buf));
+                    _list.Add(new global::cfg.skill.IntList(_buf));
                 }
-                OuterTransitionBlock = _list;
+                __OuterTransitionBlock = _list;
             }
-            CityEnvironmentSound = _buf.ReadString();
-            CitySkyboxName = _buf.ReadString();
-            MostTerrainAsset = _buf.ReadString();
+            __CityEnvironmentSound = _buf.ReadString();
+            __CitySkyboxName = _buf.ReadString();
+            __MostTerrainAsset = _buf.ReadString();
         }
 
         public static global::cfg.city.city_template Deserializecity_template(global::cfg.ConfigBuffer _buf) => new global::cfg.city.city_template(_buf);
 
-        public long TemplateId { get; }
+        public long TemplateId => __TemplateId;
+        internal readonly long __TemplateId;
 
-        public string Icon { get; }
+        public string Icon => __Icon;
+        internal readonly string __Icon;
 
-        public long SceneBuildId { get; }
+        public long SceneBuildId => __SceneBuildId;
+        internal readonly long __SceneBuildId;
 
-        public string MapName { get; }
+        public string MapName => __MapName;
+        internal readonly string __MapName;
 
-        public long Width { get; }
+        public long Width => __Width;
+        internal readonly long __Width;
 
-        public long Height { get; }
+        public long Height => __Height;
+        internal readonly long __Height;
 
-        public double CellSize { get; }
+        public double CellSize => __CellSize;
+        internal readonly double __CellSize;
 
-        public bool IsLeftCity { get; }
+        public bool IsLeftCity => __IsLeftCity;
+        internal readonly bool __IsLeftCity;
 
-        public long MaxCityLevel { get; }
+        public long MaxCityLevel => __MaxCityLevel;
+        internal readonly long __MaxCityLevel;
 
-        public global::System.Collections.Generic.List<long> SpecialGoods { get; }
+        public global::System.Collections.Generic.List<long> SpecialGoods => __SpecialGoods;
+        internal readonly global::System.Collections.Generic.List<long> __SpecialGoods;
 
-        public bool IsWater { get; }
+        public bool IsWater => __IsWater;
+        internal readonly bool __IsWater;
 
-        public bool IsOpenNewCity { get; }
+        public bool IsOpenNewCity => __IsOpenNewCity;
+        internal readonly bool __IsOpenNewCity;
 
-        public global::System.Numerics.Vector2 SubwaySize { get; }
+        public global::System.Numerics.Vector2 SubwaySize => __SubwaySize;
+        internal readonly global::System.Numerics.Vector2 __SubwaySize;
 
-        public string Musicname { get; }
+        public string Musicname => __Musicname;
+        internal readonly string __Musicname;
 
-        public global::System.Collections.Generic.List<global::cfg.skill.IntList> OuterTransitionBlock { get; }
+        public global::System.Collections.Generic.List<global::cfg.skill.IntList> OuterTransitionBlock => __OuterTransitionBlock;
+        internal readonly global::System.Collections.Generic.List<global::cfg.skill.IntList> __OuterTransitionBlock;
 
-        public string CityEnvironmentSound { get; }
+        public string CityEnvironmentSound => __CityEnvironmentSound;
+        internal readonly string __CityEnvironmentSound;
 
-        public string CitySkyboxName { get; }
+        public string CitySkyboxName => __CitySkyboxName;
+        internal readonly string __CitySkyboxName;
 
-        public string MostTerrainAsset { get; }
+        public string MostTerrainAsset => __MostTerrainAsset;
+        internal readonly string __MostTerrainAsset;
 
         public override int GetTypeId() => __ID__;
 
@@ -251,47 +279,57 @@ namespace cfg.city
 
         public city_level_info(global::cfg.ConfigBuffer _buf)
         {
-            Level = _buf.ReadInt64();
-            UpgradeNeed = _buf.ReadInt64();
-            OpenUpNeed = _buf.ReadInt64();
-            LaunchVal = _buf.ReadInt64();
-            MinDonateValue = _buf.ReadInt64();
-            MaxDonateValue = _buf.ReadInt64();
-            InnateSkillPoint = _buf.ReadInt64();
+            __Level = _buf.ReadInt64();
+            __UpgradeNeed = _buf.ReadInt64();
+            __OpenUpNeed = _buf.ReadInt64();
+            __LaunchVal = _buf.ReadInt64();
+            __MinDonateValue = _buf.ReadInt64();
+            __MaxDonateValue = _buf.ReadInt64();
+            __InnateSkillPoint = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.locks.condition_info>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.locks.condition_info.Deserializecondition_info(_buf));
+                    _list.Add(new global::cfg.locks.condition_info(_buf));
                 }
-                Unlocks = _list;
+                __Unlocks = _list;
             }
-            CanOpenCityCount = _buf.ReadInt64();
-            OpenLook = global::cfg.locks.condition_info.Deserializecondition_info(_buf);
+            __CanOpenCityCount = _buf.ReadInt64();
+            __OpenLook = new global::cfg.locks.condition_info(_buf);
         }
 
         public static global::cfg.city.city_level_info Deserializecity_level_info(global::cfg.ConfigBuffer _buf) => new global::cfg.city.city_level_info(_buf);
 
-        public long Level { get; }
+        public long Level => __Level;
+        internal readonly long __Level;
 
-        public long UpgradeNeed { get; }
+        public long UpgradeNeed => __UpgradeNeed;
+        internal readonly long __UpgradeNeed;
 
-        public long OpenUpNeed { get; }
+        public long OpenUpNeed => __OpenUpNeed;
+        internal readonly long __OpenUpNeed;
 
-        public long LaunchVal { get; }
+        public long LaunchVal => __LaunchVal;
+        internal readonly long __LaunchVal;
 
-        public long MinDonateValue { get; }
+        public long MinDonateValue => __MinDonateValue;
+        internal readonly long __MinDonateValue;
 
-        public long MaxDonateValue { get; }
+        public long MaxDonateValue => __MaxDonateValue;
+        internal readonly long __MaxDonateValue;
 
-        public long InnateSkillPoint { get; }
+        public long InnateSkillPoint => __InnateSkillPoint;
+        internal readonly long __InnateSkillPoint;
 
-        public global::System.Collections.Generic.List<global::cfg.locks.condition_info> Unlocks { get; }
+        public global::System.Collections.Generic.List<global::cfg.locks.condition_info> Unlocks => __Unlocks;
+        internal readonly global::System.Collections.Generic.List<global::cfg.locks.condition_info> __Unlocks;
 
-        public long CanOpenCityCount { get; }
+        public long CanOpenCityCount => __CanOpenCityCount;
+        internal readonly long __CanOpenCityCount;
 
-        public global::cfg.locks.condition_info OpenLook { get; }
+        public global::cfg.locks.condition_info OpenLook => __OpenLook;
+        internal readonly global::cfg.locks.condition_info __OpenLook;
 
         public override int GetTypeId() => __ID__;
 
@@ -337,15 +375,17 @@ namespace cfg.city
 
         public city_upgrade_sale(global::cfg.ConfigBuffer _buf)
         {
-            DonateProportion = _buf.ReadInt64();
-            SaleProportion = _buf.ReadInt64();
+            __DonateProportion = _buf.ReadInt64();
+            __SaleProportion = _buf.ReadInt64();
         }
 
         public static global::cfg.city.city_upgrade_sale Deserializecity_upgrade_sale(global::cfg.ConfigBuffer _buf) => new global::cfg.city.city_upgrade_sale(_buf);
 
-        public long DonateProportion { get; }
+        public long DonateProportion => __DonateProportion;
+        internal readonly long __DonateProportion;
 
-        public long SaleProportion { get; }
+        public long SaleProportion => __SaleProportion;
+        internal readonly long __SaleProportion;
 
         public override int GetTypeId() => __ID__;
 
@@ -375,27 +415,33 @@ namespace cfg.city
 
         public city_name_info(global::cfg.ConfigBuffer _buf)
         {
-            NameId = _buf.ReadInt64();
-            NameType = _buf.ReadInt64();
-            Name_l10n_key = _buf.ReadString();
-            Name = _buf.ReadString();
-            Desc_l10n_key = _buf.ReadString();
-            Desc = _buf.ReadString();
+            __NameId = _buf.ReadInt64();
+            __NameType = _buf.ReadInt64();
+            __Name_l10n_key = _buf.ReadString();
+            __Name = _buf.ReadString();
+            __Desc_l10n_key = _buf.ReadString();
+            __Desc = _buf.ReadString();
         }
 
         public static global::cfg.city.city_name_info Deserializecity_name_info(global::cfg.ConfigBuffer _buf) => new global::cfg.city.city_name_info(_buf);
 
-        public long NameId { get; }
+        public long NameId => __NameId;
+        internal readonly long __NameId;
 
-        public long NameType { get; }
+        public long NameType => __NameType;
+        internal readonly long __NameType;
 
-        public string Name { get; private set; }
+        public string Name => __Name;
+        private string __Name;
 
-        public string Name_l10n_key { get; }
+        public string Name_l10n_key => __Name_l10n_key;
+        private readonly string __Name_l10n_key;
 
-        public string Desc { get; private set; }
+        public string Desc => __Desc;
+        private string __Desc;
 
-        public string Desc_l10n_key { get; }
+        public string Desc_l10n_key => __Desc_l10n_key;
+        private readonly string __Desc_l10n_key;
 
         public override int GetTypeId() => __ID__;
 
@@ -405,8 +451,8 @@ namespace cfg.city
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Name = translator(Name_l10n_key, Name);
-            Desc = translator(Desc_l10n_key, Desc);
+            __Name = translator(__Name_l10n_key, __Name);
+            __Desc = translator(__Desc_l10n_key, __Desc);
         }
 
         public override string ToString()
@@ -431,15 +477,17 @@ namespace cfg.city
 
         public cfg_sound_info(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
-            SoundName = _buf.ReadString();
+            __Id = _buf.ReadInt64();
+            __SoundName = _buf.ReadString();
         }
 
         public static global::cfg.city.cfg_sound_info Deserializecfg_sound_info(global::cfg.ConfigBuffer _buf) => new global::cfg.city.cfg_sound_info(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public string SoundName { get; }
+        public string SoundName => __SoundName;
+        internal readonly string __SoundName;
 
         public override int GetTypeId() => __ID__;
 
@@ -469,7 +517,7 @@ namespace cfg.city
 
         public cfg_city_sound_group_info(global::cfg.ConfigBuffer _buf)
         {
-            SoundGourpId = _buf.ReadString();
+            __SoundGourpId = _buf.ReadString();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -477,7 +525,7 @@ namespace cfg.city
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                SoundName = _list;
+                __SoundName = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -486,17 +534,20 @@ namespace cfg.city
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                Interval = _list;
+                __Interval = _list;
             }
         }
 
         public static global::cfg.city.cfg_city_sound_group_info Deserializecfg_city_sound_group_info(global::cfg.ConfigBuffer _buf) => new global::cfg.city.cfg_city_sound_group_info(_buf);
 
-        public string SoundGourpId { get; }
+        public string SoundGourpId => __SoundGourpId;
+        internal readonly string __SoundGourpId;
 
-        public global::System.Collections.Generic.List<long> SoundName { get; }
+        public global::System.Collections.Generic.List<long> SoundName => __SoundName;
+        internal readonly global::System.Collections.Generic.List<long> __SoundName;
 
-        public global::System.Collections.Generic.List<long> Interval { get; }
+        public global::System.Collections.Generic.List<long> Interval => __Interval;
+        internal readonly global::System.Collections.Generic.List<long> __Interval;
 
         public override int GetTypeId() => __ID__;
 
@@ -528,18 +579,21 @@ namespace cfg.city
 
         public cfg_city_sound_item_info(global::cfg.ConfigBuffer _buf)
         {
-            SoundId = _buf.ReadInt64();
-            SoundFileName = _buf.ReadString();
-            Weight = _buf.ReadInt64();
+            __SoundId = _buf.ReadInt64();
+            __SoundFileName = _buf.ReadString();
+            __Weight = _buf.ReadInt64();
         }
 
         public static global::cfg.city.cfg_city_sound_item_info Deserializecfg_city_sound_item_info(global::cfg.ConfigBuffer _buf) => new global::cfg.city.cfg_city_sound_item_info(_buf);
 
-        public long SoundId { get; }
+        public long SoundId => __SoundId;
+        internal readonly long __SoundId;
 
-        public string SoundFileName { get; }
+        public string SoundFileName => __SoundFileName;
+        internal readonly string __SoundFileName;
 
-        public long Weight { get; }
+        public long Weight => __Weight;
+        internal readonly long __Weight;
 
         public override int GetTypeId() => __ID__;
 
@@ -573,14 +627,15 @@ namespace cfg.city
         public cfg_city_system_lists(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.city.city_system_info>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.city.city_system_info>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 7);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.city.city_system_info>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.city.city_system_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.city.city_system_info.Deserializecity_system_info(_buf);
+                var _row = new global::cfg.city.city_system_info(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Code, _row);
+                _dataMap.Add(_row.__Code, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.city.city_system_info>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -598,18 +653,10 @@ namespace cfg.city
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -621,16 +668,16 @@ namespace cfg.city
         public cfg_city_residents_state(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataList = new global::System.Collections.Generic.List<global::cfg.city.city_residents_state>();
             int _n = _buf.ReadCount();
+            _dataList = new global::System.Collections.Generic.List<global::cfg.city.city_residents_state>(_buf.RowCapacity(_n, 3));
             for (int _i = 0; _i < _n; _i++)
             {
-                _dataList.Add(global::cfg.city.city_residents_state.Deserializecity_residents_state(_buf));
+                _dataList.Add(new global::cfg.city.city_residents_state(_buf));
             }
-            _dataMapUnion = new global::System.Collections.Generic.Dictionary<(long, long), global::cfg.city.city_residents_state>();
+            _dataMapUnion = new global::System.Collections.Generic.Dictionary<(long, long), global::cfg.city.city_residents_state>(_dataList.Count);
             foreach (var _row in _dataList)
             {
-                _dataMapUnion.Add((_row.CityLevel, _row.State), _row);
+                _dataMapUnion.Add((_row.__CityLevel, _row.__State), _row);
             }
             DataList = _dataList.AsReadOnly();
         }
@@ -641,18 +688,10 @@ namespace cfg.city
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -664,14 +703,15 @@ namespace cfg.city
         public cfg_city_template_lists(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.city.city_template>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.city.city_template>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 32);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.city.city_template>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.city.city_template>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.city.city_template.Deserializecity_template(_buf);
+                var _row = new global::cfg.city.city_template(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.TemplateId, _row);
+                _dataMap.Add(_row.__TemplateId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.city.city_template>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -689,18 +729,10 @@ namespace cfg.city
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -712,14 +744,15 @@ namespace cfg.city
         public cfg_city_levels(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.city.city_level_info>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.city.city_level_info>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 11);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.city.city_level_info>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.city.city_level_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.city.city_level_info.Deserializecity_level_info(_buf);
+                var _row = new global::cfg.city.city_level_info(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Level, _row);
+                _dataMap.Add(_row.__Level, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.city.city_level_info>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -737,18 +770,10 @@ namespace cfg.city
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -760,14 +785,15 @@ namespace cfg.city
         public cfg_city_upgrade_sale(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.city.city_upgrade_sale>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.city.city_upgrade_sale>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 2);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.city.city_upgrade_sale>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.city.city_upgrade_sale>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.city.city_upgrade_sale.Deserializecity_upgrade_sale(_buf);
+                var _row = new global::cfg.city.city_upgrade_sale(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.DonateProportion, _row);
+                _dataMap.Add(_row.__DonateProportion, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.city.city_upgrade_sale>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -785,18 +811,10 @@ namespace cfg.city
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -808,14 +826,15 @@ namespace cfg.city
         public cfg_city_names(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.city.city_name_info>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.city.city_name_info>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 6);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.city.city_name_info>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.city.city_name_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.city.city_name_info.Deserializecity_name_info(_buf);
+                var _row = new global::cfg.city.city_name_info(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.NameId, _row);
+                _dataMap.Add(_row.__NameId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.city.city_name_info>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -833,10 +852,6 @@ namespace cfg.city
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -856,14 +871,15 @@ namespace cfg.city
         public cfg_sound(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.city.cfg_sound_info>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.city.cfg_sound_info>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 2);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.city.cfg_sound_info>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.city.cfg_sound_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.city.cfg_sound_info.Deserializecfg_sound_info(_buf);
+                var _row = new global::cfg.city.cfg_sound_info(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.city.cfg_sound_info>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -881,18 +897,10 @@ namespace cfg.city
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -904,14 +912,15 @@ namespace cfg.city
         public cfg_city_sound_group(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<string, global::cfg.city.cfg_city_sound_group_info>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.city.cfg_city_sound_group_info>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 3);
+            _dataMap = new global::System.Collections.Generic.Dictionary<string, global::cfg.city.cfg_city_sound_group_info>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.city.cfg_city_sound_group_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.city.cfg_city_sound_group_info.Deserializecfg_city_sound_group_info(_buf);
+                var _row = new global::cfg.city.cfg_city_sound_group_info(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.SoundGourpId, _row);
+                _dataMap.Add(_row.__SoundGourpId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<string, global::cfg.city.cfg_city_sound_group_info>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -929,18 +938,10 @@ namespace cfg.city
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -952,14 +953,15 @@ namespace cfg.city
         public cfg_city_sound_item(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.city.cfg_city_sound_item_info>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.city.cfg_city_sound_item_info>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 3);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.city.cfg_city_sound_item_info>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.city.cfg_city_sound_item_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.city.cfg_city_sound_item_info.Deserializecfg_city_sound_item_info(_buf);
+                var _row = new global::cfg.city.cfg_city_sound_item_info(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.SoundId, _row);
+                _dataMap.Add(_row.__SoundId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.city.cfg_city_sound_item_info>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -977,18 +979,10 @@ namespace cfg.city
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }

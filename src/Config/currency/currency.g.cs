@@ -11,30 +11,37 @@ namespace cfg.currency
 
         public currency_data(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
-            Name_l10n_key = _buf.ReadString();
-            Name = _buf.ReadString();
-            Desc_l10n_key = _buf.ReadString();
-            Desc = _buf.ReadString();
-            Icon = _buf.ReadString();
-            PropID = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __Name_l10n_key = _buf.ReadString();
+            __Name = _buf.ReadString();
+            __Desc_l10n_key = _buf.ReadString();
+            __Desc = _buf.ReadString();
+            __Icon = _buf.ReadString();
+            __PropID = _buf.ReadInt64();
         }
 
         public static global::cfg.currency.currency_data Deserializecurrency_data(global::cfg.ConfigBuffer _buf) => new global::cfg.currency.currency_data(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public string Name { get; private set; }
+        public string Name => __Name;
+        private string __Name;
 
-        public string Name_l10n_key { get; }
+        public string Name_l10n_key => __Name_l10n_key;
+        private readonly string __Name_l10n_key;
 
-        public string Desc { get; private set; }
+        public string Desc => __Desc;
+        private string __Desc;
 
-        public string Desc_l10n_key { get; }
+        public string Desc_l10n_key => __Desc_l10n_key;
+        private readonly string __Desc_l10n_key;
 
-        public string Icon { get; }
+        public string Icon => __Icon;
+        internal readonly string __Icon;
 
-        public long PropID { get; }
+        public long PropID => __PropID;
+        internal readonly long __PropID;
 
         public override int GetTypeId() => __ID__;
 
@@ -44,8 +51,8 @@ namespace cfg.currency
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Name = translator(Name_l10n_key, Name);
-            Desc = translator(Desc_l10n_key, Desc);
+            __Name = translator(__Name_l10n_key, __Name);
+            __Desc = translator(__Desc_l10n_key, __Desc);
         }
 
         public override string ToString()
@@ -81,14 +88,15 @@ namespace cfg.currency
         public cfg_currency(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.currency.currency_data>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.currency.currency_data>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 7);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.currency.currency_data>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.currency.currency_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.currency.currency_data.Deserializecurrency_data(_buf);
+                var _row = new global::cfg.currency.currency_data(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.currency.currency_data>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -106,10 +114,6 @@ namespace cfg.currency
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)

@@ -11,37 +11,41 @@ namespace cfg.drop
 
         public DropInfo(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
-            Type = (global::cfg.drop.EFactoryPartOut)_buf.ReadInt32();
+            __Id = _buf.ReadInt64();
+            __Type = (global::cfg.drop.EFactoryPartOut)_buf.ReadInt32();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.drop.ProbableInfo>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.drop.ProbableInfo.DeserializeProbableInfo(_buf));
+                    _list.Add(new global::cfg.drop.ProbableInfo(_buf));
                 }
-                Infos = _list;
+                __Infos = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.drop.DropPropInfo>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.drop.DropPropInfo.DeserializeDropPropInfo(_buf));
+                    _list.Add(new global::cfg.drop.DropPropInfo(_buf));
                 }
-                Drops = _list;
+                __Drops = _list;
             }
         }
 
         public static global::cfg.drop.DropInfo DeserializeDropInfo(global::cfg.ConfigBuffer _buf) => new global::cfg.drop.DropInfo(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public global::cfg.drop.EFactoryPartOut Type { get; }
+        public global::cfg.drop.EFactoryPartOut Type => __Type;
+        internal readonly global::cfg.drop.EFactoryPartOut __Type;
 
-        public global::System.Collections.Generic.List<global::cfg.drop.ProbableInfo> Infos { get; }
+        public global::System.Collections.Generic.List<global::cfg.drop.ProbableInfo> Infos => __Infos;
+        internal readonly global::System.Collections.Generic.List<global::cfg.drop.ProbableInfo> __Infos;
 
-        public global::System.Collections.Generic.List<global::cfg.drop.DropPropInfo> Drops { get; }
+        public global::System.Collections.Generic.List<global::cfg.drop.DropPropInfo> Drops => __Drops;
+        internal readonly global::System.Collections.Generic.List<global::cfg.drop.DropPropInfo> __Drops;
 
         public override int GetTypeId() => __ID__;
 
@@ -75,15 +79,17 @@ namespace cfg.drop
 
         public ProbableInfo(global::cfg.ConfigBuffer _buf)
         {
-            Value = _buf.ReadInt64();
-            ProbableInfoId = _buf.ReadInt64();
+            __Value = _buf.ReadInt64();
+            __ProbableInfoId = _buf.ReadInt64();
         }
 
         public static global::cfg.drop.ProbableInfo DeserializeProbableInfo(global::cfg.ConfigBuffer _buf) => new global::cfg.drop.ProbableInfo(_buf);
 
-        public long Value { get; }
+        public long Value => __Value;
+        internal readonly long __Value;
 
-        public long ProbableInfoId { get; }
+        public long ProbableInfoId => __ProbableInfoId;
+        internal readonly long __ProbableInfoId;
 
         public override int GetTypeId() => __ID__;
 
@@ -113,18 +119,21 @@ namespace cfg.drop
 
         public DropPropInfo(global::cfg.ConfigBuffer _buf)
         {
-            Value = _buf.ReadInt64();
-            Id = _buf.ReadInt64();
-            Number = _buf.ReadInt64();
+            __Value = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __Number = _buf.ReadInt64();
         }
 
         public static global::cfg.drop.DropPropInfo DeserializeDropPropInfo(global::cfg.ConfigBuffer _buf) => new global::cfg.drop.DropPropInfo(_buf);
 
-        public long Value { get; }
+        public long Value => __Value;
+        internal readonly long __Value;
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long Number { get; }
+        public long Number => __Number;
+        internal readonly long __Number;
 
         public override int GetTypeId() => __ID__;
 
@@ -164,14 +173,15 @@ namespace cfg.drop
         public cfg_drops(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.drop.DropInfo>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.drop.DropInfo>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 4);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.drop.DropInfo>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.drop.DropInfo>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.drop.DropInfo.DeserializeDropInfo(_buf);
+                var _row = new global::cfg.drop.DropInfo(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.drop.DropInfo>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -189,18 +199,10 @@ namespace cfg.drop
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }

@@ -11,30 +11,37 @@ namespace cfg.global
 
         public attr(global::cfg.ConfigBuffer _buf)
         {
-            Id = (global::cfg.global.EBaseAttribute)_buf.ReadInt32();
-            Key = _buf.ReadString();
-            Name_l10n_key = _buf.ReadString();
-            Name = _buf.ReadString();
-            Desc_l10n_key = _buf.ReadString();
-            Desc = _buf.ReadString();
-            Icon = _buf.ReadString();
+            __Id = (global::cfg.global.EBaseAttribute)_buf.ReadInt32();
+            __Key = _buf.ReadString();
+            __Name_l10n_key = _buf.ReadString();
+            __Name = _buf.ReadString();
+            __Desc_l10n_key = _buf.ReadString();
+            __Desc = _buf.ReadString();
+            __Icon = _buf.ReadString();
         }
 
         public static global::cfg.global.attr Deserializeattr(global::cfg.ConfigBuffer _buf) => new global::cfg.global.attr(_buf);
 
-        public global::cfg.global.EBaseAttribute Id { get; }
+        public global::cfg.global.EBaseAttribute Id => __Id;
+        internal readonly global::cfg.global.EBaseAttribute __Id;
 
-        public string Key { get; }
+        public string Key => __Key;
+        internal readonly string __Key;
 
-        public string Name { get; private set; }
+        public string Name => __Name;
+        private string __Name;
 
-        public string Name_l10n_key { get; }
+        public string Name_l10n_key => __Name_l10n_key;
+        private readonly string __Name_l10n_key;
 
-        public string Desc { get; private set; }
+        public string Desc => __Desc;
+        private string __Desc;
 
-        public string Desc_l10n_key { get; }
+        public string Desc_l10n_key => __Desc_l10n_key;
+        private readonly string __Desc_l10n_key;
 
-        public string Icon { get; }
+        public string Icon => __Icon;
+        internal readonly string __Icon;
 
         public override int GetTypeId() => __ID__;
 
@@ -44,8 +51,8 @@ namespace cfg.global
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Name = translator(Name_l10n_key, Name);
-            Desc = translator(Desc_l10n_key, Desc);
+            __Name = translator(__Name_l10n_key, __Name);
+            __Desc = translator(__Desc_l10n_key, __Desc);
         }
 
         public override string ToString()
@@ -72,36 +79,45 @@ namespace cfg.global
 
         public cfg_rank_enter_conf(global::cfg.ConfigBuffer _buf)
         {
-            RankType = _buf.ReadInt64();
-            SortValue = _buf.ReadInt64();
-            IsNotShow = _buf.ReadBool();
-            ShowIcon = _buf.ReadString();
-            TabName_l10n_key = _buf.ReadString();
-            TabName = _buf.ReadString();
-            ShowName_l10n_key = _buf.ReadString();
-            ShowName = _buf.ReadString();
-            ShowField = _buf.ReadString();
+            __RankType = _buf.ReadInt64();
+            __SortValue = _buf.ReadInt64();
+            __IsNotShow = _buf.ReadBool();
+            __ShowIcon = _buf.ReadString();
+            __TabName_l10n_key = _buf.ReadString();
+            __TabName = _buf.ReadString();
+            __ShowName_l10n_key = _buf.ReadString();
+            __ShowName = _buf.ReadString();
+            __ShowField = _buf.ReadString();
         }
 
         public static global::cfg.global.cfg_rank_enter_conf Deserializecfg_rank_enter_conf(global::cfg.ConfigBuffer _buf) => new global::cfg.global.cfg_rank_enter_conf(_buf);
 
-        public long RankType { get; }
+        public long RankType => __RankType;
+        internal readonly long __RankType;
 
-        public long SortValue { get; }
+        public long SortValue => __SortValue;
+        internal readonly long __SortValue;
 
-        public bool IsNotShow { get; }
+        public bool IsNotShow => __IsNotShow;
+        internal readonly bool __IsNotShow;
 
-        public string ShowIcon { get; }
+        public string ShowIcon => __ShowIcon;
+        internal readonly string __ShowIcon;
 
-        public string TabName { get; private set; }
+        public string TabName => __TabName;
+        private string __TabName;
 
-        public string TabName_l10n_key { get; }
+        public string TabName_l10n_key => __TabName_l10n_key;
+        private readonly string __TabName_l10n_key;
 
-        public string ShowName { get; private set; }
+        public string ShowName => __ShowName;
+        private string __ShowName;
 
-        public string ShowName_l10n_key { get; }
+        public string ShowName_l10n_key => __ShowName_l10n_key;
+        private readonly string __ShowName_l10n_key;
 
-        public string ShowField { get; }
+        public string ShowField => __ShowField;
+        internal readonly string __ShowField;
 
         public override int GetTypeId() => __ID__;
 
@@ -111,8 +127,8 @@ namespace cfg.global
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            TabName = translator(TabName_l10n_key, TabName);
-            ShowName = translator(ShowName_l10n_key, ShowName);
+            __TabName = translator(__TabName_l10n_key, __TabName);
+            __ShowName = translator(__ShowName_l10n_key, __ShowName);
         }
 
         public override string ToString()
@@ -143,23 +159,26 @@ namespace cfg.global
 
         public Prop(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
-            Number = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __Number = _buf.ReadInt64();
         }
 
         public static global::cfg.global.Prop DeserializeProp(global::cfg.ConfigBuffer _buf) => new global::cfg.global.Prop(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public global::cfg.prop.prop_data? Id_Ref { get; private set; }
+        public global::cfg.prop.prop_data? Id_Ref => __Id_Ref;
+        private global::cfg.prop.prop_data? __Id_Ref;
 
-        public long Number { get; }
+        public long Number => __Number;
+        internal readonly long __Number;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            Id_Ref = ((global::cfg.prop.cfg_props)_tables["prop.cfg_props"]).GetOrDefault(Id);
+            __Id_Ref = ((global::cfg.prop.cfg_props)_tables["prop.cfg_props"]).GetOrDefault(__Id);
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -184,23 +203,26 @@ namespace cfg.global
 
         public PriceAttribute(global::cfg.ConfigBuffer _buf)
         {
-            Id = (global::cfg.global.EBaseAttribute)_buf.ReadInt32();
-            Value = _buf.ReadInt64();
+            __Id = (global::cfg.global.EBaseAttribute)_buf.ReadInt32();
+            __Value = _buf.ReadInt64();
         }
 
         public static global::cfg.global.PriceAttribute DeserializePriceAttribute(global::cfg.ConfigBuffer _buf) => new global::cfg.global.PriceAttribute(_buf);
 
-        public global::cfg.global.EBaseAttribute Id { get; }
+        public global::cfg.global.EBaseAttribute Id => __Id;
+        internal readonly global::cfg.global.EBaseAttribute __Id;
 
-        public global::cfg.global.attr? Id_Ref { get; private set; }
+        public global::cfg.global.attr? Id_Ref => __Id_Ref;
+        private global::cfg.global.attr? __Id_Ref;
 
-        public long Value { get; }
+        public long Value => __Value;
+        internal readonly long __Value;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            Id_Ref = ((global::cfg.global.cfg_attrs)_tables["global.cfg_attrs"]).GetOrDefault(Id);
+            __Id_Ref = ((global::cfg.global.cfg_attrs)_tables["global.cfg_attrs"]).GetOrDefault(__Id);
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -225,21 +247,23 @@ namespace cfg.global
 
         public CrimeValue(global::cfg.ConfigBuffer _buf)
         {
-            Star = _buf.ReadInt64();
-            Value = global::cfg.global.PriceAttribute.DeserializePriceAttribute(_buf);
+            __Star = _buf.ReadInt64();
+            __Value = new global::cfg.global.PriceAttribute(_buf);
         }
 
         public static global::cfg.global.CrimeValue DeserializeCrimeValue(global::cfg.ConfigBuffer _buf) => new global::cfg.global.CrimeValue(_buf);
 
-        public long Star { get; }
+        public long Star => __Star;
+        internal readonly long __Star;
 
-        public global::cfg.global.PriceAttribute Value { get; }
+        public global::cfg.global.PriceAttribute Value => __Value;
+        internal readonly global::cfg.global.PriceAttribute __Value;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            Value.Resolve(_tables);
+            __Value.Resolve(_tables);
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -285,12 +309,12 @@ namespace cfg.global
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.appearance>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.appearance.Deserializeappearance(_buf));
+                    _list.Add(new global::cfg.global.appearance(_buf));
                 }
-                DefaultAppearance = _list;
+                __DefaultAppearance = _list;
             }
-            DefaultTransportId = _buf.ReadInt64();
-            RecommendNickNameCount = _buf.ReadInt64();
+            __DefaultTransportId = _buf.ReadInt64();
+            __RecommendNickNameCount = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<string>(_n);
@@ -298,7 +322,7 @@ namespace cfg.global
                 {
                     _list.Add(_buf.ReadString());
                 }
-                CharacterModelRes = _list;
+                __CharacterModelRes = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -307,20 +331,20 @@ namespace cfg.global
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                PlayerInitialHead = _list;
+                __PlayerInitialHead = _list;
             }
-            PlayerInitialHeadFrame = _buf.ReadInt64();
+            __PlayerInitialHeadFrame = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
-                PlayerInitialItem = _list;
+                __PlayerInitialItem = _list;
             }
-            TaskAchieveActiveNumPropID = _buf.ReadInt64();
-            RoleMaxLevel = _buf.ReadInt64();
+            __TaskAchieveActiveNumPropID = _buf.ReadInt64();
+            __RoleMaxLevel = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -328,16 +352,7 @@ namespace cfg.global
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                IdleAnimTimeRange = _list;
-            }
-            {
-                int _n = _buf.ReadCollectionCount();
-                var _list = new global::System.Collections.Generic.List<long>(_n);
-                for (int _i = 0; _i < _n; _i++)
-                {
-                    _list.Add(_buf.ReadInt64());
-                }
-                NutritionWarning = _list;
+                __IdleAnimTimeRange = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -346,7 +361,7 @@ namespace cfg.global
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                MoistureWarning = _list;
+                __NutritionWarning = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -355,7 +370,7 @@ namespace cfg.global
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                VigorWarning = _list;
+                __MoistureWarning = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -364,54 +379,63 @@ namespace cfg.global
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                HappyWarning = _list;
+                __VigorWarning = _list;
+            }
+            {
+                int _n = _buf.ReadCollectionCount();
+                var _list = new global::System.Collections.Generic.List<long>(_n);
+                for (int _i = 0; _i < _n; _i++)
+                {
+                    _list.Add(_buf.ReadInt64());
+                }
+                __HappyWarning = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.PriceAttribute>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.PriceAttribute.DeserializePriceAttribute(_buf));
+                    _list.Add(new global::cfg.global.PriceAttribute(_buf));
                 }
-                DeliveryDiceAttrSub = _list;
+                __DeliveryDiceAttrSub = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.PriceAttribute>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.PriceAttribute.DeserializePriceAttribute(_buf));
+                    _list.Add(new global::cfg.global.PriceAttribute(_buf));
                 }
-                TimeAttrSub = _list;
+                __TimeAttrSub = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.PriceAttribute>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.PriceAttribute.DeserializePriceAttribute(_buf));
+                    _list.Add(new global::cfg.global.PriceAttribute(_buf));
                 }
-                InvestAttrSub = _list;
+                __InvestAttrSub = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.PriceAttribute>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.PriceAttribute.DeserializePriceAttribute(_buf));
+                    _list.Add(new global::cfg.global.PriceAttribute(_buf));
                 }
-                ConsumptionAttrSub = _list;
+                __ConsumptionAttrSub = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.PriceAttribute>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.PriceAttribute.DeserializePriceAttribute(_buf));
+                    _list.Add(new global::cfg.global.PriceAttribute(_buf));
                 }
-                WorkAttributeConsumption = _list;
+                __WorkAttributeConsumption = _list;
             }
-            AbnormalStateWalkStayRate = _buf.ReadInt64();
+            __AbnormalStateWalkStayRate = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -419,7 +443,7 @@ namespace cfg.global
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                MoveCountLimit = _list;
+                __MoveCountLimit = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -428,24 +452,24 @@ namespace cfg.global
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                TimeAddWalkNumber = _list;
+                __TimeAddWalkNumber = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
-                ReDicePrice = _list;
+                __ReDicePrice = _list;
             }
-            WalkOverAddExp = _buf.ReadInt64();
-            BatchUseLimitCount = _buf.ReadInt64();
-            TransmissionCardRange = _buf.ReadInt64();
-            ChangeBuildTypeCost = global::cfg.global.Prop.DeserializeProp(_buf);
-            ChangeBuildTypeCdTime = _buf.ReadInt64();
-            OneDayWorkingTimeLimit = _buf.ReadInt64();
-            DoWorkOnceIncomeTime = _buf.ReadInt64();
+            __WalkOverAddExp = _buf.ReadInt64();
+            __BatchUseLimitCount = _buf.ReadInt64();
+            __TransmissionCardRange = _buf.ReadInt64();
+            __ChangeBuildTypeCost = new global::cfg.global.Prop(_buf);
+            __ChangeBuildTypeCdTime = _buf.ReadInt64();
+            __OneDayWorkingTimeLimit = _buf.ReadInt64();
+            __DoWorkOnceIncomeTime = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -453,7 +477,7 @@ namespace cfg.global
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                MaxBuildingInvestor = _list;
+                __MaxBuildingInvestor = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -462,46 +486,46 @@ namespace cfg.global
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                BuildMaintainExpend = _list;
+                __BuildMaintainExpend = _list;
             }
-            TerrainOwnerDividendsRate = _buf.ReadInt64();
-            BuildingOwnerDividendsRate = _buf.ReadInt64();
-            CommercialBuildingBonusWeight = _buf.ReadInt64();
-            CommercialBuildingMinPersent = _buf.ReadInt64();
-            CommercialBuildingMaxNumberOfPeople = _buf.ReadInt64();
-            CommercialBuildingCostMagnification = _buf.ReadInt64();
+            __TerrainOwnerDividendsRate = _buf.ReadInt64();
+            __BuildingOwnerDividendsRate = _buf.ReadInt64();
+            __CommercialBuildingBonusWeight = _buf.ReadInt64();
+            __CommercialBuildingMinPersent = _buf.ReadInt64();
+            __CommercialBuildingMaxNumberOfPeople = _buf.ReadInt64();
+            __CommercialBuildingCostMagnification = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.HospitalRecovery>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.HospitalRecovery.DeserializeHospitalRecovery(_buf));
+                    _list.Add(new global::cfg.global.HospitalRecovery(_buf));
                 }
-                HospitalRecoverys = _list;
+                __HospitalRecoverys = _list;
             }
-            HealTime = _buf.ReadInt64();
-            NoticeCharLimitCount = _buf.ReadInt64();
-            CityHallMinInvestRate = _buf.ReadInt64();
-            CityHallUpgradeSec = _buf.ReadInt64();
-            ReclaimOpenInvestTimeSec = _buf.ReadInt64();
-            ReclaimCanGiveupTimeSec = _buf.ReadInt64();
-            CityMaxResidentsCount = _buf.ReadInt64();
-            OpenUpNeedRate = _buf.ReadInt64();
+            __HealTime = _buf.ReadInt64();
+            __NoticeCharLimitCount = _buf.ReadInt64();
+            __CityHallMinInvestRate = _buf.ReadInt64();
+            __CityHallUpgradeSec = _buf.ReadInt64();
+            __ReclaimOpenInvestTimeSec = _buf.ReadInt64();
+            __ReclaimCanGiveupTimeSec = _buf.ReadInt64();
+            __CityMaxResidentsCount = _buf.ReadInt64();
+            __OpenUpNeedRate = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
-                InnateSkillResetCost = _list;
+                __InnateSkillResetCost = _list;
             }
-            CarnivalOpenTime = _buf.ReadInt64();
-            CarnivalCarnivalTime = _buf.ReadInt64();
-            CelebrationCarnivalTime = _buf.ReadInt64();
-            OpenCityLevelMax = _buf.ReadInt64();
-            SysCityLevelMax = _buf.ReadInt64();
-            CityAutoUpdate = _buf.ReadInt64();
+            __CarnivalOpenTime = _buf.ReadInt64();
+            __CarnivalCarnivalTime = _buf.ReadInt64();
+            __CelebrationCarnivalTime = _buf.ReadInt64();
+            __OpenCityLevelMax = _buf.ReadInt64();
+            __SysCityLevelMax = _buf.ReadInt64();
+            __CityAutoUpdate = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -509,10 +533,10 @@ namespace cfg.global
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                CorruptionRiseCrime = _list;
+                __CorruptionRiseCrime = _list;
             }
-            AutoUpdateCelebrationCarnivalTime = _buf.ReadInt64();
-            UpvoteMax = _buf.ReadInt64();
+            __AutoUpdateCelebrationCarnivalTime = _buf.ReadInt64();
+            __UpvoteMax = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -520,7 +544,7 @@ namespace cfg.global
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                SafetyRatio = _list;
+                __SafetyRatio = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -529,11 +553,11 @@ namespace cfg.global
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                CityMaxLevel = _list;
+                __CityMaxLevel = _list;
             }
-            CityUpgradeReclamationProportion = _buf.ReadInt64();
-            ReduceMineWorkOnceCost = _buf.ReadInt64();
-            ReduceMineWorkOnceTime = _buf.ReadInt64();
+            __CityUpgradeReclamationProportion = _buf.ReadInt64();
+            __ReduceMineWorkOnceCost = _buf.ReadInt64();
+            __ReduceMineWorkOnceTime = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -541,26 +565,26 @@ namespace cfg.global
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                MineMachineEnduranceTimeNum = _list;
+                __MineMachineEnduranceTimeNum = _list;
             }
-            MineInvestMinNum = _buf.ReadInt64();
-            MineInvestMaxNum = _buf.ReadInt64();
-            MineWorkMaxTimeLimit = _buf.ReadInt64();
-            MaxPower = _buf.ReadInt64();
-            MineExtraGold = _buf.ReadInt64();
-            MineDailyIncome = _buf.ReadDouble();
-            MineCollectPeroid = _buf.ReadInt64();
-            MineHalfLife = _buf.ReadInt64();
-            MineCommission = _buf.ReadInt64();
-            LockMachineCost = global::cfg.mine.LockMachineCost.DeserializeLockMachineCost(_buf);
-            MineMaxNumberOfPeople = _buf.ReadInt64();
-            MineMinPersent = _buf.ReadInt64();
-            TravelCost = global::cfg.global.Prop.DeserializeProp(_buf);
-            MigrationCost = global::cfg.global.Prop.DeserializeProp(_buf);
-            TravelInvestRatio = _buf.ReadInt64();
-            TravelCd = _buf.ReadInt64();
-            MigrationCd = _buf.ReadInt64();
-            PartYieldTime = _buf.ReadInt64();
+            __MineInvestMinNum = _buf.ReadInt64();
+            __MineInvestMaxNum = _buf.ReadInt64();
+            __MineWorkMaxTimeLimit = _buf.ReadInt64();
+            __MaxPower = _buf.ReadInt64();
+            __MineExtraGold = _buf.ReadInt64();
+            __MineDailyIncome = _buf.ReadDouble();
+            __MineCollectPeroid = _buf.ReadInt64();
+            __MineHalfLife = _buf.ReadInt64();
+            __MineCommission = _buf.ReadInt64();
+            __LockMachineCost = new global::cfg.mine.LockMachineCost(_buf);
+            __MineMaxNumberOfPeople = _buf.ReadInt64();
+            __MineMinPersent = _buf.ReadInt64();
+            __TravelCost = new global::cfg.global.Prop(_buf);
+            __MigrationCost = new global::cfg.global.Prop(_buf);
+            __TravelInvestRatio = _buf.ReadInt64();
+            __TravelCd = _buf.ReadInt64();
+            __MigrationCd = _buf.ReadInt64();
+            __PartYieldTime = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -568,18 +592,18 @@ namespace cfg.global
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                PartCityLvNum = _list;
+                __PartCityLvNum = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
-                SchoolGiveExp = _list;
+                __SchoolGiveExp = _list;
             }
-            AddCrimeCount = _buf.ReadInt64();
+            __AddCrimeCount = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<string>(_n);
@@ -587,33 +611,33 @@ namespace cfg.global
                 {
                     _list.Add(_buf.ReadString());
                 }
-                PolitePointRes = _list;
+                __PolitePointRes = _list;
             }
-            MailExpireTime = _buf.ReadInt64();
-            OneTombarthiteConvertGoldNum = _buf.ReadInt64();
-            ButExpNum = _buf.ReadInt64();
+            __MailExpireTime = _buf.ReadInt64();
+            __OneTombarthiteConvertGoldNum = _buf.ReadInt64();
+            __ButExpNum = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.buy_exp_size>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.buy_exp_size.Deserializebuy_exp_size(_buf));
+                    _list.Add(new global::cfg.global.buy_exp_size(_buf));
                 }
-                BuyExp = _list;
+                __BuyExp = _list;
             }
-            GoBankruptProtect = _buf.ReadInt64();
-            GoBankruptProtectNumber = _buf.ReadInt64();
-            ChatRoomSendMessageCd = _buf.ReadInt64();
-            ChatPriviteSendMessageCd = _buf.ReadInt64();
-            ChatShowTimeInterval = _buf.ReadInt64();
-            ChatContentMaxCharacters = _buf.ReadInt64();
-            FriendMaxNum = _buf.ReadInt64();
-            FriendRequestMaxNum = _buf.ReadInt64();
-            BlackListMaxNum = _buf.ReadInt64();
-            CreateRecommendRate = _buf.ReadDouble();
-            CreateRecommendProp = global::cfg.global.Prop.DeserializeProp(_buf);
-            GoldPlayAnimationCount = _buf.ReadInt64();
-            RarePlayAnimationCount = _buf.ReadFloat();
+            __GoBankruptProtect = _buf.ReadInt64();
+            __GoBankruptProtectNumber = _buf.ReadInt64();
+            __ChatRoomSendMessageCd = _buf.ReadInt64();
+            __ChatPriviteSendMessageCd = _buf.ReadInt64();
+            __ChatShowTimeInterval = _buf.ReadInt64();
+            __ChatContentMaxCharacters = _buf.ReadInt64();
+            __FriendMaxNum = _buf.ReadInt64();
+            __FriendRequestMaxNum = _buf.ReadInt64();
+            __BlackListMaxNum = _buf.ReadInt64();
+            __CreateRecommendRate = _buf.ReadDouble();
+            __CreateRecommendProp = new global::cfg.global.Prop(_buf);
+            __GoldPlayAnimationCount = _buf.ReadInt64();
+            __RarePlayAnimationCount = _buf.ReadFloat();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -621,317 +645,434 @@ namespace cfg.global
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                InitialCityEnvironmentSound = _list;
+                __InitialCityEnvironmentSound = _list;
             }
-            CollectMax = _buf.ReadInt64();
-            MiniGameAwardNum = _buf.ReadInt64();
-            MiniGameReduceRate = _buf.ReadInt64();
-            MiniGameCaleMax = _buf.ReadInt64();
-            CarnivalContinueDay = _buf.ReadInt64();
-            ShareHttp = _buf.ReadString();
-            InviteesWorkIncomeShareRate = _buf.ReadInt64();
-            InviteesMineIncomeShareRate = _buf.ReadInt64();
-            InviteBindLevelLimit = _buf.ReadInt64();
-            InviteesDurationTime = _buf.ReadInt64();
-            InviteShowGlodRedNum = _buf.ReadInt64();
-            InviteShowRareRedNum = _buf.ReadFloat();
-            InviteNumOfPeopleLimit = _buf.ReadInt64();
+            __CollectMax = _buf.ReadInt64();
+            __MiniGameAwardNum = _buf.ReadInt64();
+            __MiniGameReduceRate = _buf.ReadInt64();
+            __MiniGameCaleMax = _buf.ReadInt64();
+            __CarnivalContinueDay = _buf.ReadInt64();
+            __ShareHttp = _buf.ReadString();
+            __InviteesWorkIncomeShareRate = _buf.ReadInt64();
+            __InviteesMineIncomeShareRate = _buf.ReadInt64();
+            __InviteBindLevelLimit = _buf.ReadInt64();
+            __InviteesDurationTime = _buf.ReadInt64();
+            __InviteShowGlodRedNum = _buf.ReadInt64();
+            __InviteShowRareRedNum = _buf.ReadFloat();
+            __InviteNumOfPeopleLimit = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
-                SubwayTaskPrice = _list;
+                __SubwayTaskPrice = _list;
             }
         }
 
         public static global::cfg.global.global_data Deserializeglobal_data(global::cfg.ConfigBuffer _buf) => new global::cfg.global.global_data(_buf);
 
-        public global::System.Collections.Generic.List<global::cfg.global.appearance> DefaultAppearance { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.appearance> DefaultAppearance => __DefaultAppearance;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.appearance> __DefaultAppearance;
 
-        public long DefaultTransportId { get; }
+        public long DefaultTransportId => __DefaultTransportId;
+        internal readonly long __DefaultTransportId;
 
-        public long RecommendNickNameCount { get; }
+        public long RecommendNickNameCount => __RecommendNickNameCount;
+        internal readonly long __RecommendNickNameCount;
 
-        public global::System.Collections.Generic.List<string> CharacterModelRes { get; }
+        public global::System.Collections.Generic.List<string> CharacterModelRes => __CharacterModelRes;
+        internal readonly global::System.Collections.Generic.List<string> __CharacterModelRes;
 
-        public global::System.Collections.Generic.List<long> PlayerInitialHead { get; }
+        public global::System.Collections.Generic.List<long> PlayerInitialHead => __PlayerInitialHead;
+        internal readonly global::System.Collections.Generic.List<long> __PlayerInitialHead;
 
-        public long PlayerInitialHeadFrame { get; }
+        public long PlayerInitialHeadFrame => __PlayerInitialHeadFrame;
+        internal readonly long __PlayerInitialHeadFrame;
 
-        public global::System.Collections.Generic.List<global::cfg.global.Prop> PlayerInitialItem { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.Prop> PlayerInitialItem => __PlayerInitialItem;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.Prop> __PlayerInitialItem;
 
-        public long TaskAchieveActiveNumPropID { get; }
+        public long TaskAchieveActiveNumPropID => __TaskAchieveActiveNumPropID;
+        internal readonly long __TaskAchieveActiveNumPropID;
 
-        public long RoleMaxLevel { get; }
+        public long RoleMaxLevel => __RoleMaxLevel;
+        internal readonly long __RoleMaxLevel;
 
-        public global::System.Collections.Generic.List<long> IdleAnimTimeRange { get; }
+        public global::System.Collections.Generic.List<long> IdleAnimTimeRange => __IdleAnimTimeRange;
+        internal readonly global::System.Collections.Generic.List<long> __IdleAnimTimeRange;
 
-        public global::System.Collections.Generic.List<long> NutritionWarning { get; }
+        public global::System.Collections.Generic.List<long> NutritionWarning => __NutritionWarning;
+        internal readonly global::System.Collections.Generic.List<long> __NutritionWarning;
 
-        public global::System.Collections.Generic.List<long> MoistureWarning { get; }
+        public global::System.Collections.Generic.List<long> MoistureWarning => __MoistureWarning;
+        internal readonly global::System.Collections.Generic.List<long> __MoistureWarning;
 
-        public global::System.Collections.Generic.List<long> VigorWarning { get; }
+        public global::System.Collections.Generic.List<long> VigorWarning => __VigorWarning;
+        internal readonly global::System.Collections.Generic.List<long> __VigorWarning;
 
-        public global::System.Collections.Generic.List<long> HappyWarning { get; }
+        public global::System.Collections.Generic.List<long> HappyWarning => __HappyWarning;
+        internal readonly global::System.Collections.Generic.List<long> __HappyWarning;
 
-        public global::System.Collections.Generic.List<global::cfg.global.PriceAttribute> DeliveryDiceAttrSub { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.PriceAttribute> DeliveryDiceAttrSub => __DeliveryDiceAttrSub;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.PriceAttribute> __DeliveryDiceAttrSub;
 
-        public global::System.Collections.Generic.List<global::cfg.global.PriceAttribute> TimeAttrSub { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.PriceAttribute> TimeAttrSub => __TimeAttrSub;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.PriceAttribute> __TimeAttrSub;
 
-        public global::System.Collections.Generic.List<global::cfg.global.PriceAttribute> InvestAttrSub { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.PriceAttribute> InvestAttrSub => __InvestAttrSub;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.PriceAttribute> __InvestAttrSub;
 
-        public global::System.Collections.Generic.List<global::cfg.global.PriceAttribute> ConsumptionAttrSub { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.PriceAttribute> ConsumptionAttrSub => __ConsumptionAttrSub;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.PriceAttribute> __ConsumptionAttrSub;
 
-        public global::System.Collections.Generic.List<global::cfg.global.PriceAttribute> WorkAttributeConsumption { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.PriceAttribute> WorkAttributeConsumption => __WorkAttributeConsumption;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.PriceAttribute> __WorkAttributeConsumption;
 
-        public long AbnormalStateWalkStayRate { get; }
+        public long AbnormalStateWalkStayRate => __AbnormalStateWalkStayRate;
+        internal readonly long __AbnormalStateWalkStayRate;
 
-        public global::System.Collections.Generic.List<long> MoveCountLimit { get; }
+        public global::System.Collections.Generic.List<long> MoveCountLimit => __MoveCountLimit;
+        internal readonly global::System.Collections.Generic.List<long> __MoveCountLimit;
 
-        public global::System.Collections.Generic.List<long> TimeAddWalkNumber { get; }
+        public global::System.Collections.Generic.List<long> TimeAddWalkNumber => __TimeAddWalkNumber;
+        internal readonly global::System.Collections.Generic.List<long> __TimeAddWalkNumber;
 
-        public global::System.Collections.Generic.List<global::cfg.global.Prop> ReDicePrice { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.Prop> ReDicePrice => __ReDicePrice;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.Prop> __ReDicePrice;
 
-        public long WalkOverAddExp { get; }
+        public long WalkOverAddExp => __WalkOverAddExp;
+        internal readonly long __WalkOverAddExp;
 
-        public long BatchUseLimitCount { get; }
+        public long BatchUseLimitCount => __BatchUseLimitCount;
+        internal readonly long __BatchUseLimitCount;
 
-        public long TransmissionCardRange { get; }
+        public long TransmissionCardRange => __TransmissionCardRange;
+        internal readonly long __TransmissionCardRange;
 
-        public global::cfg.global.Prop ChangeBuildTypeCost { get; }
+        public global::cfg.global.Prop ChangeBuildTypeCost => __ChangeBuildTypeCost;
+        internal readonly global::cfg.global.Prop __ChangeBuildTypeCost;
 
-        public long ChangeBuildTypeCdTime { get; }
+        public long ChangeBuildTypeCdTime => __ChangeBuildTypeCdTime;
+        internal readonly long __ChangeBuildTypeCdTime;
 
-        public long OneDayWorkingTimeLimit { get; }
+        public long OneDayWorkingTimeLimit => __OneDayWorkingTimeLimit;
+        internal readonly long __OneDayWorkingTimeLimit;
 
-        public long DoWorkOnceIncomeTime { get; }
+        public long DoWorkOnceIncomeTime => __DoWorkOnceIncomeTime;
+        internal readonly long __DoWorkOnceIncomeTime;
 
-        public global::System.Collections.Generic.List<long> MaxBuildingInvestor { get; }
+        public global::System.Collections.Generic.List<long> MaxBuildingInvestor => __MaxBuildingInvestor;
+        internal readonly global::System.Collections.Generic.List<long> __MaxBuildingInvestor;
 
-        public global::System.Collections.Generic.List<long> BuildMaintainExpend { get; }
+        public global::System.Collections.Generic.List<long> BuildMaintainExpend => __BuildMaintainExpend;
+        internal readonly global::System.Collections.Generic.List<long> __BuildMaintainExpend;
 
-        public long TerrainOwnerDividendsRate { get; }
+        public long TerrainOwnerDividendsRate => __TerrainOwnerDividendsRate;
+        internal readonly long __TerrainOwnerDividendsRate;
 
-        public long BuildingOwnerDividendsRate { get; }
+        public long BuildingOwnerDividendsRate => __BuildingOwnerDividendsRate;
+        internal readonly long __BuildingOwnerDividendsRate;
 
-        public long CommercialBuildingBonusWeight { get; }
+        public long CommercialBuildingBonusWeight => __CommercialBuildingBonusWeight;
+        internal readonly long __CommercialBuildingBonusWeight;
 
-        public long CommercialBuildingMinPersent { get; }
+        public long CommercialBuildingMinPersent => __CommercialBuildingMinPersent;
+        internal readonly long __CommercialBuildingMinPersent;
 
-        public long CommercialBuildingMaxNumberOfPeople { get; }
+        public long CommercialBuildingMaxNumberOfPeople => __CommercialBuildingMaxNumberOfPeople;
+        internal readonly long __CommercialBuildingMaxNumberOfPeople;
 
-        public long CommercialBuildingCostMagnification { get; }
+        public long CommercialBuildingCostMagnification => __CommercialBuildingCostMagnification;
+        internal readonly long __CommercialBuildingCostMagnification;
 
-        public global::System.Collections.Generic.List<global::cfg.global.HospitalRecovery> HospitalRecoverys { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.HospitalRecovery> HospitalRecoverys => __HospitalRecoverys;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.HospitalRecovery> __HospitalRecoverys;
 
-        public long HealTime { get; }
+        public long HealTime => __HealTime;
+        internal readonly long __HealTime;
 
-        public long NoticeCharLimitCount { get; }
+        public long NoticeCharLimitCount => __NoticeCharLimitCount;
+        internal readonly long __NoticeCharLimitCount;
 
-        public long CityHallMinInvestRate { get; }
+        public long CityHallMinInvestRate => __CityHallMinInvestRate;
+        internal readonly long __CityHallMinInvestRate;
 
-        public long CityHallUpgradeSec { get; }
+        public long CityHallUpgradeSec => __CityHallUpgradeSec;
+        internal readonly long __CityHallUpgradeSec;
 
-        public long ReclaimOpenInvestTimeSec { get; }
+        public long ReclaimOpenInvestTimeSec => __ReclaimOpenInvestTimeSec;
+        internal readonly long __ReclaimOpenInvestTimeSec;
 
-        public long ReclaimCanGiveupTimeSec { get; }
+        public long ReclaimCanGiveupTimeSec => __ReclaimCanGiveupTimeSec;
+        internal readonly long __ReclaimCanGiveupTimeSec;
 
-        public long CityMaxResidentsCount { get; }
+        public long CityMaxResidentsCount => __CityMaxResidentsCount;
+        internal readonly long __CityMaxResidentsCount;
 
-        public long OpenUpNeedRate { get; }
+        public long OpenUpNeedRate => __OpenUpNeedRate;
+        internal readonly long __OpenUpNeedRate;
 
-        public global::System.Collections.Generic.List<global::cfg.global.Prop> InnateSkillResetCost { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.Prop> InnateSkillResetCost => __InnateSkillResetCost;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.Prop> __InnateSkillResetCost;
 
-        public long CarnivalOpenTime { get; }
+        public long CarnivalOpenTime => __CarnivalOpenTime;
+        internal readonly long __CarnivalOpenTime;
 
-        public long CarnivalCarnivalTime { get; }
+        public long CarnivalCarnivalTime => __CarnivalCarnivalTime;
+        internal readonly long __CarnivalCarnivalTime;
 
-        public long CelebrationCarnivalTime { get; }
+        public long CelebrationCarnivalTime => __CelebrationCarnivalTime;
+        internal readonly long __CelebrationCarnivalTime;
 
-        public long OpenCityLevelMax { get; }
+        public long OpenCityLevelMax => __OpenCityLevelMax;
+        internal readonly long __OpenCityLevelMax;
 
-        public long SysCityLevelMax { get; }
+        public long SysCityLevelMax => __SysCityLevelMax;
+        internal readonly long __SysCityLevelMax;
 
-        public long CityAutoUpdate { get; }
+        public long CityAutoUpdate => __CityAutoUpdate;
+        internal readonly long __CityAutoUpdate;
 
-        public global::System.Collections.Generic.List<long> CorruptionRiseCrime { get; }
+        public global::System.Collections.Generic.List<long> CorruptionRiseCrime => __CorruptionRiseCrime;
+        internal readonly global::System.Collections.Generic.List<long> __CorruptionRiseCrime;
 
-        public long AutoUpdateCelebrationCarnivalTime { get; }
+        public long AutoUpdateCelebrationCarnivalTime => __AutoUpdateCelebrationCarnivalTime;
+        internal readonly long __AutoUpdateCelebrationCarnivalTime;
 
-        public long UpvoteMax { get; }
+        public long UpvoteMax => __UpvoteMax;
+        internal readonly long __UpvoteMax;
 
-        public global::System.Collections.Generic.List<long> SafetyRatio { get; }
+        public global::System.Collections.Generic.List<long> SafetyRatio => __SafetyRatio;
+        internal readonly global::System.Collections.Generic.List<long> __SafetyRatio;
 
-        public global::System.Collections.Generic.List<long> CityMaxLevel { get; }
+        public global::System.Collections.Generic.List<long> CityMaxLevel => __CityMaxLevel;
+        internal readonly global::System.Collections.Generic.List<long> __CityMaxLevel;
 
-        public long CityUpgradeReclamationProportion { get; }
+        public long CityUpgradeReclamationProportion => __CityUpgradeReclamationProportion;
+        internal readonly long __CityUpgradeReclamationProportion;
 
-        public long ReduceMineWorkOnceCost { get; }
+        public long ReduceMineWorkOnceCost => __ReduceMineWorkOnceCost;
+        internal readonly long __ReduceMineWorkOnceCost;
 
-        public long ReduceMineWorkOnceTime { get; }
+        public long ReduceMineWorkOnceTime => __ReduceMineWorkOnceTime;
+        internal readonly long __ReduceMineWorkOnceTime;
 
-        public global::System.Collections.Generic.List<long> MineMachineEnduranceTimeNum { get; }
+        public global::System.Collections.Generic.List<long> MineMachineEnduranceTimeNum => __MineMachineEnduranceTimeNum;
+        internal readonly global::System.Collections.Generic.List<long> __MineMachineEnduranceTimeNum;
 
-        public long MineInvestMinNum { get; }
+        public long MineInvestMinNum => __MineInvestMinNum;
+        internal readonly long __MineInvestMinNum;
 
-        public long MineInvestMaxNum { get; }
+        public long MineInvestMaxNum => __MineInvestMaxNum;
+        internal readonly long __MineInvestMaxNum;
 
-        public long MineWorkMaxTimeLimit { get; }
+        public long MineWorkMaxTimeLimit => __MineWorkMaxTimeLimit;
+        internal readonly long __MineWorkMaxTimeLimit;
 
-        public long MaxPower { get; }
+        public long MaxPower => __MaxPower;
+        internal readonly long __MaxPower;
 
-        public long MineExtraGold { get; }
+        public long MineExtraGold => __MineExtraGold;
+        internal readonly long __MineExtraGold;
 
-        public double MineDailyIncome { get; }
+        public double MineDailyIncome => __MineDailyIncome;
+        internal readonly double __MineDailyIncome;
 
-        public long MineCollectPeroid { get; }
+        public long MineCollectPeroid => __MineCollectPeroid;
+        internal readonly long __MineCollectPeroid;
 
-        public long MineHalfLife { get; }
+        public long MineHalfLife => __MineHalfLife;
+        internal readonly long __MineHalfLife;
 
-        public long MineCommission { get; }
+        public long MineCommission => __MineCommission;
+        internal readonly long __MineCommission;
 
-        public global::cfg.mine.LockMachineCost LockMachineCost { get; }
+        public global::cfg.mine.LockMachineCost LockMachineCost => __LockMachineCost;
+        internal readonly global::cfg.mine.LockMachineCost __LockMachineCost;
 
-        public long MineMaxNumberOfPeople { get; }
+        public long MineMaxNumberOfPeople => __MineMaxNumberOfPeople;
+        internal readonly long __MineMaxNumberOfPeople;
 
-        public long MineMinPersent { get; }
+        public long MineMinPersent => __MineMinPersent;
+        internal readonly long __MineMinPersent;
 
-        public global::cfg.global.Prop TravelCost { get; }
+        public global::cfg.global.Prop TravelCost => __TravelCost;
+        internal readonly global::cfg.global.Prop __TravelCost;
 
-        public global::cfg.global.Prop MigrationCost { get; }
+        public global::cfg.global.Prop MigrationCost => __MigrationCost;
+        internal readonly global::cfg.global.Prop __MigrationCost;
 
-        public long TravelInvestRatio { get; }
+        public long TravelInvestRatio => __TravelInvestRatio;
+        internal readonly long __TravelInvestRatio;
 
-        public long TravelCd { get; }
+        public long TravelCd => __TravelCd;
+        internal readonly long __TravelCd;
 
-        public long MigrationCd { get; }
+        public long MigrationCd => __MigrationCd;
+        internal readonly long __MigrationCd;
 
-        public long PartYieldTime { get; }
+        public long PartYieldTime => __PartYieldTime;
+        internal readonly long __PartYieldTime;
 
-        public global::System.Collections.Generic.List<long> PartCityLvNum { get; }
+        public global::System.Collections.Generic.List<long> PartCityLvNum => __PartCityLvNum;
+        internal readonly global::System.Collections.Generic.List<long> __PartCityLvNum;
 
-        public global::System.Collections.Generic.List<global::cfg.global.Prop> SchoolGiveExp { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.Prop> SchoolGiveExp => __SchoolGiveExp;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.Prop> __SchoolGiveExp;
 
-        public long AddCrimeCount { get; }
+        public long AddCrimeCount => __AddCrimeCount;
+        internal readonly long __AddCrimeCount;
 
-        public global::System.Collections.Generic.List<string> PolitePointRes { get; }
+        public global::System.Collections.Generic.List<string> PolitePointRes => __PolitePointRes;
+        internal readonly global::System.Collections.Generic.List<string> __PolitePointRes;
 
-        public long MailExpireTime { get; }
+        public long MailExpireTime => __MailExpireTime;
+        internal readonly long __MailExpireTime;
 
-        public long OneTombarthiteConvertGoldNum { get; }
+        public long OneTombarthiteConvertGoldNum => __OneTombarthiteConvertGoldNum;
+        internal readonly long __OneTombarthiteConvertGoldNum;
 
-        public long ButExpNum { get; }
+        public long ButExpNum => __ButExpNum;
+        internal readonly long __ButExpNum;
 
-        public global::System.Collections.Generic.List<global::cfg.global.buy_exp_size> BuyExp { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.buy_exp_size> BuyExp => __BuyExp;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.buy_exp_size> __BuyExp;
 
-        public long GoBankruptProtect { get; }
+        public long GoBankruptProtect => __GoBankruptProtect;
+        internal readonly long __GoBankruptProtect;
 
-        public long GoBankruptProtectNumber { get; }
+        public long GoBankruptProtectNumber => __GoBankruptProtectNumber;
+        internal readonly long __GoBankruptProtectNumber;
 
-        public long ChatRoomSendMessageCd { get; }
+        public long ChatRoomSendMessageCd => __ChatRoomSendMessageCd;
+        internal readonly long __ChatRoomSendMessageCd;
 
-        public long ChatPriviteSendMessageCd { get; }
+        public long ChatPriviteSendMessageCd => __ChatPriviteSendMessageCd;
+        internal readonly long __ChatPriviteSendMessageCd;
 
-        public long ChatShowTimeInterval { get; }
+        public long ChatShowTimeInterval => __ChatShowTimeInterval;
+        internal readonly long __ChatShowTimeInterval;
 
-        public long ChatContentMaxCharacters { get; }
+        public long ChatContentMaxCharacters => __ChatContentMaxCharacters;
+        internal readonly long __ChatContentMaxCharacters;
 
-        public long FriendMaxNum { get; }
+        public long FriendMaxNum => __FriendMaxNum;
+        internal readonly long __FriendMaxNum;
 
-        public long FriendRequestMaxNum { get; }
+        public long FriendRequestMaxNum => __FriendRequestMaxNum;
+        internal readonly long __FriendRequestMaxNum;
 
-        public long BlackListMaxNum { get; }
+        public long BlackListMaxNum => __BlackListMaxNum;
+        internal readonly long __BlackListMaxNum;
 
-        public double CreateRecommendRate { get; }
+        public double CreateRecommendRate => __CreateRecommendRate;
+        internal readonly double __CreateRecommendRate;
 
-        public global::cfg.global.Prop CreateRecommendProp { get; }
+        public global::cfg.global.Prop CreateRecommendProp => __CreateRecommendProp;
+        internal readonly global::cfg.global.Prop __CreateRecommendProp;
 
-        public long GoldPlayAnimationCount { get; }
+        public long GoldPlayAnimationCount => __GoldPlayAnimationCount;
+        internal readonly long __GoldPlayAnimationCount;
 
-        public float RarePlayAnimationCount { get; }
+        public float RarePlayAnimationCount => __RarePlayAnimationCount;
+        internal readonly float __RarePlayAnimationCount;
 
-        public global::System.Collections.Generic.List<long> InitialCityEnvironmentSound { get; }
+        public global::System.Collections.Generic.List<long> InitialCityEnvironmentSound => __InitialCityEnvironmentSound;
+        internal readonly global::System.Collections.Generic.List<long> __InitialCityEnvironmentSound;
 
-        public long CollectMax { get; }
+        public long CollectMax => __CollectMax;
+        internal readonly long __CollectMax;
 
-        public long MiniGameAwardNum { get; }
+        public long MiniGameAwardNum => __MiniGameAwardNum;
+        internal readonly long __MiniGameAwardNum;
 
-        public long MiniGameReduceRate { get; }
+        public long MiniGameReduceRate => __MiniGameReduceRate;
+        internal readonly long __MiniGameReduceRate;
 
-        public long MiniGameCaleMax { get; }
+        public long MiniGameCaleMax => __MiniGameCaleMax;
+        internal readonly long __MiniGameCaleMax;
 
-        public long CarnivalContinueDay { get; }
+        public long CarnivalContinueDay => __CarnivalContinueDay;
+        internal readonly long __CarnivalContinueDay;
 
-        public string ShareHttp { get; }
+        public string ShareHttp => __ShareHttp;
+        internal readonly string __ShareHttp;
 
-        public long InviteesWorkIncomeShareRate { get; }
+        public long InviteesWorkIncomeShareRate => __InviteesWorkIncomeShareRate;
+        internal readonly long __InviteesWorkIncomeShareRate;
 
-        public long InviteesMineIncomeShareRate { get; }
+        public long InviteesMineIncomeShareRate => __InviteesMineIncomeShareRate;
+        internal readonly long __InviteesMineIncomeShareRate;
 
-        public long InviteBindLevelLimit { get; }
+        public long InviteBindLevelLimit => __InviteBindLevelLimit;
+        internal readonly long __InviteBindLevelLimit;
 
-        public long InviteesDurationTime { get; }
+        public long InviteesDurationTime => __InviteesDurationTime;
+        internal readonly long __InviteesDurationTime;
 
-        public long InviteShowGlodRedNum { get; }
+        public long InviteShowGlodRedNum => __InviteShowGlodRedNum;
+        internal readonly long __InviteShowGlodRedNum;
 
-        public float InviteShowRareRedNum { get; }
+        public float InviteShowRareRedNum => __InviteShowRareRedNum;
+        internal readonly float __InviteShowRareRedNum;
 
-        public long InviteNumOfPeopleLimit { get; }
+        public long InviteNumOfPeopleLimit => __InviteNumOfPeopleLimit;
+        internal readonly long __InviteNumOfPeopleLimit;
 
-        public global::System.Collections.Generic.List<global::cfg.global.Prop> SubwayTaskPrice { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.Prop> SubwayTaskPrice => __SubwayTaskPrice;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.Prop> __SubwayTaskPrice;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _e in PlayerInitialItem)
+            foreach (var _e in __PlayerInitialItem)
             {
                 _e.Resolve(_tables);
             }
-            foreach (var _e in DeliveryDiceAttrSub)
+            foreach (var _e in __DeliveryDiceAttrSub)
             {
                 _e.Resolve(_tables);
             }
-            foreach (var _e in TimeAttrSub)
+            foreach (var _e in __TimeAttrSub)
             {
                 _e.Resolve(_tables);
             }
-            foreach (var _e in InvestAttrSub)
+            foreach (var _e in __InvestAttrSub)
             {
                 _e.Resolve(_tables);
             }
-            foreach (var _e in ConsumptionAttrSub)
+            foreach (var _e in __ConsumptionAttrSub)
             {
                 _e.Resolve(_tables);
             }
-            foreach (var _e in WorkAttributeConsumption)
+            foreach (var _e in __WorkAttributeConsumption)
             {
                 _e.Resolve(_tables);
             }
-            foreach (var _e in ReDicePrice)
+            foreach (var _e in __ReDicePrice)
             {
                 _e.Resolve(_tables);
             }
-            ChangeBuildTypeCost.Resolve(_tables);
-            foreach (var _e in HospitalRecoverys)
+            __ChangeBuildTypeCost.Resolve(_tables);
+            foreach (var _e in __HospitalRecoverys)
             {
                 _e.Resolve(_tables);
             }
-            foreach (var _e in InnateSkillResetCost)
+            foreach (var _e in __InnateSkillResetCost)
             {
                 _e.Resolve(_tables);
             }
-            TravelCost.Resolve(_tables);
-            MigrationCost.Resolve(_tables);
-            foreach (var _e in SchoolGiveExp)
+            __TravelCost.Resolve(_tables);
+            __MigrationCost.Resolve(_tables);
+            foreach (var _e in __SchoolGiveExp)
             {
                 _e.Resolve(_tables);
             }
-            CreateRecommendProp.Resolve(_tables);
-            foreach (var _e in SubwayTaskPrice)
+            __CreateRecommendProp.Resolve(_tables);
+            foreach (var _e in __SubwayTaskPrice)
             {
                 _e.Resolve(_tables);
             }
@@ -1189,15 +1330,17 @@ namespace cfg.global
 
         public appearance(global::cfg.ConfigBuffer _buf)
         {
-            Key = _buf.ReadString();
-            Id = _buf.ReadInt64();
+            __Key = _buf.ReadString();
+            __Id = _buf.ReadInt64();
         }
 
         public static global::cfg.global.appearance Deserializeappearance(global::cfg.ConfigBuffer _buf) => new global::cfg.global.appearance(_buf);
 
-        public string Key { get; }
+        public string Key => __Key;
+        internal readonly string __Key;
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
         public override int GetTypeId() => __ID__;
 
@@ -1227,18 +1370,21 @@ namespace cfg.global
 
         public buy_exp_size(global::cfg.ConfigBuffer _buf)
         {
-            CurrencyType = _buf.ReadInt64();
-            CurrencyNum = _buf.ReadInt64();
-            AddExpNum = _buf.ReadInt64();
+            __CurrencyType = _buf.ReadInt64();
+            __CurrencyNum = _buf.ReadInt64();
+            __AddExpNum = _buf.ReadInt64();
         }
 
         public static global::cfg.global.buy_exp_size Deserializebuy_exp_size(global::cfg.ConfigBuffer _buf) => new global::cfg.global.buy_exp_size(_buf);
 
-        public long CurrencyType { get; }
+        public long CurrencyType => __CurrencyType;
+        internal readonly long __CurrencyType;
 
-        public long CurrencyNum { get; }
+        public long CurrencyNum => __CurrencyNum;
+        internal readonly long __CurrencyNum;
 
-        public long AddExpNum { get; }
+        public long AddExpNum => __AddExpNum;
+        internal readonly long __AddExpNum;
 
         public override int GetTypeId() => __ID__;
 
@@ -1270,21 +1416,23 @@ namespace cfg.global
 
         public HospitalRecovery(global::cfg.ConfigBuffer _buf)
         {
-            AttrValue = _buf.ReadInt64();
-            Price = global::cfg.prop.PriceFloat.DeserializePriceFloat(_buf);
+            __AttrValue = _buf.ReadInt64();
+            __Price = new global::cfg.prop.PriceFloat(_buf);
         }
 
         public static global::cfg.global.HospitalRecovery DeserializeHospitalRecovery(global::cfg.ConfigBuffer _buf) => new global::cfg.global.HospitalRecovery(_buf);
 
-        public long AttrValue { get; }
+        public long AttrValue => __AttrValue;
+        internal readonly long __AttrValue;
 
-        public global::cfg.prop.PriceFloat Price { get; }
+        public global::cfg.prop.PriceFloat Price => __Price;
+        internal readonly global::cfg.prop.PriceFloat __Price;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            Price.Resolve(_tables);
+            __Price.Resolve(_tables);
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -1311,14 +1459,15 @@ namespace cfg.global
         public cfg_attrs(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<global::cfg.global.EBaseAttribute, global::cfg.global.attr>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.global.attr>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 7);
+            _dataMap = new global::System.Collections.Generic.Dictionary<global::cfg.global.EBaseAttribute, global::cfg.global.attr>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.global.attr>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.global.attr.Deserializeattr(_buf);
+                var _row = new global::cfg.global.attr(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<global::cfg.global.EBaseAttribute, global::cfg.global.attr>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -1336,10 +1485,6 @@ namespace cfg.global
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -1363,7 +1508,7 @@ namespace cfg.global
             {
                 throw new global::cfg.ConfigFormatError("table mode=one, but size != 1");
             }
-            _data = global::cfg.global.global_data.Deserializeglobal_data(_buf);
+            _data = new global::cfg.global.global_data(_buf);
         }
 
         public global::System.Collections.Generic.List<global::cfg.global.appearance> DefaultAppearance => _data.DefaultAppearance;
@@ -1602,7 +1747,7 @@ namespace cfg.global
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables) => _data.Resolve(_tables);
 
-        public void TranslateText(global::System.Func<string, string, string> translator) => _data.TranslateText(translator);
+        public void TranslateText(global::System.Func<string, string, string> translator) { }
     }
 
     public sealed partial class cfg_rank_enter
@@ -1613,14 +1758,15 @@ namespace cfg.global
         public cfg_rank_enter(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.global.cfg_rank_enter_conf>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.global.cfg_rank_enter_conf>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 9);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.global.cfg_rank_enter_conf>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.global.cfg_rank_enter_conf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.global.cfg_rank_enter_conf.Deserializecfg_rank_enter_conf(_buf);
+                var _row = new global::cfg.global.cfg_rank_enter_conf(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.RankType, _row);
+                _dataMap.Add(_row.__RankType, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.global.cfg_rank_enter_conf>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -1638,10 +1784,6 @@ namespace cfg.global
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -1669,13 +1811,14 @@ namespace cfg.skill
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                List = _list;
+                __List = _list;
             }
         }
 
         public static global::cfg.skill.IntList DeserializeIntList(global::cfg.ConfigBuffer _buf) => new global::cfg.skill.IntList(_buf);
 
-        public global::System.Collections.Generic.List<long> List { get; }
+        public global::System.Collections.Generic.List<long> List => __List;
+        internal readonly global::System.Collections.Generic.List<long> __List;
 
         public override int GetTypeId() => __ID__;
 

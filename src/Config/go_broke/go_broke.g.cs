@@ -11,32 +11,35 @@ namespace cfg.go_broke
 
         public GoBrokeInfos(global::cfg.ConfigBuffer _buf)
         {
-            CardinalNumber = _buf.ReadInt64();
-            DayTime = _buf.ReadInt64();
+            __CardinalNumber = _buf.ReadInt64();
+            __DayTime = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.go_broke.GoBrokeProp>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.go_broke.GoBrokeProp.DeserializeGoBrokeProp(_buf));
+                    _list.Add(new global::cfg.go_broke.GoBrokeProp(_buf));
                 }
-                GoBrokeProps = _list;
+                __GoBrokeProps = _list;
             }
         }
 
         public static global::cfg.go_broke.GoBrokeInfos DeserializeGoBrokeInfos(global::cfg.ConfigBuffer _buf) => new global::cfg.go_broke.GoBrokeInfos(_buf);
 
-        public long CardinalNumber { get; }
+        public long CardinalNumber => __CardinalNumber;
+        internal readonly long __CardinalNumber;
 
-        public long DayTime { get; }
+        public long DayTime => __DayTime;
+        internal readonly long __DayTime;
 
-        public global::System.Collections.Generic.List<global::cfg.go_broke.GoBrokeProp> GoBrokeProps { get; }
+        public global::System.Collections.Generic.List<global::cfg.go_broke.GoBrokeProp> GoBrokeProps => __GoBrokeProps;
+        internal readonly global::System.Collections.Generic.List<global::cfg.go_broke.GoBrokeProp> __GoBrokeProps;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _e in GoBrokeProps)
+            foreach (var _e in __GoBrokeProps)
             {
                 _e.Resolve(_tables);
             }
@@ -71,21 +74,22 @@ namespace cfg.go_broke
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
-                Props = _list;
+                __Props = _list;
             }
         }
 
         public static global::cfg.go_broke.GoBrokeProp DeserializeGoBrokeProp(global::cfg.ConfigBuffer _buf) => new global::cfg.go_broke.GoBrokeProp(_buf);
 
-        public global::System.Collections.Generic.List<global::cfg.global.Prop> Props { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.Prop> Props => __Props;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.Prop> __Props;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _e in Props)
+            foreach (var _e in __Props)
             {
                 _e.Resolve(_tables);
             }

@@ -11,11 +11,11 @@ namespace cfg.guide
 
         public guideProgressConf(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
-            Desc_l10n_key = _buf.ReadString();
-            Desc = _buf.ReadString();
-            TriggerType = (global::cfg.EGuideTrigger)_buf.ReadInt32();
-            TriggerNeedStringParams = _buf.ReadString();
+            __Id = _buf.ReadInt64();
+            __Desc_l10n_key = _buf.ReadString();
+            __Desc = _buf.ReadString();
+            __TriggerType = (global::cfg.EGuideTrigger)_buf.ReadInt32();
+            __TriggerNeedStringParams = _buf.ReadString();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -23,9 +23,9 @@ namespace cfg.guide
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                TriggerIntParams = _list;
+                __TriggerIntParams = _list;
             }
-            TriggerStringParam = _buf.ReadString();
+            __TriggerStringParam = _buf.ReadString();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<int>(_n);
@@ -33,51 +33,67 @@ namespace cfg.guide
                 {
                     _list.Add(_buf.ReadInt32());
                 }
-                TriggerCondition = _list;
+                __TriggerCondition = _list;
             }
-            DoThings = (global::cfg.EGuideDoThings)_buf.ReadInt32();
-            NotSaveGuideProgress = _buf.ReadBool();
-            GuideSpecialDispose = (global::cfg.EGuideSpecialType)_buf.ReadInt32();
-            DialogBoxPositionY = _buf.ReadInt64();
-            HandPosition = _buf.ReadVector3();
-            HandScale = _buf.ReadVector3();
-            UseCircleMask = _buf.ReadBool();
-            UseRectEffet = _buf.ReadBool();
+            __DoThings = (global::cfg.EGuideDoThings)_buf.ReadInt32();
+            __NotSaveGuideProgress = _buf.ReadBool();
+            __GuideSpecialDispose = (global::cfg.EGuideSpecialType)_buf.ReadInt32();
+            __DialogBoxPositionY = _buf.ReadInt64();
+            __HandPosition = _buf.ReadVector3();
+            __HandScale = _buf.ReadVector3();
+            __UseCircleMask = _buf.ReadBool();
+            __UseRectEffet = _buf.ReadBool();
         }
 
         public static global::cfg.guide.guideProgressConf DeserializeguideProgressConf(global::cfg.ConfigBuffer _buf) => new global::cfg.guide.guideProgressConf(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public string Desc { get; private set; }
+        public string Desc => __Desc;
+        private string __Desc;
 
-        public string Desc_l10n_key { get; }
+        public string Desc_l10n_key => __Desc_l10n_key;
+        private readonly string __Desc_l10n_key;
 
-        public global::cfg.EGuideTrigger TriggerType { get; }
+        public global::cfg.EGuideTrigger TriggerType => __TriggerType;
+        internal readonly global::cfg.EGuideTrigger __TriggerType;
 
-        public string TriggerNeedStringParams { get; }
+        public string TriggerNeedStringParams => __TriggerNeedStringParams;
+        internal readonly string __TriggerNeedStringParams;
 
-        public global::System.Collections.Generic.List<long> TriggerIntParams { get; }
+        public global::System.Collections.Generic.List<long> TriggerIntParams => __TriggerIntParams;
+        internal readonly global::System.Collections.Generic.List<long> __TriggerIntParams;
 
-        public string TriggerStringParam { get; }
+        public string TriggerStringParam => __TriggerStringParam;
+        internal readonly string __TriggerStringParam;
 
-        public global::System.Collections.Generic.List<int> TriggerCondition { get; }
+        public global::System.Collections.Generic.List<int> TriggerCondition => __TriggerCondition;
+        internal readonly global::System.Collections.Generic.List<int> __TriggerCondition;
 
-        public global::cfg.EGuideDoThings DoThings { get; }
+        public global::cfg.EGuideDoThings DoThings => __DoThings;
+        internal readonly global::cfg.EGuideDoThings __DoThings;
 
-        public bool NotSaveGuideProgress { get; }
+        public bool NotSaveGuideProgress => __NotSaveGuideProgress;
+        internal readonly bool __NotSaveGuideProgress;
 
-        public global::cfg.EGuideSpecialType GuideSpecialDispose { get; }
+        public global::cfg.EGuideSpecialType GuideSpecialDispose => __GuideSpecialDispose;
+        internal readonly global::cfg.EGuideSpecialType __GuideSpecialDispose;
 
-        public long DialogBoxPositionY { get; }
+        public long DialogBoxPositionY => __DialogBoxPositionY;
+        internal readonly long __DialogBoxPositionY;
 
-        public global::System.Numerics.Vector3 HandPosition { get; }
+        public global::System.Numerics.Vector3 HandPosition => __HandPosition;
+        internal readonly global::System.Numerics.Vector3 __HandPosition;
 
-        public global::System.Numerics.Vector3 HandScale { get; }
+        public global::System.Numerics.Vector3 HandScale => __HandScale;
+        internal readonly global::System.Numerics.Vector3 __HandScale;
 
-        public bool UseCircleMask { get; }
+        public bool UseCircleMask => __UseCircleMask;
+        internal readonly bool __UseCircleMask;
 
-        public bool UseRectEffet { get; }
+        public bool UseRectEffet => __UseRectEffet;
+        internal readonly bool __UseRectEffet;
 
         public override int GetTypeId() => __ID__;
 
@@ -87,7 +103,7 @@ namespace cfg.guide
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Desc = translator(Desc_l10n_key, Desc);
+            __Desc = translator(__Desc_l10n_key, __Desc);
         }
 
         public override string ToString()
@@ -134,20 +150,20 @@ namespace cfg.guide
 
         public guideConstConf(global::cfg.ConfigBuffer _buf)
         {
-            GuideProgressVersion = _buf.ReadInt64();
-            GuideTransportId = _buf.ReadInt64();
-            GuideRoleInitLevel = _buf.ReadInt64();
-            GuideRoleInitPos = _buf.ReadVector3();
-            GuideCityCode = _buf.ReadInt64();
-            GuideCityTemplateId = _buf.ReadInt64();
+            __GuideProgressVersion = _buf.ReadInt64();
+            __GuideTransportId = _buf.ReadInt64();
+            __GuideRoleInitLevel = _buf.ReadInt64();
+            __GuideRoleInitPos = _buf.ReadVector3();
+            __GuideCityCode = _buf.ReadInt64();
+            __GuideCityTemplateId = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
-                GuideInitPropList = _list;
+                __GuideInitPropList = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -156,9 +172,9 @@ namespace cfg.guide
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                GuideShopNpcInfo = _list;
+                __GuideShopNpcInfo = _list;
             }
-            GuideShopNpcMoveIndex = _buf.ReadInt64();
+            __GuideShopNpcMoveIndex = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -166,7 +182,7 @@ namespace cfg.guide
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                GuideDicePoints = _list;
+                __GuideDicePoints = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -175,20 +191,20 @@ namespace cfg.guide
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                GuideMineData = _list;
+                __GuideMineData = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
-                GuideNpcBugGoodIncome = _list;
+                __GuideNpcBugGoodIncome = _list;
             }
-            GuideMineWorkTime = _buf.ReadInt64();
-            GuideMineWorkIncome = _buf.ReadInt64();
-            GuideInitMoveCount = _buf.ReadInt64();
+            __GuideMineWorkTime = _buf.ReadInt64();
+            __GuideMineWorkIncome = _buf.ReadInt64();
+            __GuideInitMoveCount = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -196,7 +212,7 @@ namespace cfg.guide
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                GuideInitAttribute = _list;
+                __GuideInitAttribute = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -205,61 +221,80 @@ namespace cfg.guide
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                GuideMovieInitSeatList = _list;
+                __GuideMovieInitSeatList = _list;
             }
-            GuideMovieInitSeatNum = _buf.ReadInt64();
-            GuideMovieSecondNum = _buf.ReadInt64();
+            __GuideMovieInitSeatNum = _buf.ReadInt64();
+            __GuideMovieSecondNum = _buf.ReadInt64();
         }
 
         public static global::cfg.guide.guideConstConf DeserializeguideConstConf(global::cfg.ConfigBuffer _buf) => new global::cfg.guide.guideConstConf(_buf);
 
-        public long GuideProgressVersion { get; }
+        public long GuideProgressVersion => __GuideProgressVersion;
+        internal readonly long __GuideProgressVersion;
 
-        public long GuideTransportId { get; }
+        public long GuideTransportId => __GuideTransportId;
+        internal readonly long __GuideTransportId;
 
-        public long GuideRoleInitLevel { get; }
+        public long GuideRoleInitLevel => __GuideRoleInitLevel;
+        internal readonly long __GuideRoleInitLevel;
 
-        public global::System.Numerics.Vector3 GuideRoleInitPos { get; }
+        public global::System.Numerics.Vector3 GuideRoleInitPos => __GuideRoleInitPos;
+        internal readonly global::System.Numerics.Vector3 __GuideRoleInitPos;
 
-        public long GuideCityCode { get; }
+        public long GuideCityCode => __GuideCityCode;
+        internal readonly long __GuideCityCode;
 
-        public long GuideCityTemplateId { get; }
+        public long GuideCityTemplateId => __GuideCityTemplateId;
+        internal readonly long __GuideCityTemplateId;
 
-        public global::System.Collections.Generic.List<global::cfg.global.Prop> GuideInitPropList { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.Prop> GuideInitPropList => __GuideInitPropList;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.Prop> __GuideInitPropList;
 
-        public global::System.Collections.Generic.List<long> GuideShopNpcInfo { get; }
+        public global::System.Collections.Generic.List<long> GuideShopNpcInfo => __GuideShopNpcInfo;
+        internal readonly global::System.Collections.Generic.List<long> __GuideShopNpcInfo;
 
-        public long GuideShopNpcMoveIndex { get; }
+        public long GuideShopNpcMoveIndex => __GuideShopNpcMoveIndex;
+        internal readonly long __GuideShopNpcMoveIndex;
 
-        public global::System.Collections.Generic.List<long> GuideDicePoints { get; }
+        public global::System.Collections.Generic.List<long> GuideDicePoints => __GuideDicePoints;
+        internal readonly global::System.Collections.Generic.List<long> __GuideDicePoints;
 
-        public global::System.Collections.Generic.List<long> GuideMineData { get; }
+        public global::System.Collections.Generic.List<long> GuideMineData => __GuideMineData;
+        internal readonly global::System.Collections.Generic.List<long> __GuideMineData;
 
-        public global::System.Collections.Generic.List<global::cfg.global.Prop> GuideNpcBugGoodIncome { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.Prop> GuideNpcBugGoodIncome => __GuideNpcBugGoodIncome;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.Prop> __GuideNpcBugGoodIncome;
 
-        public long GuideMineWorkTime { get; }
+        public long GuideMineWorkTime => __GuideMineWorkTime;
+        internal readonly long __GuideMineWorkTime;
 
-        public long GuideMineWorkIncome { get; }
+        public long GuideMineWorkIncome => __GuideMineWorkIncome;
+        internal readonly long __GuideMineWorkIncome;
 
-        public long GuideInitMoveCount { get; }
+        public long GuideInitMoveCount => __GuideInitMoveCount;
+        internal readonly long __GuideInitMoveCount;
 
-        public global::System.Collections.Generic.List<long> GuideInitAttribute { get; }
+        public global::System.Collections.Generic.List<long> GuideInitAttribute => __GuideInitAttribute;
+        internal readonly global::System.Collections.Generic.List<long> __GuideInitAttribute;
 
-        public global::System.Collections.Generic.List<long> GuideMovieInitSeatList { get; }
+        public global::System.Collections.Generic.List<long> GuideMovieInitSeatList => __GuideMovieInitSeatList;
+        internal readonly global::System.Collections.Generic.List<long> __GuideMovieInitSeatList;
 
-        public long GuideMovieInitSeatNum { get; }
+        public long GuideMovieInitSeatNum => __GuideMovieInitSeatNum;
+        internal readonly long __GuideMovieInitSeatNum;
 
-        public long GuideMovieSecondNum { get; }
+        public long GuideMovieSecondNum => __GuideMovieSecondNum;
+        internal readonly long __GuideMovieSecondNum;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _e in GuideInitPropList)
+            foreach (var _e in __GuideInitPropList)
             {
                 _e.Resolve(_tables);
             }
-            foreach (var _e in GuideNpcBugGoodIncome)
+            foreach (var _e in __GuideNpcBugGoodIncome)
             {
                 _e.Resolve(_tables);
             }
@@ -321,7 +356,7 @@ namespace cfg.guide
 
         public guideMoveConf(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::System.Numerics.Vector3>(_n);
@@ -329,18 +364,21 @@ namespace cfg.guide
                 {
                     _list.Add(_buf.ReadVector3());
                 }
-                MovePos = _list;
+                __MovePos = _list;
             }
-            EndToward = _buf.ReadInt64();
+            __EndToward = _buf.ReadInt64();
         }
 
         public static global::cfg.guide.guideMoveConf DeserializeguideMoveConf(global::cfg.ConfigBuffer _buf) => new global::cfg.guide.guideMoveConf(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public global::System.Collections.Generic.List<global::System.Numerics.Vector3> MovePos { get; }
+        public global::System.Collections.Generic.List<global::System.Numerics.Vector3> MovePos => __MovePos;
+        internal readonly global::System.Collections.Generic.List<global::System.Numerics.Vector3> __MovePos;
 
-        public long EndToward { get; }
+        public long EndToward => __EndToward;
+        internal readonly long __EndToward;
 
         public override int GetTypeId() => __ID__;
 
@@ -372,24 +410,29 @@ namespace cfg.guide
 
         public guideFunctionConf(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
-            Desc = _buf.ReadString();
-            Location = _buf.ReadString();
-            StopTime = _buf.ReadInt32();
-            FunctionType = (global::cfg.guide.EFunctionGuideType)_buf.ReadInt32();
+            __Id = _buf.ReadInt64();
+            __Desc = _buf.ReadString();
+            __Location = _buf.ReadString();
+            __StopTime = _buf.ReadInt32();
+            __FunctionType = (global::cfg.guide.EFunctionGuideType)_buf.ReadInt32();
         }
 
         public static global::cfg.guide.guideFunctionConf DeserializeguideFunctionConf(global::cfg.ConfigBuffer _buf) => new global::cfg.guide.guideFunctionConf(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public string Desc { get; }
+        public string Desc => __Desc;
+        internal readonly string __Desc;
 
-        public string Location { get; }
+        public string Location => __Location;
+        internal readonly string __Location;
 
-        public int StopTime { get; }
+        public int StopTime => __StopTime;
+        internal readonly int __StopTime;
 
-        public global::cfg.guide.EFunctionGuideType FunctionType { get; }
+        public global::cfg.guide.EFunctionGuideType FunctionType => __FunctionType;
+        internal readonly global::cfg.guide.EFunctionGuideType __FunctionType;
 
         public override int GetTypeId() => __ID__;
 
@@ -425,27 +468,27 @@ namespace cfg.guide
 
         public functionUnlockingCfg(global::cfg.ConfigBuffer _buf)
         {
-            Id = (global::cfg.FunctionUnlocking)_buf.ReadInt32();
-            Icon = _buf.ReadString();
-            IsOpen = _buf.ReadInt32();
-            Name = _buf.ReadString();
+            __Id = (global::cfg.FunctionUnlocking)_buf.ReadInt32();
+            __Icon = _buf.ReadString();
+            __IsOpen = _buf.ReadInt32();
+            __Name = _buf.ReadString();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.locks.condition_info>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.locks.condition_info.Deserializecondition_info(_buf));
+                    _list.Add(new global::cfg.locks.condition_info(_buf));
                 }
-                UnlockingCondition = _list;
+                __UnlockingCondition = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.locks.condition_info>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.locks.condition_info.Deserializecondition_info(_buf));
+                    _list.Add(new global::cfg.locks.condition_info(_buf));
                 }
-                ShowCondition = _list;
+                __ShowCondition = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -454,25 +497,32 @@ namespace cfg.guide
                 {
                     _list.Add(_buf.ReadInt32());
                 }
-                JumpSystemId = _list;
+                __JumpSystemId = _list;
             }
         }
 
         public static global::cfg.guide.functionUnlockingCfg DeserializefunctionUnlockingCfg(global::cfg.ConfigBuffer _buf) => new global::cfg.guide.functionUnlockingCfg(_buf);
 
-        public global::cfg.FunctionUnlocking Id { get; }
+        public global::cfg.FunctionUnlocking Id => __Id;
+        internal readonly global::cfg.FunctionUnlocking __Id;
 
-        public string Icon { get; }
+        public string Icon => __Icon;
+        internal readonly string __Icon;
 
-        public int IsOpen { get; }
+        public int IsOpen => __IsOpen;
+        internal readonly int __IsOpen;
 
-        public string Name { get; }
+        public string Name => __Name;
+        internal readonly string __Name;
 
-        public global::System.Collections.Generic.List<global::cfg.locks.condition_info> UnlockingCondition { get; }
+        public global::System.Collections.Generic.List<global::cfg.locks.condition_info> UnlockingCondition => __UnlockingCondition;
+        internal readonly global::System.Collections.Generic.List<global::cfg.locks.condition_info> __UnlockingCondition;
 
-        public global::System.Collections.Generic.List<global::cfg.locks.condition_info> ShowCondition { get; }
+        public global::System.Collections.Generic.List<global::cfg.locks.condition_info> ShowCondition => __ShowCondition;
+        internal readonly global::System.Collections.Generic.List<global::cfg.locks.condition_info> __ShowCondition;
 
-        public global::System.Collections.Generic.List<int> JumpSystemId { get; }
+        public global::System.Collections.Generic.List<int> JumpSystemId => __JumpSystemId;
+        internal readonly global::System.Collections.Generic.List<int> __JumpSystemId;
 
         public override int GetTypeId() => __ID__;
 
@@ -523,14 +573,15 @@ namespace cfg.guide
         public cfg_function_guide(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.guide.guideFunctionConf>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.guide.guideFunctionConf>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 5);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.guide.guideFunctionConf>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.guide.guideFunctionConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.guide.guideFunctionConf.DeserializeguideFunctionConf(_buf);
+                var _row = new global::cfg.guide.guideFunctionConf(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.guide.guideFunctionConf>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -548,18 +599,10 @@ namespace cfg.guide
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -571,14 +614,15 @@ namespace cfg.guide
         public cfg_function_unlocking(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<global::cfg.FunctionUnlocking, global::cfg.guide.functionUnlockingCfg>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.guide.functionUnlockingCfg>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 7);
+            _dataMap = new global::System.Collections.Generic.Dictionary<global::cfg.FunctionUnlocking, global::cfg.guide.functionUnlockingCfg>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.guide.functionUnlockingCfg>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.guide.functionUnlockingCfg.DeserializefunctionUnlockingCfg(_buf);
+                var _row = new global::cfg.guide.functionUnlockingCfg(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<global::cfg.FunctionUnlocking, global::cfg.guide.functionUnlockingCfg>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -596,18 +640,10 @@ namespace cfg.guide
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -619,14 +655,15 @@ namespace cfg.guide
         public cfg_guide_progress(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.guide.guideProgressConf>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.guide.guideProgressConf>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 38);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.guide.guideProgressConf>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.guide.guideProgressConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.guide.guideProgressConf.DeserializeguideProgressConf(_buf);
+                var _row = new global::cfg.guide.guideProgressConf(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.guide.guideProgressConf>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -644,10 +681,6 @@ namespace cfg.guide
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -671,7 +704,7 @@ namespace cfg.guide
             {
                 throw new global::cfg.ConfigFormatError("table mode=one, but size != 1");
             }
-            _data = global::cfg.guide.guideConstConf.DeserializeguideConstConf(_buf);
+            _data = new global::cfg.guide.guideConstConf(_buf);
         }
 
         public long GuideProgressVersion => _data.GuideProgressVersion;
@@ -714,7 +747,7 @@ namespace cfg.guide
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables) => _data.Resolve(_tables);
 
-        public void TranslateText(global::System.Func<string, string, string> translator) => _data.TranslateText(translator);
+        public void TranslateText(global::System.Func<string, string, string> translator) { }
     }
 
     public sealed partial class cfg_guide_move
@@ -725,14 +758,15 @@ namespace cfg.guide
         public cfg_guide_move(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.guide.guideMoveConf>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.guide.guideMoveConf>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 3);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.guide.guideMoveConf>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.guide.guideMoveConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.guide.guideMoveConf.DeserializeguideMoveConf(_buf);
+                var _row = new global::cfg.guide.guideMoveConf(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.guide.guideMoveConf>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -750,18 +784,10 @@ namespace cfg.guide
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }

@@ -11,18 +11,21 @@ namespace cfg.locks
 
         public condition_list(global::cfg.ConfigBuffer _buf)
         {
-            Type = (global::cfg.locks.EConditionType)_buf.ReadInt32();
-            Desc_l10n_key = _buf.ReadString();
-            Desc = _buf.ReadString();
+            __Type = (global::cfg.locks.EConditionType)_buf.ReadInt32();
+            __Desc_l10n_key = _buf.ReadString();
+            __Desc = _buf.ReadString();
         }
 
         public static global::cfg.locks.condition_list Deserializecondition_list(global::cfg.ConfigBuffer _buf) => new global::cfg.locks.condition_list(_buf);
 
-        public global::cfg.locks.EConditionType Type { get; }
+        public global::cfg.locks.EConditionType Type => __Type;
+        internal readonly global::cfg.locks.EConditionType __Type;
 
-        public string Desc { get; private set; }
+        public string Desc => __Desc;
+        private string __Desc;
 
-        public string Desc_l10n_key { get; }
+        public string Desc_l10n_key => __Desc_l10n_key;
+        private readonly string __Desc_l10n_key;
 
         public override int GetTypeId() => __ID__;
 
@@ -32,7 +35,7 @@ namespace cfg.locks
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Desc = translator(Desc_l10n_key, Desc);
+            __Desc = translator(__Desc_l10n_key, __Desc);
         }
 
         public override string ToString()
@@ -53,7 +56,7 @@ namespace cfg.locks
 
         public condition_info(global::cfg.ConfigBuffer _buf)
         {
-            Id = (global::cfg.locks.EConditionType)_buf.ReadInt32();
+            __Id = (global::cfg.locks.EConditionType)_buf.ReadInt32();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _array = new long[_n];
@@ -61,15 +64,17 @@ namespace cfg.locks
                 {
                     _array[_i] = _buf.ReadInt64();
                 }
-                Params = _array;
+                __Params = _array;
             }
         }
 
         public static global::cfg.locks.condition_info Deserializecondition_info(global::cfg.ConfigBuffer _buf) => new global::cfg.locks.condition_info(_buf);
 
-        public global::cfg.locks.EConditionType Id { get; }
+        public global::cfg.locks.EConditionType Id => __Id;
+        internal readonly global::cfg.locks.EConditionType __Id;
 
-        public long[] Params { get; }
+        public long[] Params => __Params;
+        internal readonly long[] __Params;
 
         public override int GetTypeId() => __ID__;
 
@@ -114,14 +119,15 @@ namespace cfg.locks
         public cfg_condition(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<global::cfg.locks.EConditionType, global::cfg.locks.condition_list>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.locks.condition_list>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 3);
+            _dataMap = new global::System.Collections.Generic.Dictionary<global::cfg.locks.EConditionType, global::cfg.locks.condition_list>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.locks.condition_list>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.locks.condition_list.Deserializecondition_list(_buf);
+                var _row = new global::cfg.locks.condition_list(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Type, _row);
+                _dataMap.Add(_row.__Type, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<global::cfg.locks.EConditionType, global::cfg.locks.condition_list>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -139,10 +145,6 @@ namespace cfg.locks
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)

@@ -11,53 +11,63 @@ namespace cfg.mail
 
         public mailConf(global::cfg.ConfigBuffer _buf)
         {
-            EmailType = (global::cfg.EmailType)_buf.ReadInt32();
-            Title_l10n_key = _buf.ReadString();
-            Title = _buf.ReadString();
-            Content_l10n_key = _buf.ReadString();
-            Content = _buf.ReadString();
-            Sender_l10n_key = _buf.ReadString();
-            Sender = _buf.ReadString();
+            __EmailType = (global::cfg.EmailType)_buf.ReadInt32();
+            __Title_l10n_key = _buf.ReadString();
+            __Title = _buf.ReadString();
+            __Content_l10n_key = _buf.ReadString();
+            __Content = _buf.ReadString();
+            __Sender_l10n_key = _buf.ReadString();
+            __Sender = _buf.ReadString();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
-                AwardList = _list;
+                __AwardList = _list;
             }
-            EmailExpireTime = _buf.ReadInt64();
-            MailType = _buf.ReadInt64();
+            __EmailExpireTime = _buf.ReadInt64();
+            __MailType = _buf.ReadInt64();
         }
 
         public static global::cfg.mail.mailConf DeserializemailConf(global::cfg.ConfigBuffer _buf) => new global::cfg.mail.mailConf(_buf);
 
-        public global::cfg.EmailType EmailType { get; }
+        public global::cfg.EmailType EmailType => __EmailType;
+        internal readonly global::cfg.EmailType __EmailType;
 
-        public string Title { get; private set; }
+        public string Title => __Title;
+        private string __Title;
 
-        public string Title_l10n_key { get; }
+        public string Title_l10n_key => __Title_l10n_key;
+        private readonly string __Title_l10n_key;
 
-        public string Content { get; private set; }
+        public string Content => __Content;
+        private string __Content;
 
-        public string Content_l10n_key { get; }
+        public string Content_l10n_key => __Content_l10n_key;
+        private readonly string __Content_l10n_key;
 
-        public string Sender { get; private set; }
+        public string Sender => __Sender;
+        private string __Sender;
 
-        public string Sender_l10n_key { get; }
+        public string Sender_l10n_key => __Sender_l10n_key;
+        private readonly string __Sender_l10n_key;
 
-        public global::System.Collections.Generic.List<global::cfg.global.Prop> AwardList { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.Prop> AwardList => __AwardList;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.Prop> __AwardList;
 
-        public long EmailExpireTime { get; }
+        public long EmailExpireTime => __EmailExpireTime;
+        internal readonly long __EmailExpireTime;
 
-        public long MailType { get; }
+        public long MailType => __MailType;
+        internal readonly long __MailType;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _e in AwardList)
+            foreach (var _e in __AwardList)
             {
                 _e.Resolve(_tables);
             }
@@ -65,9 +75,9 @@ namespace cfg.mail
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Title = translator(Title_l10n_key, Title);
-            Content = translator(Content_l10n_key, Content);
-            Sender = translator(Sender_l10n_key, Sender);
+            __Title = translator(__Title_l10n_key, __Title);
+            __Content = translator(__Content_l10n_key, __Content);
+            __Sender = translator(__Sender_l10n_key, __Sender);
         }
 
         public override string ToString()
@@ -100,14 +110,15 @@ namespace cfg.mail
         public cfg_mail(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<global::cfg.EmailType, global::cfg.mail.mailConf>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.mail.mailConf>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 10);
+            _dataMap = new global::System.Collections.Generic.Dictionary<global::cfg.EmailType, global::cfg.mail.mailConf>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.mail.mailConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.mail.mailConf.DeserializemailConf(_buf);
+                var _row = new global::cfg.mail.mailConf(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.EmailType, _row);
+                _dataMap.Add(_row.__EmailType, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<global::cfg.EmailType, global::cfg.mail.mailConf>(_dataMap);
             DataList = _dataList.AsReadOnly();

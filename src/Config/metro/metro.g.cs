@@ -11,35 +11,41 @@ namespace cfg.metro
 
         public metroLineConf(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
-            Line = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __Line = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.metro.Vec2>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.metro.Vec2.DeserializeVec2(_buf));
+                    _list.Add(new global::cfg.metro.Vec2(_buf));
                 }
-                LineGrop = _list;
+                __LineGrop = _list;
             }
-            CityTemplateId = _buf.ReadInt64();
-            Color = _buf.ReadVector3();
-            ShadowColor = _buf.ReadVector3();
+            __CityTemplateId = _buf.ReadInt64();
+            __Color = _buf.ReadVector3();
+            __ShadowColor = _buf.ReadVector3();
         }
 
         public static global::cfg.metro.metroLineConf DeserializemetroLineConf(global::cfg.ConfigBuffer _buf) => new global::cfg.metro.metroLineConf(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long Line { get; }
+        public long Line => __Line;
+        internal readonly long __Line;
 
-        public global::System.Collections.Generic.List<global::cfg.metro.Vec2> LineGrop { get; }
+        public global::System.Collections.Generic.List<global::cfg.metro.Vec2> LineGrop => __LineGrop;
+        internal readonly global::System.Collections.Generic.List<global::cfg.metro.Vec2> __LineGrop;
 
-        public long CityTemplateId { get; }
+        public long CityTemplateId => __CityTemplateId;
+        internal readonly long __CityTemplateId;
 
-        public global::System.Numerics.Vector3 Color { get; }
+        public global::System.Numerics.Vector3 Color => __Color;
+        internal readonly global::System.Numerics.Vector3 __Color;
 
-        public global::System.Numerics.Vector3 ShadowColor { get; }
+        public global::System.Numerics.Vector3 ShadowColor => __ShadowColor;
+        internal readonly global::System.Numerics.Vector3 __ShadowColor;
 
         public override int GetTypeId() => __ID__;
 
@@ -77,15 +83,17 @@ namespace cfg.metro
 
         public Vec2(global::cfg.ConfigBuffer _buf)
         {
-            X = _buf.ReadInt64();
-            Y = _buf.ReadInt64();
+            __X = _buf.ReadInt64();
+            __Y = _buf.ReadInt64();
         }
 
         public static global::cfg.metro.Vec2 DeserializeVec2(global::cfg.ConfigBuffer _buf) => new global::cfg.metro.Vec2(_buf);
 
-        public long X { get; }
+        public long X => __X;
+        internal readonly long __X;
 
-        public long Y { get; }
+        public long Y => __Y;
+        internal readonly long __Y;
 
         public override int GetTypeId() => __ID__;
 
@@ -117,14 +125,15 @@ namespace cfg.metro
         public cfg_metro_line(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.metro.metroLineConf>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.metro.metroLineConf>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 28);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.metro.metroLineConf>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.metro.metroLineConf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.metro.metroLineConf.DeserializemetroLineConf(_buf);
+                var _row = new global::cfg.metro.metroLineConf(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.metro.metroLineConf>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -142,18 +151,10 @@ namespace cfg.metro
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }

@@ -11,18 +11,18 @@ namespace cfg.mine
 
         public mine_machinery(global::cfg.ConfigBuffer _buf)
         {
-            MachineryId = _buf.ReadInt64();
-            Icon = _buf.ReadString();
-            Name_l10n_key = _buf.ReadString();
-            Name = _buf.ReadString();
+            __MachineryId = _buf.ReadInt64();
+            __Icon = _buf.ReadString();
+            __Name_l10n_key = _buf.ReadString();
+            __Name = _buf.ReadString();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.mine.arrayValueList>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.mine.arrayValueList.DeserializearrayValueList(_buf));
+                    _list.Add(new global::cfg.mine.arrayValueList(_buf));
                 }
-                NeedComponents = _list;
+                __NeedComponents = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -31,23 +31,29 @@ namespace cfg.mine
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                Precondition = _list;
+                __Precondition = _list;
             }
         }
 
         public static global::cfg.mine.mine_machinery Deserializemine_machinery(global::cfg.ConfigBuffer _buf) => new global::cfg.mine.mine_machinery(_buf);
 
-        public long MachineryId { get; }
+        public long MachineryId => __MachineryId;
+        internal readonly long __MachineryId;
 
-        public string Icon { get; }
+        public string Icon => __Icon;
+        internal readonly string __Icon;
 
-        public string Name { get; private set; }
+        public string Name => __Name;
+        private string __Name;
 
-        public string Name_l10n_key { get; }
+        public string Name_l10n_key => __Name_l10n_key;
+        private readonly string __Name_l10n_key;
 
-        public global::System.Collections.Generic.List<global::cfg.mine.arrayValueList> NeedComponents { get; }
+        public global::System.Collections.Generic.List<global::cfg.mine.arrayValueList> NeedComponents => __NeedComponents;
+        internal readonly global::System.Collections.Generic.List<global::cfg.mine.arrayValueList> __NeedComponents;
 
-        public global::System.Collections.Generic.List<long> Precondition { get; }
+        public global::System.Collections.Generic.List<long> Precondition => __Precondition;
+        internal readonly global::System.Collections.Generic.List<long> __Precondition;
 
         public override int GetTypeId() => __ID__;
 
@@ -57,7 +63,7 @@ namespace cfg.mine
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Name = translator(Name_l10n_key, Name);
+            __Name = translator(__Name_l10n_key, __Name);
         }
 
         public override string ToString()
@@ -89,15 +95,16 @@ namespace cfg.mine
                 var _list = new global::System.Collections.Generic.List<global::cfg.mine.arrayValue>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.mine.arrayValue.DeserializearrayValue(_buf));
+                    _list.Add(new global::cfg.mine.arrayValue(_buf));
                 }
-                List = _list;
+                __List = _list;
             }
         }
 
         public static global::cfg.mine.arrayValueList DeserializearrayValueList(global::cfg.ConfigBuffer _buf) => new global::cfg.mine.arrayValueList(_buf);
 
-        public global::System.Collections.Generic.List<global::cfg.mine.arrayValue> List { get; }
+        public global::System.Collections.Generic.List<global::cfg.mine.arrayValue> List => __List;
+        internal readonly global::System.Collections.Generic.List<global::cfg.mine.arrayValue> __List;
 
         public override int GetTypeId() => __ID__;
 
@@ -125,15 +132,17 @@ namespace cfg.mine
 
         public arrayValue(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
-            Value = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __Value = _buf.ReadInt64();
         }
 
         public static global::cfg.mine.arrayValue DeserializearrayValue(global::cfg.ConfigBuffer _buf) => new global::cfg.mine.arrayValue(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long Value { get; }
+        public long Value => __Value;
+        internal readonly long __Value;
 
         public override int GetTypeId() => __ID__;
 
@@ -163,21 +172,25 @@ namespace cfg.mine
 
         public mine_component(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
-            Type = _buf.ReadInt64();
-            Effect = global::cfg.mine.HashrateEffect.DeserializeHashrateEffect(_buf);
-            Icon = _buf.ReadString();
+            __Id = _buf.ReadInt64();
+            __Type = _buf.ReadInt64();
+            __Effect = new global::cfg.mine.HashrateEffect(_buf);
+            __Icon = _buf.ReadString();
         }
 
         public static global::cfg.mine.mine_component Deserializemine_component(global::cfg.ConfigBuffer _buf) => new global::cfg.mine.mine_component(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long Type { get; }
+        public long Type => __Type;
+        internal readonly long __Type;
 
-        public global::cfg.mine.HashrateEffect Effect { get; }
+        public global::cfg.mine.HashrateEffect Effect => __Effect;
+        internal readonly global::cfg.mine.HashrateEffect __Effect;
 
-        public string Icon { get; }
+        public string Icon => __Icon;
+        internal readonly string __Icon;
 
         public override int GetTypeId() => __ID__;
 
@@ -211,15 +224,17 @@ namespace cfg.mine
 
         public HashrateEffect(global::cfg.ConfigBuffer _buf)
         {
-            Id = (global::cfg.global.EMineHashrateValueType)_buf.ReadInt32();
-            Value = _buf.ReadInt64();
+            __Id = (global::cfg.global.EMineHashrateValueType)_buf.ReadInt32();
+            __Value = _buf.ReadInt64();
         }
 
         public static global::cfg.mine.HashrateEffect DeserializeHashrateEffect(global::cfg.ConfigBuffer _buf) => new global::cfg.mine.HashrateEffect(_buf);
 
-        public global::cfg.global.EMineHashrateValueType Id { get; }
+        public global::cfg.global.EMineHashrateValueType Id => __Id;
+        internal readonly global::cfg.global.EMineHashrateValueType __Id;
 
-        public long Value { get; }
+        public long Value => __Value;
+        internal readonly long __Value;
 
         public override int GetTypeId() => __ID__;
 
@@ -249,15 +264,17 @@ namespace cfg.mine
 
         public mine_level_hashrate(global::cfg.ConfigBuffer _buf)
         {
-            Level = _buf.ReadInt64();
-            Hashrate = _buf.ReadInt64();
+            __Level = _buf.ReadInt64();
+            __Hashrate = _buf.ReadInt64();
         }
 
         public static global::cfg.mine.mine_level_hashrate Deserializemine_level_hashrate(global::cfg.ConfigBuffer _buf) => new global::cfg.mine.mine_level_hashrate(_buf);
 
-        public long Level { get; }
+        public long Level => __Level;
+        internal readonly long __Level;
 
-        public long Hashrate { get; }
+        public long Hashrate => __Hashrate;
+        internal readonly long __Hashrate;
 
         public override int GetTypeId() => __ID__;
 
@@ -287,15 +304,17 @@ namespace cfg.mine
 
         public FactoryPartInfo(global::cfg.ConfigBuffer _buf)
         {
-            Level = _buf.ReadInt64();
-            DropId = _buf.ReadInt64();
+            __Level = _buf.ReadInt64();
+            __DropId = _buf.ReadInt64();
         }
 
         public static global::cfg.mine.FactoryPartInfo DeserializeFactoryPartInfo(global::cfg.ConfigBuffer _buf) => new global::cfg.mine.FactoryPartInfo(_buf);
 
-        public long Level { get; }
+        public long Level => __Level;
+        internal readonly long __Level;
 
-        public long DropId { get; }
+        public long DropId => __DropId;
+        internal readonly long __DropId;
 
         public override int GetTypeId() => __ID__;
 
@@ -325,18 +344,21 @@ namespace cfg.mine
 
         public LockMachineCost(global::cfg.ConfigBuffer _buf)
         {
-            PartId = _buf.ReadInt64();
-            Second = _buf.ReadInt64();
-            Cost = _buf.ReadInt64();
+            __PartId = _buf.ReadInt64();
+            __Second = _buf.ReadInt64();
+            __Cost = _buf.ReadInt64();
         }
 
         public static global::cfg.mine.LockMachineCost DeserializeLockMachineCost(global::cfg.ConfigBuffer _buf) => new global::cfg.mine.LockMachineCost(_buf);
 
-        public long PartId { get; }
+        public long PartId => __PartId;
+        internal readonly long __PartId;
 
-        public long Second { get; }
+        public long Second => __Second;
+        internal readonly long __Second;
 
-        public long Cost { get; }
+        public long Cost => __Cost;
+        internal readonly long __Cost;
 
         public override int GetTypeId() => __ID__;
 
@@ -370,14 +392,15 @@ namespace cfg.mine
         public cfg_mine_machinery(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.mine.mine_machinery>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.mine.mine_machinery>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 6);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.mine.mine_machinery>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.mine.mine_machinery>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.mine.mine_machinery.Deserializemine_machinery(_buf);
+                var _row = new global::cfg.mine.mine_machinery(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.MachineryId, _row);
+                _dataMap.Add(_row.__MachineryId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.mine.mine_machinery>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -395,10 +418,6 @@ namespace cfg.mine
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -418,14 +437,15 @@ namespace cfg.mine
         public cfg_mine_component(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.mine.mine_component>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.mine.mine_component>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 5);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.mine.mine_component>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.mine.mine_component>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.mine.mine_component.Deserializemine_component(_buf);
+                var _row = new global::cfg.mine.mine_component(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.mine.mine_component>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -443,18 +463,10 @@ namespace cfg.mine
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -466,14 +478,15 @@ namespace cfg.mine
         public cfg_mine_level_hashrate(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.mine.mine_level_hashrate>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.mine.mine_level_hashrate>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 2);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.mine.mine_level_hashrate>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.mine.mine_level_hashrate>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.mine.mine_level_hashrate.Deserializemine_level_hashrate(_buf);
+                var _row = new global::cfg.mine.mine_level_hashrate(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Level, _row);
+                _dataMap.Add(_row.__Level, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.mine.mine_level_hashrate>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -491,18 +504,10 @@ namespace cfg.mine
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -514,14 +519,15 @@ namespace cfg.mine
         public cfg_factory(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.mine.FactoryPartInfo>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.mine.FactoryPartInfo>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 2);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.mine.FactoryPartInfo>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.mine.FactoryPartInfo>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.mine.FactoryPartInfo.DeserializeFactoryPartInfo(_buf);
+                var _row = new global::cfg.mine.FactoryPartInfo(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Level, _row);
+                _dataMap.Add(_row.__Level, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.mine.FactoryPartInfo>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -539,18 +545,10 @@ namespace cfg.mine
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }

@@ -11,17 +11,17 @@ namespace cfg.prop
 
         public prop_data(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
-            Name_l10n_key = _buf.ReadString();
-            Name = _buf.ReadString();
-            Desc_l10n_key = _buf.ReadString();
-            Desc = _buf.ReadString();
-            AdminDesc = _buf.ReadString();
-            Icon = _buf.ReadString();
-            Quality = (global::cfg.prop.EPropQuality)_buf.ReadInt32();
-            Type = (global::cfg.prop.EPropType)_buf.ReadInt32();
-            OperationType = (global::cfg.prop.EOperationType)_buf.ReadInt32();
-            PileMaxNum = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __Name_l10n_key = _buf.ReadString();
+            __Name = _buf.ReadString();
+            __Desc_l10n_key = _buf.ReadString();
+            __Desc = _buf.ReadString();
+            __AdminDesc = _buf.ReadString();
+            __Icon = _buf.ReadString();
+            __Quality = (global::cfg.prop.EPropQuality)_buf.ReadInt32();
+            __Type = (global::cfg.prop.EPropType)_buf.ReadInt32();
+            __OperationType = (global::cfg.prop.EOperationType)_buf.ReadInt32();
+            __PileMaxNum = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -29,11 +29,11 @@ namespace cfg.prop
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                GetWay = _list;
+                __GetWay = _list;
             }
-            SortValue = _buf.ReadInt64();
-            UseCondition = global::cfg.locks.condition_info.Deserializecondition_info(_buf);
-            ValidTime = _buf.ReadInt64();
+            __SortValue = _buf.ReadInt64();
+            __UseCondition = new global::cfg.locks.condition_info(_buf);
+            __ValidTime = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -41,59 +41,79 @@ namespace cfg.prop
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                UseEffet = _list;
+                __UseEffet = _list;
             }
-            StartUseTime = _buf.ReadInt64();
-            ExpireTime = _buf.ReadInt64();
-            NotShowInPackage = _buf.ReadInt64();
-            PackageFilterType = (global::cfg.prop.EPackageFilterType)_buf.ReadInt32();
+            __StartUseTime = _buf.ReadInt64();
+            __ExpireTime = _buf.ReadInt64();
+            __NotShowInPackage = _buf.ReadInt64();
+            __PackageFilterType = (global::cfg.prop.EPackageFilterType)_buf.ReadInt32();
         }
 
         public static global::cfg.prop.prop_data Deserializeprop_data(global::cfg.ConfigBuffer _buf) => new global::cfg.prop.prop_data(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public string Name { get; private set; }
+        public string Name => __Name;
+        private string __Name;
 
-        public string Name_l10n_key { get; }
+        public string Name_l10n_key => __Name_l10n_key;
+        private readonly string __Name_l10n_key;
 
-        public string Desc { get; private set; }
+        public string Desc => __Desc;
+        private string __Desc;
 
-        public string Desc_l10n_key { get; }
+        public string Desc_l10n_key => __Desc_l10n_key;
+        private readonly string __Desc_l10n_key;
 
-        public string AdminDesc { get; }
+        public string AdminDesc => __AdminDesc;
+        internal readonly string __AdminDesc;
 
-        public string Icon { get; }
+        public string Icon => __Icon;
+        internal readonly string __Icon;
 
-        public global::cfg.prop.EPropQuality Quality { get; }
+        public global::cfg.prop.EPropQuality Quality => __Quality;
+        internal readonly global::cfg.prop.EPropQuality __Quality;
 
-        public global::cfg.prop.EPropType Type { get; }
+        public global::cfg.prop.EPropType Type => __Type;
+        internal readonly global::cfg.prop.EPropType __Type;
 
-        public global::cfg.prop.EOperationType OperationType { get; }
+        public global::cfg.prop.EOperationType OperationType => __OperationType;
+        internal readonly global::cfg.prop.EOperationType __OperationType;
 
-        public long PileMaxNum { get; }
+        public long PileMaxNum => __PileMaxNum;
+        internal readonly long __PileMaxNum;
 
-        public global::System.Collections.Generic.List<long> GetWay { get; }
+        public global::System.Collections.Generic.List<long> GetWay => __GetWay;
+        internal readonly global::System.Collections.Generic.List<long> __GetWay;
 
-        public long SortValue { get; }
+        public long SortValue => __SortValue;
+        internal readonly long __SortValue;
 
-        public global::cfg.locks.condition_info UseCondition { get; }
+        public global::cfg.locks.condition_info UseCondition => __UseCondition;
+        internal readonly global::cfg.locks.condition_info __UseCondition;
 
-        public long ValidTime { get; }
+        public long ValidTime => __ValidTime;
+        internal readonly long __ValidTime;
 
-        public global::System.Collections.Generic.List<long> UseEffet { get; }
+        public global::System.Collections.Generic.List<long> UseEffet => __UseEffet;
+        internal readonly global::System.Collections.Generic.List<long> __UseEffet;
 
-        public long StartUseTime { get; }
+        public long StartUseTime => __StartUseTime;
+        internal readonly long __StartUseTime;
 
-        public long StartUseTime_Millis => unchecked(StartUseTime * 1000L);
+        public long StartUseTime_Millis => unchecked(__StartUseTime * 1000L);
 
-        public long ExpireTime { get; }
+        public long ExpireTime => __ExpireTime;
+        internal readonly long __ExpireTime;
 
-        public long ExpireTime_Millis => unchecked(ExpireTime * 1000L);
+        public long ExpireTime_Millis => unchecked(__ExpireTime * 1000L);
 
-        public long NotShowInPackage { get; }
+        public long NotShowInPackage => __NotShowInPackage;
+        internal readonly long __NotShowInPackage;
 
-        public global::cfg.prop.EPackageFilterType PackageFilterType { get; }
+        public global::cfg.prop.EPackageFilterType PackageFilterType => __PackageFilterType;
+        internal readonly global::cfg.prop.EPackageFilterType __PackageFilterType;
 
         public override int GetTypeId() => __ID__;
 
@@ -103,8 +123,8 @@ namespace cfg.prop
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Name = translator(Name_l10n_key, Name);
-            Desc = translator(Desc_l10n_key, Desc);
+            __Name = translator(__Name_l10n_key, __Name);
+            __Desc = translator(__Desc_l10n_key, __Desc);
         }
 
         public override string ToString()
@@ -157,27 +177,33 @@ namespace cfg.prop
 
         public prop_fashion_data(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
-            Name = _buf.ReadString();
-            Time = _buf.ReadInt64();
-            Type = _buf.ReadInt64();
-            ItemId = _buf.ReadInt64();
-            Number = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __Name = _buf.ReadString();
+            __Time = _buf.ReadInt64();
+            __Type = _buf.ReadInt64();
+            __ItemId = _buf.ReadInt64();
+            __Number = _buf.ReadInt64();
         }
 
         public static global::cfg.prop.prop_fashion_data Deserializeprop_fashion_data(global::cfg.ConfigBuffer _buf) => new global::cfg.prop.prop_fashion_data(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public string Name { get; }
+        public string Name => __Name;
+        internal readonly string __Name;
 
-        public long Time { get; }
+        public long Time => __Time;
+        internal readonly long __Time;
 
-        public long Type { get; }
+        public long Type => __Type;
+        internal readonly long __Type;
 
-        public long ItemId { get; }
+        public long ItemId => __ItemId;
+        internal readonly long __ItemId;
 
-        public long Number { get; }
+        public long Number => __Number;
+        internal readonly long __Number;
 
         public override int GetTypeId() => __ID__;
 
@@ -215,33 +241,41 @@ namespace cfg.prop
 
         public prop_effect(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
-            Probability = _buf.ReadInt64();
-            EffectValue = _buf.ReadInt64();
-            EffectValueLimit = _buf.ReadInt64();
-            EffectValueLowerLimit = _buf.ReadInt64();
-            ValidCount = _buf.ReadInt64();
-            ValidTime = _buf.ReadInt64();
-            EffectTarget = (global::cfg.prop.EPropEffectTarget)_buf.ReadInt32();
+            __Id = _buf.ReadInt64();
+            __Probability = _buf.ReadInt64();
+            __EffectValue = _buf.ReadInt64();
+            __EffectValueLimit = _buf.ReadInt64();
+            __EffectValueLowerLimit = _buf.ReadInt64();
+            __ValidCount = _buf.ReadInt64();
+            __ValidTime = _buf.ReadInt64();
+            __EffectTarget = (global::cfg.prop.EPropEffectTarget)_buf.ReadInt32();
         }
 
         public static global::cfg.prop.prop_effect Deserializeprop_effect(global::cfg.ConfigBuffer _buf) => new global::cfg.prop.prop_effect(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long Probability { get; }
+        public long Probability => __Probability;
+        internal readonly long __Probability;
 
-        public long EffectValue { get; }
+        public long EffectValue => __EffectValue;
+        internal readonly long __EffectValue;
 
-        public long EffectValueLimit { get; }
+        public long EffectValueLimit => __EffectValueLimit;
+        internal readonly long __EffectValueLimit;
 
-        public long EffectValueLowerLimit { get; }
+        public long EffectValueLowerLimit => __EffectValueLowerLimit;
+        internal readonly long __EffectValueLowerLimit;
 
-        public long ValidCount { get; }
+        public long ValidCount => __ValidCount;
+        internal readonly long __ValidCount;
 
-        public long ValidTime { get; }
+        public long ValidTime => __ValidTime;
+        internal readonly long __ValidTime;
 
-        public global::cfg.prop.EPropEffectTarget EffectTarget { get; }
+        public global::cfg.prop.EPropEffectTarget EffectTarget => __EffectTarget;
+        internal readonly global::cfg.prop.EPropEffectTarget __EffectTarget;
 
         public override int GetTypeId() => __ID__;
 
@@ -283,23 +317,26 @@ namespace cfg.prop
 
         public Price(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
-            Value = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __Value = _buf.ReadInt64();
         }
 
         public static global::cfg.prop.Price DeserializePrice(global::cfg.ConfigBuffer _buf) => new global::cfg.prop.Price(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public global::cfg.prop.prop_data? Id_Ref { get; private set; }
+        public global::cfg.prop.prop_data? Id_Ref => __Id_Ref;
+        private global::cfg.prop.prop_data? __Id_Ref;
 
-        public long Value { get; }
+        public long Value => __Value;
+        internal readonly long __Value;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            Id_Ref = ((global::cfg.prop.cfg_props)_tables["prop.cfg_props"]).GetOrDefault(Id);
+            __Id_Ref = ((global::cfg.prop.cfg_props)_tables["prop.cfg_props"]).GetOrDefault(__Id);
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -324,23 +361,26 @@ namespace cfg.prop
 
         public PriceFloat(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
-            Value = _buf.ReadDouble();
+            __Id = _buf.ReadInt64();
+            __Value = _buf.ReadDouble();
         }
 
         public static global::cfg.prop.PriceFloat DeserializePriceFloat(global::cfg.ConfigBuffer _buf) => new global::cfg.prop.PriceFloat(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public global::cfg.prop.prop_data? Id_Ref { get; private set; }
+        public global::cfg.prop.prop_data? Id_Ref => __Id_Ref;
+        private global::cfg.prop.prop_data? __Id_Ref;
 
-        public double Value { get; }
+        public double Value => __Value;
+        internal readonly double __Value;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            Id_Ref = ((global::cfg.prop.cfg_props)_tables["prop.cfg_props"]).GetOrDefault(Id);
+            __Id_Ref = ((global::cfg.prop.cfg_props)_tables["prop.cfg_props"]).GetOrDefault(__Id);
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -432,14 +472,15 @@ namespace cfg.prop
         public cfg_props(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.prop.prop_data>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.prop.prop_data>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 21);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.prop.prop_data>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.prop.prop_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.prop.prop_data.Deserializeprop_data(_buf);
+                var _row = new global::cfg.prop.prop_data(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.prop.prop_data>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -457,10 +498,6 @@ namespace cfg.prop
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -480,14 +517,15 @@ namespace cfg.prop
         public cfg_props_fashion(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.prop.prop_fashion_data>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.prop.prop_fashion_data>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 6);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.prop.prop_fashion_data>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.prop.prop_fashion_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.prop.prop_fashion_data.Deserializeprop_fashion_data(_buf);
+                var _row = new global::cfg.prop.prop_fashion_data(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.prop.prop_fashion_data>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -505,18 +543,10 @@ namespace cfg.prop
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -528,14 +558,15 @@ namespace cfg.prop
         public cfg_prop_effect(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.prop.prop_effect>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.prop.prop_effect>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 8);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.prop.prop_effect>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.prop.prop_effect>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.prop.prop_effect.Deserializeprop_effect(_buf);
+                var _row = new global::cfg.prop.prop_effect(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.prop.prop_effect>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -553,18 +584,10 @@ namespace cfg.prop
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }

@@ -11,18 +11,21 @@ namespace cfg.prosperous
 
         public prosperous_info(global::cfg.ConfigBuffer _buf)
         {
-            Level = _buf.ReadInt64();
-            UpgradeNeed = _buf.ReadInt64();
-            CalcCoefficient = _buf.ReadDouble();
+            __Level = _buf.ReadInt64();
+            __UpgradeNeed = _buf.ReadInt64();
+            __CalcCoefficient = _buf.ReadDouble();
         }
 
         public static global::cfg.prosperous.prosperous_info Deserializeprosperous_info(global::cfg.ConfigBuffer _buf) => new global::cfg.prosperous.prosperous_info(_buf);
 
-        public long Level { get; }
+        public long Level => __Level;
+        internal readonly long __Level;
 
-        public long UpgradeNeed { get; }
+        public long UpgradeNeed => __UpgradeNeed;
+        internal readonly long __UpgradeNeed;
 
-        public double CalcCoefficient { get; }
+        public double CalcCoefficient => __CalcCoefficient;
+        internal readonly double __CalcCoefficient;
 
         public override int GetTypeId() => __ID__;
 
@@ -54,18 +57,21 @@ namespace cfg.prosperous
 
         public invest_coefficient(global::cfg.ConfigBuffer _buf)
         {
-            Level = _buf.ReadInt64();
-            InvestCount = _buf.ReadInt64();
-            Coefficient = _buf.ReadDouble();
+            __Level = _buf.ReadInt64();
+            __InvestCount = _buf.ReadInt64();
+            __Coefficient = _buf.ReadDouble();
         }
 
         public static global::cfg.prosperous.invest_coefficient Deserializeinvest_coefficient(global::cfg.ConfigBuffer _buf) => new global::cfg.prosperous.invest_coefficient(_buf);
 
-        public long Level { get; }
+        public long Level => __Level;
+        internal readonly long __Level;
 
-        public long InvestCount { get; }
+        public long InvestCount => __InvestCount;
+        internal readonly long __InvestCount;
 
-        public double Coefficient { get; }
+        public double Coefficient => __Coefficient;
+        internal readonly double __Coefficient;
 
         public override int GetTypeId() => __ID__;
 
@@ -97,18 +103,21 @@ namespace cfg.prosperous
 
         public consume_coefficient(global::cfg.ConfigBuffer _buf)
         {
-            Level = _buf.ReadInt64();
-            ConsumeCount = _buf.ReadInt64();
-            Coefficient = _buf.ReadDouble();
+            __Level = _buf.ReadInt64();
+            __ConsumeCount = _buf.ReadInt64();
+            __Coefficient = _buf.ReadDouble();
         }
 
         public static global::cfg.prosperous.consume_coefficient Deserializeconsume_coefficient(global::cfg.ConfigBuffer _buf) => new global::cfg.prosperous.consume_coefficient(_buf);
 
-        public long Level { get; }
+        public long Level => __Level;
+        internal readonly long __Level;
 
-        public long ConsumeCount { get; }
+        public long ConsumeCount => __ConsumeCount;
+        internal readonly long __ConsumeCount;
 
-        public double Coefficient { get; }
+        public double Coefficient => __Coefficient;
+        internal readonly double __Coefficient;
 
         public override int GetTypeId() => __ID__;
 
@@ -142,14 +151,15 @@ namespace cfg.prosperous
         public cfg_prosperous(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.prosperous.prosperous_info>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.prosperous.prosperous_info>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 10);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.prosperous.prosperous_info>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.prosperous.prosperous_info>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.prosperous.prosperous_info.Deserializeprosperous_info(_buf);
+                var _row = new global::cfg.prosperous.prosperous_info(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Level, _row);
+                _dataMap.Add(_row.__Level, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.prosperous.prosperous_info>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -167,18 +177,10 @@ namespace cfg.prosperous
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -190,14 +192,15 @@ namespace cfg.prosperous
         public cfg_invest_coefficient(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.prosperous.invest_coefficient>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.prosperous.invest_coefficient>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 10);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.prosperous.invest_coefficient>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.prosperous.invest_coefficient>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.prosperous.invest_coefficient.Deserializeinvest_coefficient(_buf);
+                var _row = new global::cfg.prosperous.invest_coefficient(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Level, _row);
+                _dataMap.Add(_row.__Level, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.prosperous.invest_coefficient>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -215,18 +218,10 @@ namespace cfg.prosperous
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -238,14 +233,15 @@ namespace cfg.prosperous
         public cfg_consume_coefficient(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.prosperous.consume_coefficient>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.prosperous.consume_coefficient>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 10);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.prosperous.consume_coefficient>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.prosperous.consume_coefficient>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.prosperous.consume_coefficient.Deserializeconsume_coefficient(_buf);
+                var _row = new global::cfg.prosperous.consume_coefficient(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Level, _row);
+                _dataMap.Add(_row.__Level, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.prosperous.consume_coefficient>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -263,18 +259,10 @@ namespace cfg.prosperous
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }

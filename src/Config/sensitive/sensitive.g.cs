@@ -11,12 +11,13 @@ namespace cfg.sensitive
 
         public dictionary1(global::cfg.ConfigBuffer _buf)
         {
-            Word = _buf.ReadString();
+            __Word = _buf.ReadString();
         }
 
         public static global::cfg.sensitive.dictionary1 Deserializedictionary1(global::cfg.ConfigBuffer _buf) => new global::cfg.sensitive.dictionary1(_buf);
 
-        public string Word { get; }
+        public string Word => __Word;
+        internal readonly string __Word;
 
         public override int GetTypeId() => __ID__;
 
@@ -44,12 +45,13 @@ namespace cfg.sensitive
 
         public dictionary2(global::cfg.ConfigBuffer _buf)
         {
-            Word = _buf.ReadString();
+            __Word = _buf.ReadString();
         }
 
         public static global::cfg.sensitive.dictionary2 Deserializedictionary2(global::cfg.ConfigBuffer _buf) => new global::cfg.sensitive.dictionary2(_buf);
 
-        public string Word { get; }
+        public string Word => __Word;
+        internal readonly string __Word;
 
         public override int GetTypeId() => __ID__;
 
@@ -79,14 +81,15 @@ namespace cfg.sensitive
         public cfg_senstive_dict1(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<string, global::cfg.sensitive.dictionary1>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.sensitive.dictionary1>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 1);
+            _dataMap = new global::System.Collections.Generic.Dictionary<string, global::cfg.sensitive.dictionary1>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.sensitive.dictionary1>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.sensitive.dictionary1.Deserializedictionary1(_buf);
+                var _row = new global::cfg.sensitive.dictionary1(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Word, _row);
+                _dataMap.Add(_row.__Word, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<string, global::cfg.sensitive.dictionary1>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -104,18 +107,10 @@ namespace cfg.sensitive
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -127,14 +122,15 @@ namespace cfg.sensitive
         public cfg_senstive_dict2(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<string, global::cfg.sensitive.dictionary2>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.sensitive.dictionary2>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 1);
+            _dataMap = new global::System.Collections.Generic.Dictionary<string, global::cfg.sensitive.dictionary2>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.sensitive.dictionary2>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.sensitive.dictionary2.Deserializedictionary2(_buf);
+                var _row = new global::cfg.sensitive.dictionary2(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Word, _row);
+                _dataMap.Add(_row.__Word, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<string, global::cfg.sensitive.dictionary2>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -152,18 +148,10 @@ namespace cfg.sensitive
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }

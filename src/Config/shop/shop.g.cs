@@ -11,34 +11,40 @@ namespace cfg.shop
 
         public goods_info_list(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
-            Type = (global::cfg.shop.EGoodsType)_buf.ReadInt32();
-            PriceRange = global::cfg.shop.PriceRange.DeserializePriceRange(_buf);
-            DeputyMayor = _buf.ReadInt64();
-            BuyMax = _buf.ReadInt64();
-            Props = global::cfg.shop.PropNumber.DeserializePropNumber(_buf);
+            __Id = _buf.ReadInt64();
+            __Type = (global::cfg.shop.EGoodsType)_buf.ReadInt32();
+            __PriceRange = new global::cfg.shop.PriceRange(_buf);
+            __DeputyMayor = _buf.ReadInt64();
+            __BuyMax = _buf.ReadInt64();
+            __Props = new global::cfg.shop.PropNumber(_buf);
         }
 
         public static global::cfg.shop.goods_info_list Deserializegoods_info_list(global::cfg.ConfigBuffer _buf) => new global::cfg.shop.goods_info_list(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public global::cfg.shop.EGoodsType Type { get; }
+        public global::cfg.shop.EGoodsType Type => __Type;
+        internal readonly global::cfg.shop.EGoodsType __Type;
 
-        public global::cfg.shop.PriceRange PriceRange { get; }
+        public global::cfg.shop.PriceRange PriceRange => __PriceRange;
+        internal readonly global::cfg.shop.PriceRange __PriceRange;
 
-        public long DeputyMayor { get; }
+        public long DeputyMayor => __DeputyMayor;
+        internal readonly long __DeputyMayor;
 
-        public long BuyMax { get; }
+        public long BuyMax => __BuyMax;
+        internal readonly long __BuyMax;
 
-        public global::cfg.shop.PropNumber Props { get; }
+        public global::cfg.shop.PropNumber Props => __Props;
+        internal readonly global::cfg.shop.PropNumber __Props;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            PriceRange.Resolve(_tables);
-            Props.Resolve(_tables);
+            __PriceRange.Resolve(_tables);
+            __Props.Resolve(_tables);
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -71,26 +77,30 @@ namespace cfg.shop
 
         public PriceRange(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
-            Min = _buf.ReadInt64();
-            Max = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __Min = _buf.ReadInt64();
+            __Max = _buf.ReadInt64();
         }
 
         public static global::cfg.shop.PriceRange DeserializePriceRange(global::cfg.ConfigBuffer _buf) => new global::cfg.shop.PriceRange(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public global::cfg.prop.prop_data? Id_Ref { get; private set; }
+        public global::cfg.prop.prop_data? Id_Ref => __Id_Ref;
+        private global::cfg.prop.prop_data? __Id_Ref;
 
-        public long Min { get; }
+        public long Min => __Min;
+        internal readonly long __Min;
 
-        public long Max { get; }
+        public long Max => __Max;
+        internal readonly long __Max;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            Id_Ref = ((global::cfg.prop.cfg_props)_tables["prop.cfg_props"]).GetOrDefault(Id);
+            __Id_Ref = ((global::cfg.prop.cfg_props)_tables["prop.cfg_props"]).GetOrDefault(__Id);
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -117,23 +127,26 @@ namespace cfg.shop
 
         public PropNumber(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
-            Number = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __Number = _buf.ReadInt64();
         }
 
         public static global::cfg.shop.PropNumber DeserializePropNumber(global::cfg.ConfigBuffer _buf) => new global::cfg.shop.PropNumber(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public global::cfg.prop.prop_data? Id_Ref { get; private set; }
+        public global::cfg.prop.prop_data? Id_Ref => __Id_Ref;
+        private global::cfg.prop.prop_data? __Id_Ref;
 
-        public long Number { get; }
+        public long Number => __Number;
+        internal readonly long __Number;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            Id_Ref = ((global::cfg.prop.cfg_props)_tables["prop.cfg_props"]).GetOrDefault(Id);
+            __Id_Ref = ((global::cfg.prop.cfg_props)_tables["prop.cfg_props"]).GetOrDefault(__Id);
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -158,38 +171,43 @@ namespace cfg.shop
 
         public shop_data(global::cfg.ConfigBuffer _buf)
         {
-            ShopId = _buf.ReadInt64();
-            GridId = _buf.ReadInt64();
+            __ShopId = _buf.ReadInt64();
+            __GridId = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.shop.goods_weight>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.shop.goods_weight.Deserializegoods_weight(_buf));
+                    _list.Add(new global::cfg.shop.goods_weight(_buf));
                 }
-                GoodsList = _list;
+                __GoodsList = _list;
             }
-            UpdateTime = global::cfg.shop.goods_update_info.Deserializegoods_update_info(_buf);
+            __UpdateTime = new global::cfg.shop.goods_update_info(_buf);
         }
 
         public static global::cfg.shop.shop_data Deserializeshop_data(global::cfg.ConfigBuffer _buf) => new global::cfg.shop.shop_data(_buf);
 
-        public long ShopId { get; }
+        public long ShopId => __ShopId;
+        internal readonly long __ShopId;
 
-        public global::cfg.building.building_data? ShopId_Ref { get; private set; }
+        public global::cfg.building.building_data? ShopId_Ref => __ShopId_Ref;
+        private global::cfg.building.building_data? __ShopId_Ref;
 
-        public long GridId { get; }
+        public long GridId => __GridId;
+        internal readonly long __GridId;
 
-        public global::System.Collections.Generic.List<global::cfg.shop.goods_weight> GoodsList { get; }
+        public global::System.Collections.Generic.List<global::cfg.shop.goods_weight> GoodsList => __GoodsList;
+        internal readonly global::System.Collections.Generic.List<global::cfg.shop.goods_weight> __GoodsList;
 
-        public global::cfg.shop.goods_update_info UpdateTime { get; }
+        public global::cfg.shop.goods_update_info UpdateTime => __UpdateTime;
+        internal readonly global::cfg.shop.goods_update_info __UpdateTime;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            ShopId_Ref = ((global::cfg.building.cfg_building)_tables["building.cfg_building"]).GetOrDefault(ShopId);
-            foreach (var _e in GoodsList)
+            __ShopId_Ref = ((global::cfg.building.cfg_building)_tables["building.cfg_building"]).GetOrDefault(__ShopId);
+            foreach (var _e in __GoodsList)
             {
                 _e.Resolve(_tables);
             }
@@ -221,23 +239,26 @@ namespace cfg.shop
 
         public goods_weight(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
-            Weight = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
+            __Weight = _buf.ReadInt64();
         }
 
         public static global::cfg.shop.goods_weight Deserializegoods_weight(global::cfg.ConfigBuffer _buf) => new global::cfg.shop.goods_weight(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public global::cfg.shop.goods_info_list? Id_Ref { get; private set; }
+        public global::cfg.shop.goods_info_list? Id_Ref => __Id_Ref;
+        private global::cfg.shop.goods_info_list? __Id_Ref;
 
-        public long Weight { get; }
+        public long Weight => __Weight;
+        internal readonly long __Weight;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            Id_Ref = ((global::cfg.shop.cfg_goods)_tables["shop.cfg_goods"]).GetOrDefault(Id);
+            __Id_Ref = ((global::cfg.shop.cfg_goods)_tables["shop.cfg_goods"]).GetOrDefault(__Id);
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -262,15 +283,17 @@ namespace cfg.shop
 
         public goods_update_info(global::cfg.ConfigBuffer _buf)
         {
-            Type = (global::cfg.shop.EGoodsUpdateTime)_buf.ReadInt32();
-            Time = _buf.ReadInt64();
+            __Type = (global::cfg.shop.EGoodsUpdateTime)_buf.ReadInt32();
+            __Time = _buf.ReadInt64();
         }
 
         public static global::cfg.shop.goods_update_info Deserializegoods_update_info(global::cfg.ConfigBuffer _buf) => new global::cfg.shop.goods_update_info(_buf);
 
-        public global::cfg.shop.EGoodsUpdateTime Type { get; }
+        public global::cfg.shop.EGoodsUpdateTime Type => __Type;
+        internal readonly global::cfg.shop.EGoodsUpdateTime __Type;
 
-        public long Time { get; }
+        public long Time => __Time;
+        internal readonly long __Time;
 
         public override int GetTypeId() => __ID__;
 
@@ -317,16 +340,16 @@ namespace cfg.shop
         public cfg_shops(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataList = new global::System.Collections.Generic.List<global::cfg.shop.shop_data>();
             int _n = _buf.ReadCount();
+            _dataList = new global::System.Collections.Generic.List<global::cfg.shop.shop_data>(_buf.RowCapacity(_n, 5));
             for (int _i = 0; _i < _n; _i++)
             {
-                _dataList.Add(global::cfg.shop.shop_data.Deserializeshop_data(_buf));
+                _dataList.Add(new global::cfg.shop.shop_data(_buf));
             }
-            _dataMapUnion = new global::System.Collections.Generic.Dictionary<(long, long), global::cfg.shop.shop_data>();
+            _dataMapUnion = new global::System.Collections.Generic.Dictionary<(long, long), global::cfg.shop.shop_data>(_dataList.Count);
             foreach (var _row in _dataList)
             {
-                _dataMapUnion.Add((_row.ShopId, _row.GridId), _row);
+                _dataMapUnion.Add((_row.__ShopId, _row.__GridId), _row);
             }
             DataList = _dataList.AsReadOnly();
         }
@@ -345,10 +368,6 @@ namespace cfg.shop
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -360,14 +379,15 @@ namespace cfg.shop
         public cfg_goods(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.shop.goods_info_list>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.shop.goods_info_list>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 9);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.shop.goods_info_list>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.shop.goods_info_list>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.shop.goods_info_list.Deserializegoods_info_list(_buf);
+                var _row = new global::cfg.shop.goods_info_list(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.shop.goods_info_list>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -393,10 +413,6 @@ namespace cfg.shop
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }

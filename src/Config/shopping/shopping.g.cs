@@ -11,93 +11,108 @@ namespace cfg.shopping
 
         public shopping_goods_data(global::cfg.ConfigBuffer _buf)
         {
-            GoodsId = _buf.ReadInt64();
-            GoodsNameKey = _buf.ReadString();
-            Item = global::cfg.prop.Price.DeserializePrice(_buf);
-            Appstore = _buf.ReadString();
-            Googleplay = _buf.ReadString();
+            __GoodsId = _buf.ReadInt64();
+            __GoodsNameKey = _buf.ReadString();
+            __Item = new global::cfg.prop.Price(_buf);
+            __Appstore = _buf.ReadString();
+            __Googleplay = _buf.ReadString();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.prop.Price>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.prop.Price.DeserializePrice(_buf));
+                    _list.Add(new global::cfg.prop.Price(_buf));
                 }
-                Price = _list;
+                __Price = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.prop.Price>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.prop.Price.DeserializePrice(_buf));
+                    _list.Add(new global::cfg.prop.Price(_buf));
                 }
-                SalePrice = _list;
+                __SalePrice = _list;
             }
-            Label = (global::cfg.shopping.EGoodsLabel)_buf.ReadInt32();
-            StartTime = _buf.ReadInt64();
-            EndTime = _buf.ReadInt64();
-            UpdateTime = global::cfg.shop.goods_update_info.Deserializegoods_update_info(_buf);
+            __Label = (global::cfg.shopping.EGoodsLabel)_buf.ReadInt32();
+            __StartTime = _buf.ReadInt64();
+            __EndTime = _buf.ReadInt64();
+            __UpdateTime = new global::cfg.shop.goods_update_info(_buf);
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.shopping.goods_buy_limit>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.shopping.goods_buy_limit.Deserializegoods_buy_limit(_buf));
+                    _list.Add(new global::cfg.shopping.goods_buy_limit(_buf));
                 }
-                LimitType = _list;
+                __LimitType = _list;
             }
-            IsCanBatchBuy = _buf.ReadBool();
-            SortValue = _buf.ReadInt64();
-            SingleBuyLimit = _buf.ReadInt64();
+            __IsCanBatchBuy = _buf.ReadBool();
+            __SortValue = _buf.ReadInt64();
+            __SingleBuyLimit = _buf.ReadInt64();
         }
 
         public static global::cfg.shopping.shopping_goods_data Deserializeshopping_goods_data(global::cfg.ConfigBuffer _buf) => new global::cfg.shopping.shopping_goods_data(_buf);
 
-        public long GoodsId { get; }
+        public long GoodsId => __GoodsId;
+        internal readonly long __GoodsId;
 
-        public string GoodsNameKey { get; }
+        public string GoodsNameKey => __GoodsNameKey;
+        internal readonly string __GoodsNameKey;
 
-        public global::cfg.prop.Price Item { get; }
+        public global::cfg.prop.Price Item => __Item;
+        internal readonly global::cfg.prop.Price __Item;
 
-        public string Appstore { get; }
+        public string Appstore => __Appstore;
+        internal readonly string __Appstore;
 
-        public string Googleplay { get; }
+        public string Googleplay => __Googleplay;
+        internal readonly string __Googleplay;
 
-        public global::System.Collections.Generic.List<global::cfg.prop.Price> Price { get; }
+        public global::System.Collections.Generic.List<global::cfg.prop.Price> Price => __Price;
+        internal readonly global::System.Collections.Generic.List<global::cfg.prop.Price> __Price;
 
-        public global::System.Collections.Generic.List<global::cfg.prop.Price> SalePrice { get; }
+        public global::System.Collections.Generic.List<global::cfg.prop.Price> SalePrice => __SalePrice;
+        internal readonly global::System.Collections.Generic.List<global::cfg.prop.Price> __SalePrice;
 
-        public global::cfg.shopping.EGoodsLabel Label { get; }
+        public global::cfg.shopping.EGoodsLabel Label => __Label;
+        internal readonly global::cfg.shopping.EGoodsLabel __Label;
 
-        public long StartTime { get; }
+        public long StartTime => __StartTime;
+        internal readonly long __StartTime;
 
-        public long StartTime_Millis => unchecked(StartTime * 1000L);
+        public long StartTime_Millis => unchecked(__StartTime * 1000L);
 
-        public long EndTime { get; }
+        public long EndTime => __EndTime;
+        internal readonly long __EndTime;
 
-        public long EndTime_Millis => unchecked(EndTime * 1000L);
+        public long EndTime_Millis => unchecked(__EndTime * 1000L);
 
-        public global::cfg.shop.goods_update_info UpdateTime { get; }
+        public global::cfg.shop.goods_update_info UpdateTime => __UpdateTime;
+        internal readonly global::cfg.shop.goods_update_info __UpdateTime;
 
-        public global::System.Collections.Generic.List<global::cfg.shopping.goods_buy_limit> LimitType { get; }
+        public global::System.Collections.Generic.List<global::cfg.shopping.goods_buy_limit> LimitType => __LimitType;
+        internal readonly global::System.Collections.Generic.List<global::cfg.shopping.goods_buy_limit> __LimitType;
 
-        public bool IsCanBatchBuy { get; }
+        public bool IsCanBatchBuy => __IsCanBatchBuy;
+        internal readonly bool __IsCanBatchBuy;
 
-        public long SortValue { get; }
+        public long SortValue => __SortValue;
+        internal readonly long __SortValue;
 
-        public long SingleBuyLimit { get; }
+        public long SingleBuyLimit => __SingleBuyLimit;
+        internal readonly long __SingleBuyLimit;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            Item.Resolve(_tables);
-            foreach (var _e in Price)
+            __Item.Resolve(_tables);
+            foreach (var _e in __Price)
             {
                 _e.Resolve(_tables);
             }
-            foreach (var _e in SalePrice)
+            foreach (var _e in __SalePrice)
             {
                 _e.Resolve(_tables);
             }
@@ -151,15 +166,17 @@ namespace cfg.shopping
 
         public goods_buy_limit(global::cfg.ConfigBuffer _buf)
         {
-            Type = (global::cfg.shopping.goods_buy_limit_type)_buf.ReadInt32();
-            Value = _buf.ReadInt64();
+            __Type = (global::cfg.shopping.goods_buy_limit_type)_buf.ReadInt32();
+            __Value = _buf.ReadInt64();
         }
 
         public static global::cfg.shopping.goods_buy_limit Deserializegoods_buy_limit(global::cfg.ConfigBuffer _buf) => new global::cfg.shopping.goods_buy_limit(_buf);
 
-        public global::cfg.shopping.goods_buy_limit_type Type { get; }
+        public global::cfg.shopping.goods_buy_limit_type Type => __Type;
+        internal readonly global::cfg.shopping.goods_buy_limit_type __Type;
 
-        public long Value { get; }
+        public long Value => __Value;
+        internal readonly long __Value;
 
         public override int GetTypeId() => __ID__;
 
@@ -189,7 +206,7 @@ namespace cfg.shopping
 
         public shopping_shop_data(global::cfg.ConfigBuffer _buf)
         {
-            ShopId = _buf.ReadInt64();
+            __ShopId = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -197,18 +214,21 @@ namespace cfg.shopping
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                GoodsList = _list;
+                __GoodsList = _list;
             }
-            Type = _buf.ReadInt64();
+            __Type = _buf.ReadInt64();
         }
 
         public static global::cfg.shopping.shopping_shop_data Deserializeshopping_shop_data(global::cfg.ConfigBuffer _buf) => new global::cfg.shopping.shopping_shop_data(_buf);
 
-        public long ShopId { get; }
+        public long ShopId => __ShopId;
+        internal readonly long __ShopId;
 
-        public global::System.Collections.Generic.List<long> GoodsList { get; }
+        public global::System.Collections.Generic.List<long> GoodsList => __GoodsList;
+        internal readonly global::System.Collections.Generic.List<long> __GoodsList;
 
-        public long Type { get; }
+        public long Type => __Type;
+        internal readonly long __Type;
 
         public override int GetTypeId() => __ID__;
 
@@ -240,21 +260,25 @@ namespace cfg.shopping
 
         public shopping_tab(global::cfg.ConfigBuffer _buf)
         {
-            TabId = (global::cfg.shopping.EShoppingTab)_buf.ReadInt32();
-            TabName = _buf.ReadString();
-            ShopId = _buf.ReadInt64();
-            ActId = _buf.ReadInt64();
+            __TabId = (global::cfg.shopping.EShoppingTab)_buf.ReadInt32();
+            __TabName = _buf.ReadString();
+            __ShopId = _buf.ReadInt64();
+            __ActId = _buf.ReadInt64();
         }
 
         public static global::cfg.shopping.shopping_tab Deserializeshopping_tab(global::cfg.ConfigBuffer _buf) => new global::cfg.shopping.shopping_tab(_buf);
 
-        public global::cfg.shopping.EShoppingTab TabId { get; }
+        public global::cfg.shopping.EShoppingTab TabId => __TabId;
+        internal readonly global::cfg.shopping.EShoppingTab __TabId;
 
-        public string TabName { get; }
+        public string TabName => __TabName;
+        internal readonly string __TabName;
 
-        public long ShopId { get; }
+        public long ShopId => __ShopId;
+        internal readonly long __ShopId;
 
-        public long ActId { get; }
+        public long ActId => __ActId;
+        internal readonly long __ActId;
 
         public override int GetTypeId() => __ID__;
 
@@ -329,14 +353,15 @@ namespace cfg.shopping
         public cfg_shopping_shops(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.shopping.shopping_shop_data>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.shopping.shopping_shop_data>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 3);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.shopping.shopping_shop_data>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.shopping.shopping_shop_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.shopping.shopping_shop_data.Deserializeshopping_shop_data(_buf);
+                var _row = new global::cfg.shopping.shopping_shop_data(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.ShopId, _row);
+                _dataMap.Add(_row.__ShopId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.shopping.shopping_shop_data>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -354,18 +379,10 @@ namespace cfg.shopping
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -377,14 +394,15 @@ namespace cfg.shopping
         public cfg_shopping_goods(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.shopping.shopping_goods_data>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.shopping.shopping_goods_data>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 17);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.shopping.shopping_goods_data>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.shopping.shopping_goods_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.shopping.shopping_goods_data.Deserializeshopping_goods_data(_buf);
+                var _row = new global::cfg.shopping.shopping_goods_data(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.GoodsId, _row);
+                _dataMap.Add(_row.__GoodsId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.shopping.shopping_goods_data>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -410,10 +428,6 @@ namespace cfg.shopping
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -425,14 +439,15 @@ namespace cfg.shopping
         public cfg_shopping_tabs(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<global::cfg.shopping.EShoppingTab, global::cfg.shopping.shopping_tab>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.shopping.shopping_tab>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 4);
+            _dataMap = new global::System.Collections.Generic.Dictionary<global::cfg.shopping.EShoppingTab, global::cfg.shopping.shopping_tab>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.shopping.shopping_tab>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.shopping.shopping_tab.Deserializeshopping_tab(_buf);
+                var _row = new global::cfg.shopping.shopping_tab(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.TabId, _row);
+                _dataMap.Add(_row.__TabId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<global::cfg.shopping.EShoppingTab, global::cfg.shopping.shopping_tab>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -450,18 +465,10 @@ namespace cfg.shopping
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }

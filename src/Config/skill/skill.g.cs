@@ -11,12 +11,12 @@ namespace cfg.skill
 
         public innate_skill_data(global::cfg.ConfigBuffer _buf)
         {
-            InnateId = _buf.ReadInt64();
-            SlotId = _buf.ReadInt64();
-            Name_l10n_key = _buf.ReadString();
-            Name = _buf.ReadString();
-            Desc_l10n_key = _buf.ReadString();
-            Desc = _buf.ReadString();
+            __InnateId = _buf.ReadInt64();
+            __SlotId = _buf.ReadInt64();
+            __Name_l10n_key = _buf.ReadString();
+            __Name = _buf.ReadString();
+            __Desc_l10n_key = _buf.ReadString();
+            __Desc = _buf.ReadString();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<string>(_n);
@@ -24,11 +24,11 @@ namespace cfg.skill
                 {
                     _list.Add(_buf.ReadString());
                 }
-                ReplaceValues = _list;
+                __ReplaceValues = _list;
             }
-            Icon = _buf.ReadString();
-            MaxLevel = _buf.ReadInt64();
-            UpgradeInnatePoint = _buf.ReadInt64();
+            __Icon = _buf.ReadString();
+            __MaxLevel = _buf.ReadInt64();
+            __UpgradeInnatePoint = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -36,7 +36,7 @@ namespace cfg.skill
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                PreconditionIds = _list;
+                __PreconditionIds = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -45,49 +45,63 @@ namespace cfg.skill
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                RestrainIds = _list;
+                __RestrainIds = _list;
             }
-            ExecuteType = (global::cfg.skill.EffectExecuteType)_buf.ReadInt32();
+            __ExecuteType = (global::cfg.skill.EffectExecuteType)_buf.ReadInt32();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.skill.IntList>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.skill.IntList.DeserializeIntList(_buf));
+                    _list.Add(new global::cfg.skill.IntList(_buf));
                 }
-                EffectIds = _list;
+                __EffectIds = _list;
             }
         }
 
         public static global::cfg.skill.innate_skill_data Deserializeinnate_skill_data(global::cfg.ConfigBuffer _buf) => new global::cfg.skill.innate_skill_data(_buf);
 
-        public long InnateId { get; }
+        public long InnateId => __InnateId;
+        internal readonly long __InnateId;
 
-        public long SlotId { get; }
+        public long SlotId => __SlotId;
+        internal readonly long __SlotId;
 
-        public string Name { get; private set; }
+        public string Name => __Name;
+        private string __Name;
 
-        public string Name_l10n_key { get; }
+        public string Name_l10n_key => __Name_l10n_key;
+        private readonly string __Name_l10n_key;
 
-        public string Desc { get; private set; }
+        public string Desc => __Desc;
+        private string __Desc;
 
-        public string Desc_l10n_key { get; }
+        public string Desc_l10n_key => __Desc_l10n_key;
+        private readonly string __Desc_l10n_key;
 
-        public global::System.Collections.Generic.List<string> ReplaceValues { get; }
+        public global::System.Collections.Generic.List<string> ReplaceValues => __ReplaceValues;
+        internal readonly global::System.Collections.Generic.List<string> __ReplaceValues;
 
-        public string Icon { get; }
+        public string Icon => __Icon;
+        internal readonly string __Icon;
 
-        public long MaxLevel { get; }
+        public long MaxLevel => __MaxLevel;
+        internal readonly long __MaxLevel;
 
-        public long UpgradeInnatePoint { get; }
+        public long UpgradeInnatePoint => __UpgradeInnatePoint;
+        internal readonly long __UpgradeInnatePoint;
 
-        public global::System.Collections.Generic.List<long> PreconditionIds { get; }
+        public global::System.Collections.Generic.List<long> PreconditionIds => __PreconditionIds;
+        internal readonly global::System.Collections.Generic.List<long> __PreconditionIds;
 
-        public global::System.Collections.Generic.List<long> RestrainIds { get; }
+        public global::System.Collections.Generic.List<long> RestrainIds => __RestrainIds;
+        internal readonly global::System.Collections.Generic.List<long> __RestrainIds;
 
-        public global::cfg.skill.EffectExecuteType ExecuteType { get; }
+        public global::cfg.skill.EffectExecuteType ExecuteType => __ExecuteType;
+        internal readonly global::cfg.skill.EffectExecuteType __ExecuteType;
 
-        public global::System.Collections.Generic.List<global::cfg.skill.IntList> EffectIds { get; }
+        public global::System.Collections.Generic.List<global::cfg.skill.IntList> EffectIds => __EffectIds;
+        internal readonly global::System.Collections.Generic.List<global::cfg.skill.IntList> __EffectIds;
 
         public override int GetTypeId() => __ID__;
 
@@ -97,8 +111,8 @@ namespace cfg.skill
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Name = translator(Name_l10n_key, Name);
-            Desc = translator(Desc_l10n_key, Desc);
+            __Name = translator(__Name_l10n_key, __Name);
+            __Desc = translator(__Desc_l10n_key, __Desc);
         }
 
         public override string ToString()
@@ -139,17 +153,17 @@ namespace cfg.skill
 
         public buff_effects_data(global::cfg.ConfigBuffer _buf)
         {
-            EffectId = _buf.ReadInt64();
-            CityMainBuffIcon = _buf.ReadString();
-            BuffDesc = _buf.ReadString();
-            BuffName = _buf.ReadString();
-            EffectType = (global::cfg.skill.EffectType)_buf.ReadInt32();
-            BuffType = (global::cfg.skill.EBuffType)_buf.ReadInt32();
-            Probability = _buf.ReadInt64();
-            Target = (global::cfg.skill.EEffectTarget)_buf.ReadInt32();
-            ValidTime = _buf.ReadInt64();
-            ValidCount = _buf.ReadInt64();
-            CdTime = _buf.ReadInt64();
+            __EffectId = _buf.ReadInt64();
+            __CityMainBuffIcon = _buf.ReadString();
+            __BuffDesc = _buf.ReadString();
+            __BuffName = _buf.ReadString();
+            __EffectType = (global::cfg.skill.EffectType)_buf.ReadInt32();
+            __BuffType = (global::cfg.skill.EBuffType)_buf.ReadInt32();
+            __Probability = _buf.ReadInt64();
+            __Target = (global::cfg.skill.EEffectTarget)_buf.ReadInt32();
+            __ValidTime = _buf.ReadInt64();
+            __ValidCount = _buf.ReadInt64();
+            __CdTime = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -157,7 +171,7 @@ namespace cfg.skill
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                FixedValue = _list;
+                __FixedValue = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -166,57 +180,74 @@ namespace cfg.skill
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                PercentageValue = _list;
+                __PercentageValue = _list;
             }
-            PercentageBaseLowerLimit = _buf.ReadInt64();
-            PercentageBaseLimit = _buf.ReadInt64();
+            __PercentageBaseLowerLimit = _buf.ReadInt64();
+            __PercentageBaseLimit = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.skill.IntList>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.skill.IntList.DeserializeIntList(_buf));
+                    _list.Add(new global::cfg.skill.IntList(_buf));
                 }
-                EffectData = _list;
+                __EffectData = _list;
             }
-            CumulativeNum = _buf.ReadInt64();
+            __CumulativeNum = _buf.ReadInt64();
         }
 
         public static global::cfg.skill.buff_effects_data Deserializebuff_effects_data(global::cfg.ConfigBuffer _buf) => new global::cfg.skill.buff_effects_data(_buf);
 
-        public long EffectId { get; }
+        public long EffectId => __EffectId;
+        internal readonly long __EffectId;
 
-        public string CityMainBuffIcon { get; }
+        public string CityMainBuffIcon => __CityMainBuffIcon;
+        internal readonly string __CityMainBuffIcon;
 
-        public string BuffDesc { get; }
+        public string BuffDesc => __BuffDesc;
+        internal readonly string __BuffDesc;
 
-        public string BuffName { get; }
+        public string BuffName => __BuffName;
+        internal readonly string __BuffName;
 
-        public global::cfg.skill.EffectType EffectType { get; }
+        public global::cfg.skill.EffectType EffectType => __EffectType;
+        internal readonly global::cfg.skill.EffectType __EffectType;
 
-        public global::cfg.skill.EBuffType BuffType { get; }
+        public global::cfg.skill.EBuffType BuffType => __BuffType;
+        internal readonly global::cfg.skill.EBuffType __BuffType;
 
-        public long Probability { get; }
+        public long Probability => __Probability;
+        internal readonly long __Probability;
 
-        public global::cfg.skill.EEffectTarget Target { get; }
+        public global::cfg.skill.EEffectTarget Target => __Target;
+        internal readonly global::cfg.skill.EEffectTarget __Target;
 
-        public long ValidTime { get; }
+        public long ValidTime => __ValidTime;
+        internal readonly long __ValidTime;
 
-        public long ValidCount { get; }
+        public long ValidCount => __ValidCount;
+        internal readonly long __ValidCount;
 
-        public long CdTime { get; }
+        public long CdTime => __CdTime;
+        internal readonly long __CdTime;
 
-        public global::System.Collections.Generic.List<long> FixedValue { get; }
+        public global::System.Collections.Generic.List<long> FixedValue => __FixedValue;
+        internal readonly global::System.Collections.Generic.List<long> __FixedValue;
 
-        public global::System.Collections.Generic.List<long> PercentageValue { get; }
+        public global::System.Collections.Generic.List<long> PercentageValue => __PercentageValue;
+        internal readonly global::System.Collections.Generic.List<long> __PercentageValue;
 
-        public long PercentageBaseLowerLimit { get; }
+        public long PercentageBaseLowerLimit => __PercentageBaseLowerLimit;
+        internal readonly long __PercentageBaseLowerLimit;
 
-        public long PercentageBaseLimit { get; }
+        public long PercentageBaseLimit => __PercentageBaseLimit;
+        internal readonly long __PercentageBaseLimit;
 
-        public global::System.Collections.Generic.List<global::cfg.skill.IntList> EffectData { get; }
+        public global::System.Collections.Generic.List<global::cfg.skill.IntList> EffectData => __EffectData;
+        internal readonly global::System.Collections.Generic.List<global::cfg.skill.IntList> __EffectData;
 
-        public long CumulativeNum { get; }
+        public long CumulativeNum => __CumulativeNum;
+        internal readonly long __CumulativeNum;
 
         public override int GetTypeId() => __ID__;
 
@@ -355,14 +386,15 @@ namespace cfg.skill
         public cfg_innate_skill(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.skill.innate_skill_data>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.skill.innate_skill_data>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 14);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.skill.innate_skill_data>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.skill.innate_skill_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.skill.innate_skill_data.Deserializeinnate_skill_data(_buf);
+                var _row = new global::cfg.skill.innate_skill_data(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.InnateId, _row);
+                _dataMap.Add(_row.__InnateId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.skill.innate_skill_data>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -380,10 +412,6 @@ namespace cfg.skill
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -403,14 +431,15 @@ namespace cfg.skill
         public cfg_buff_effects(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.skill.buff_effects_data>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.skill.buff_effects_data>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 17);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.skill.buff_effects_data>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.skill.buff_effects_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.skill.buff_effects_data.Deserializebuff_effects_data(_buf);
+                var _row = new global::cfg.skill.buff_effects_data(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.EffectId, _row);
+                _dataMap.Add(_row.__EffectId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.skill.buff_effects_data>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -428,18 +457,10 @@ namespace cfg.skill
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }

@@ -11,10 +11,10 @@ namespace cfg.system_message
 
         public sys_Message_Conf(global::cfg.ConfigBuffer _buf)
         {
-            AaSysMessageType = (global::cfg.SysMessageType)_buf.ReadInt32();
-            Content_l10n_key = _buf.ReadString();
-            Content = _buf.ReadString();
-            IsHint = _buf.ReadInt64();
+            __AaSysMessageType = (global::cfg.SysMessageType)_buf.ReadInt32();
+            __Content_l10n_key = _buf.ReadString();
+            __Content = _buf.ReadString();
+            __IsHint = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -22,21 +22,26 @@ namespace cfg.system_message
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                JumpParam = _list;
+                __JumpParam = _list;
             }
         }
 
         public static global::cfg.system_message.sys_Message_Conf Deserializesys_Message_Conf(global::cfg.ConfigBuffer _buf) => new global::cfg.system_message.sys_Message_Conf(_buf);
 
-        public global::cfg.SysMessageType AaSysMessageType { get; }
+        public global::cfg.SysMessageType AaSysMessageType => __AaSysMessageType;
+        internal readonly global::cfg.SysMessageType __AaSysMessageType;
 
-        public string Content { get; private set; }
+        public string Content => __Content;
+        private string __Content;
 
-        public string Content_l10n_key { get; }
+        public string Content_l10n_key => __Content_l10n_key;
+        private readonly string __Content_l10n_key;
 
-        public long IsHint { get; }
+        public long IsHint => __IsHint;
+        internal readonly long __IsHint;
 
-        public global::System.Collections.Generic.List<long> JumpParam { get; }
+        public global::System.Collections.Generic.List<long> JumpParam => __JumpParam;
+        internal readonly global::System.Collections.Generic.List<long> __JumpParam;
 
         public override int GetTypeId() => __ID__;
 
@@ -46,7 +51,7 @@ namespace cfg.system_message
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Content = translator(Content_l10n_key, Content);
+            __Content = translator(__Content_l10n_key, __Content);
         }
 
         public override string ToString()
@@ -73,14 +78,15 @@ namespace cfg.system_message
         public cfg_news(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<global::cfg.SysMessageType, global::cfg.system_message.sys_Message_Conf>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.system_message.sys_Message_Conf>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 5);
+            _dataMap = new global::System.Collections.Generic.Dictionary<global::cfg.SysMessageType, global::cfg.system_message.sys_Message_Conf>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.system_message.sys_Message_Conf>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.system_message.sys_Message_Conf.Deserializesys_Message_Conf(_buf);
+                var _row = new global::cfg.system_message.sys_Message_Conf(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.AaSysMessageType, _row);
+                _dataMap.Add(_row.__AaSysMessageType, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<global::cfg.SysMessageType, global::cfg.system_message.sys_Message_Conf>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -98,10 +104,6 @@ namespace cfg.system_message
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)

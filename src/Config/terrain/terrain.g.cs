@@ -11,92 +11,111 @@ namespace cfg.terrain
 
         public terrain_data(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
-            Name_l10n_key = _buf.ReadString();
-            Name = _buf.ReadString();
-            Desc_l10n_key = _buf.ReadString();
-            Desc = _buf.ReadString();
-            Layer = _buf.ReadInt64();
-            Type = (global::cfg.terrain.ETerrainType)_buf.ReadInt32();
-            Icon = _buf.ReadString();
-            Res = _buf.ReadString();
-            HighlightRes = _buf.ReadString();
+            __Id = _buf.ReadInt64();
+            __Name_l10n_key = _buf.ReadString();
+            __Name = _buf.ReadString();
+            __Desc_l10n_key = _buf.ReadString();
+            __Desc = _buf.ReadString();
+            __Layer = _buf.ReadInt64();
+            __Type = (global::cfg.terrain.ETerrainType)_buf.ReadInt32();
+            __Icon = _buf.ReadString();
+            __Res = _buf.ReadString();
+            __HighlightRes = _buf.ReadString();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.PriceAttribute>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.PriceAttribute.DeserializePriceAttribute(_buf));
+                    _list.Add(new global::cfg.global.PriceAttribute(_buf));
                 }
-                CostAttr = _list;
+                __CostAttr = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
-                Prices = _list;
+                __Prices = _list;
             }
-            Size = _buf.ReadString();
-            IsAssart = _buf.ReadBool();
-            IsObstacle = _buf.ReadBool();
-            MiniMapIcon = _buf.ReadString();
-            IsGroupRes = _buf.ReadBool();
-            IsNeedFloor = _buf.ReadBool();
-            RandomWeight = _buf.ReadInt64();
+            __Size = _buf.ReadString();
+            __IsAssart = _buf.ReadBool();
+            __IsObstacle = _buf.ReadBool();
+            __MiniMapIcon = _buf.ReadString();
+            __IsGroupRes = _buf.ReadBool();
+            __IsNeedFloor = _buf.ReadBool();
+            __RandomWeight = _buf.ReadInt64();
         }
 
         public static global::cfg.terrain.terrain_data Deserializeterrain_data(global::cfg.ConfigBuffer _buf) => new global::cfg.terrain.terrain_data(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public string Name { get; private set; }
+        public string Name => __Name;
+        private string __Name;
 
-        public string Name_l10n_key { get; }
+        public string Name_l10n_key => __Name_l10n_key;
+        private readonly string __Name_l10n_key;
 
-        public string Desc { get; private set; }
+        public string Desc => __Desc;
+        private string __Desc;
 
-        public string Desc_l10n_key { get; }
+        public string Desc_l10n_key => __Desc_l10n_key;
+        private readonly string __Desc_l10n_key;
 
-        public long Layer { get; }
+        public long Layer => __Layer;
+        internal readonly long __Layer;
 
-        public global::cfg.terrain.ETerrainType Type { get; }
+        public global::cfg.terrain.ETerrainType Type => __Type;
+        internal readonly global::cfg.terrain.ETerrainType __Type;
 
-        public string Icon { get; }
+        public string Icon => __Icon;
+        internal readonly string __Icon;
 
-        public string Res { get; }
+        public string Res => __Res;
+        internal readonly string __Res;
 
-        public string HighlightRes { get; }
+        public string HighlightRes => __HighlightRes;
+        internal readonly string __HighlightRes;
 
-        public global::System.Collections.Generic.List<global::cfg.global.PriceAttribute> CostAttr { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.PriceAttribute> CostAttr => __CostAttr;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.PriceAttribute> __CostAttr;
 
-        public global::System.Collections.Generic.List<global::cfg.global.Prop> Prices { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.Prop> Prices => __Prices;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.Prop> __Prices;
 
-        public string Size { get; }
+        public string Size => __Size;
+        internal readonly string __Size;
 
-        public bool IsAssart { get; }
+        public bool IsAssart => __IsAssart;
+        internal readonly bool __IsAssart;
 
-        public bool IsObstacle { get; }
+        public bool IsObstacle => __IsObstacle;
+        internal readonly bool __IsObstacle;
 
-        public string MiniMapIcon { get; }
+        public string MiniMapIcon => __MiniMapIcon;
+        internal readonly string __MiniMapIcon;
 
-        public bool IsGroupRes { get; }
+        public bool IsGroupRes => __IsGroupRes;
+        internal readonly bool __IsGroupRes;
 
-        public bool IsNeedFloor { get; }
+        public bool IsNeedFloor => __IsNeedFloor;
+        internal readonly bool __IsNeedFloor;
 
-        public long RandomWeight { get; }
+        public long RandomWeight => __RandomWeight;
+        internal readonly long __RandomWeight;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _e in CostAttr)
+            foreach (var _e in __CostAttr)
             {
                 _e.Resolve(_tables);
             }
-            foreach (var _e in Prices)
+            foreach (var _e in __Prices)
             {
                 _e.Resolve(_tables);
             }
@@ -104,8 +123,8 @@ namespace cfg.terrain
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Name = translator(Name_l10n_key, Name);
-            Desc = translator(Desc_l10n_key, Desc);
+            __Name = translator(__Name_l10n_key, __Name);
+            __Desc = translator(__Desc_l10n_key, __Desc);
         }
 
         public override string ToString()
@@ -156,15 +175,17 @@ namespace cfg.terrain
 
         public terrain_padding_outer(global::cfg.ConfigBuffer _buf)
         {
-            MapTemplateId = _buf.ReadInt64();
-            PaddingInfos = global::cfg.terrain.padding_info.Deserializepadding_info(_buf);
+            __MapTemplateId = _buf.ReadInt64();
+            __PaddingInfos = new global::cfg.terrain.padding_info(_buf);
         }
 
         public static global::cfg.terrain.terrain_padding_outer Deserializeterrain_padding_outer(global::cfg.ConfigBuffer _buf) => new global::cfg.terrain.terrain_padding_outer(_buf);
 
-        public long MapTemplateId { get; }
+        public long MapTemplateId => __MapTemplateId;
+        internal readonly long __MapTemplateId;
 
-        public global::cfg.terrain.padding_info PaddingInfos { get; }
+        public global::cfg.terrain.padding_info PaddingInfos => __PaddingInfos;
+        internal readonly global::cfg.terrain.padding_info __PaddingInfos;
 
         public override int GetTypeId() => __ID__;
 
@@ -194,15 +215,17 @@ namespace cfg.terrain
 
         public terrain_padding_inter(global::cfg.ConfigBuffer _buf)
         {
-            MapTemplateId = _buf.ReadInt64();
-            PaddingInfos = global::cfg.terrain.padding_info.Deserializepadding_info(_buf);
+            __MapTemplateId = _buf.ReadInt64();
+            __PaddingInfos = new global::cfg.terrain.padding_info(_buf);
         }
 
         public static global::cfg.terrain.terrain_padding_inter Deserializeterrain_padding_inter(global::cfg.ConfigBuffer _buf) => new global::cfg.terrain.terrain_padding_inter(_buf);
 
-        public long MapTemplateId { get; }
+        public long MapTemplateId => __MapTemplateId;
+        internal readonly long __MapTemplateId;
 
-        public global::cfg.terrain.padding_info PaddingInfos { get; }
+        public global::cfg.terrain.padding_info PaddingInfos => __PaddingInfos;
+        internal readonly global::cfg.terrain.padding_info __PaddingInfos;
 
         public override int GetTypeId() => __ID__;
 
@@ -232,23 +255,25 @@ namespace cfg.terrain
 
         public padding_info(global::cfg.ConfigBuffer _buf)
         {
-            DefaultId = _buf.ReadInt64();
+            __DefaultId = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.terrain.random_info>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.terrain.random_info.Deserializerandom_info(_buf));
+                    _list.Add(new global::cfg.terrain.random_info(_buf));
                 }
-                RandomInfos = _list;
+                __RandomInfos = _list;
             }
         }
 
         public static global::cfg.terrain.padding_info Deserializepadding_info(global::cfg.ConfigBuffer _buf) => new global::cfg.terrain.padding_info(_buf);
 
-        public long DefaultId { get; }
+        public long DefaultId => __DefaultId;
+        internal readonly long __DefaultId;
 
-        public global::System.Collections.Generic.List<global::cfg.terrain.random_info> RandomInfos { get; }
+        public global::System.Collections.Generic.List<global::cfg.terrain.random_info> RandomInfos => __RandomInfos;
+        internal readonly global::System.Collections.Generic.List<global::cfg.terrain.random_info> __RandomInfos;
 
         public override int GetTypeId() => __ID__;
 
@@ -278,21 +303,25 @@ namespace cfg.terrain
 
         public random_info(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
-            Weight = _buf.ReadInt64();
-            IsFloor = _buf.ReadBool();
-            IsHasFloor = _buf.ReadBool();
+            __Id = _buf.ReadInt64();
+            __Weight = _buf.ReadInt64();
+            __IsFloor = _buf.ReadBool();
+            __IsHasFloor = _buf.ReadBool();
         }
 
         public static global::cfg.terrain.random_info Deserializerandom_info(global::cfg.ConfigBuffer _buf) => new global::cfg.terrain.random_info(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public long Weight { get; }
+        public long Weight => __Weight;
+        internal readonly long __Weight;
 
-        public bool IsFloor { get; }
+        public bool IsFloor => __IsFloor;
+        internal readonly bool __IsFloor;
 
-        public bool IsHasFloor { get; }
+        public bool IsHasFloor => __IsHasFloor;
+        internal readonly bool __IsHasFloor;
 
         public override int GetTypeId() => __ID__;
 
@@ -350,14 +379,15 @@ namespace cfg.terrain
         public cfg_terrain(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.terrain.terrain_data>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.terrain.terrain_data>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 19);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.terrain.terrain_data>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.terrain.terrain_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.terrain.terrain_data.Deserializeterrain_data(_buf);
+                var _row = new global::cfg.terrain.terrain_data(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.terrain.terrain_data>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -398,14 +428,15 @@ namespace cfg.terrain
         public cfg_terrain_padding_outer(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.terrain.terrain_padding_outer>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.terrain.terrain_padding_outer>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 3);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.terrain.terrain_padding_outer>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.terrain.terrain_padding_outer>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.terrain.terrain_padding_outer.Deserializeterrain_padding_outer(_buf);
+                var _row = new global::cfg.terrain.terrain_padding_outer(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.MapTemplateId, _row);
+                _dataMap.Add(_row.__MapTemplateId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.terrain.terrain_padding_outer>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -423,18 +454,10 @@ namespace cfg.terrain
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -446,14 +469,15 @@ namespace cfg.terrain
         public cfg_terrain_padding_inter(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.terrain.terrain_padding_inter>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.terrain.terrain_padding_inter>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 3);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.terrain.terrain_padding_inter>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.terrain.terrain_padding_inter>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.terrain.terrain_padding_inter.Deserializeterrain_padding_inter(_buf);
+                var _row = new global::cfg.terrain.terrain_padding_inter(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.MapTemplateId, _row);
+                _dataMap.Add(_row.__MapTemplateId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.terrain.terrain_padding_inter>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -471,18 +495,10 @@ namespace cfg.terrain
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }

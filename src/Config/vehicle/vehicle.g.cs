@@ -11,7 +11,7 @@ namespace cfg.vehicle
 
         public vehicle_data(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
+            __Id = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<long>(_n);
@@ -19,68 +19,82 @@ namespace cfg.vehicle
                 {
                     _list.Add(_buf.ReadInt64());
                 }
-                Points = _list;
+                __Points = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.global.Prop>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.global.Prop.DeserializeProp(_buf));
+                    _list.Add(new global::cfg.global.Prop(_buf));
                 }
-                LeasePrice = _list;
+                __LeasePrice = _list;
             }
-            Type = _buf.ReadInt64();
-            MoveTime = _buf.ReadDouble();
-            DefaultSkinId = _buf.ReadInt64();
-            CharacterIdleAnimName = _buf.ReadString();
-            CharacterAnimName = _buf.ReadString();
-            VehicleIdleAnimName = _buf.ReadString();
-            VehicleAnimName = _buf.ReadString();
-            PurchasesPerDay = _buf.ReadInt64();
-            IsShowPlayerModel = _buf.ReadBool();
+            __Type = _buf.ReadInt64();
+            __MoveTime = _buf.ReadDouble();
+            __DefaultSkinId = _buf.ReadInt64();
+            __CharacterIdleAnimName = _buf.ReadString();
+            __CharacterAnimName = _buf.ReadString();
+            __VehicleIdleAnimName = _buf.ReadString();
+            __VehicleAnimName = _buf.ReadString();
+            __PurchasesPerDay = _buf.ReadInt64();
+            __IsShowPlayerModel = _buf.ReadBool();
         }
 
         public static global::cfg.vehicle.vehicle_data Deserializevehicle_data(global::cfg.ConfigBuffer _buf) => new global::cfg.vehicle.vehicle_data(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public global::cfg.prop.prop_data? Id_Ref { get; private set; }
+        public global::cfg.prop.prop_data? Id_Ref => __Id_Ref;
+        private global::cfg.prop.prop_data? __Id_Ref;
 
-        public global::System.Collections.Generic.List<long> Points { get; }
+        public global::System.Collections.Generic.List<long> Points => __Points;
+        internal readonly global::System.Collections.Generic.List<long> __Points;
 
-        public global::System.Collections.Generic.List<global::cfg.global.Prop> LeasePrice { get; }
+        public global::System.Collections.Generic.List<global::cfg.global.Prop> LeasePrice => __LeasePrice;
+        internal readonly global::System.Collections.Generic.List<global::cfg.global.Prop> __LeasePrice;
 
-        public long Type { get; }
+        public long Type => __Type;
+        internal readonly long __Type;
 
-        public double MoveTime { get; }
+        public double MoveTime => __MoveTime;
+        internal readonly double __MoveTime;
 
-        public long DefaultSkinId { get; }
+        public long DefaultSkinId => __DefaultSkinId;
+        internal readonly long __DefaultSkinId;
 
-        public global::cfg.vehicle.vehicle_skin_data? DefaultSkinId_Ref { get; private set; }
+        public global::cfg.vehicle.vehicle_skin_data? DefaultSkinId_Ref => __DefaultSkinId_Ref;
+        private global::cfg.vehicle.vehicle_skin_data? __DefaultSkinId_Ref;
 
-        public string CharacterIdleAnimName { get; }
+        public string CharacterIdleAnimName => __CharacterIdleAnimName;
+        internal readonly string __CharacterIdleAnimName;
 
-        public string CharacterAnimName { get; }
+        public string CharacterAnimName => __CharacterAnimName;
+        internal readonly string __CharacterAnimName;
 
-        public string VehicleIdleAnimName { get; }
+        public string VehicleIdleAnimName => __VehicleIdleAnimName;
+        internal readonly string __VehicleIdleAnimName;
 
-        public string VehicleAnimName { get; }
+        public string VehicleAnimName => __VehicleAnimName;
+        internal readonly string __VehicleAnimName;
 
-        public long PurchasesPerDay { get; }
+        public long PurchasesPerDay => __PurchasesPerDay;
+        internal readonly long __PurchasesPerDay;
 
-        public bool IsShowPlayerModel { get; }
+        public bool IsShowPlayerModel => __IsShowPlayerModel;
+        internal readonly bool __IsShowPlayerModel;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            Id_Ref = ((global::cfg.prop.cfg_props)_tables["prop.cfg_props"]).GetOrDefault(Id);
-            foreach (var _e in LeasePrice)
+            __Id_Ref = ((global::cfg.prop.cfg_props)_tables["prop.cfg_props"]).GetOrDefault(__Id);
+            foreach (var _e in __LeasePrice)
             {
                 _e.Resolve(_tables);
             }
-            DefaultSkinId_Ref = ((global::cfg.vehicle.cfg_vehicle_skin)_tables["vehicle.cfg_vehicle_skin"]).GetOrDefault(DefaultSkinId);
+            __DefaultSkinId_Ref = ((global::cfg.vehicle.cfg_vehicle_skin)_tables["vehicle.cfg_vehicle_skin"]).GetOrDefault(__DefaultSkinId);
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -125,33 +139,41 @@ namespace cfg.vehicle
 
         public vehicle_skin_data(global::cfg.ConfigBuffer _buf)
         {
-            SkinId = _buf.ReadInt64();
-            Type = _buf.ReadInt64();
-            IsShopShow = _buf.ReadBool();
-            Res = _buf.ReadString();
-            RoleScale = _buf.ReadDouble();
-            RoleY = _buf.ReadDouble();
-            VehicleScale = _buf.ReadDouble();
-            VehicleY = _buf.ReadInt64();
+            __SkinId = _buf.ReadInt64();
+            __Type = _buf.ReadInt64();
+            __IsShopShow = _buf.ReadBool();
+            __Res = _buf.ReadString();
+            __RoleScale = _buf.ReadDouble();
+            __RoleY = _buf.ReadDouble();
+            __VehicleScale = _buf.ReadDouble();
+            __VehicleY = _buf.ReadInt64();
         }
 
         public static global::cfg.vehicle.vehicle_skin_data Deserializevehicle_skin_data(global::cfg.ConfigBuffer _buf) => new global::cfg.vehicle.vehicle_skin_data(_buf);
 
-        public long SkinId { get; }
+        public long SkinId => __SkinId;
+        internal readonly long __SkinId;
 
-        public long Type { get; }
+        public long Type => __Type;
+        internal readonly long __Type;
 
-        public bool IsShopShow { get; }
+        public bool IsShopShow => __IsShopShow;
+        internal readonly bool __IsShopShow;
 
-        public string Res { get; }
+        public string Res => __Res;
+        internal readonly string __Res;
 
-        public double RoleScale { get; }
+        public double RoleScale => __RoleScale;
+        internal readonly double __RoleScale;
 
-        public double RoleY { get; }
+        public double RoleY => __RoleY;
+        internal readonly double __RoleY;
 
-        public double VehicleScale { get; }
+        public double VehicleScale => __VehicleScale;
+        internal readonly double __VehicleScale;
 
-        public long VehicleY { get; }
+        public long VehicleY => __VehicleY;
+        internal readonly long __VehicleY;
 
         public override int GetTypeId() => __ID__;
 
@@ -206,14 +228,15 @@ namespace cfg.vehicle
         public cfg_vehicle(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.vehicle.vehicle_data>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.vehicle.vehicle_data>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 19);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.vehicle.vehicle_data>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.vehicle.vehicle_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.vehicle.vehicle_data.Deserializevehicle_data(_buf);
+                var _row = new global::cfg.vehicle.vehicle_data(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.vehicle.vehicle_data>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -239,10 +262,6 @@ namespace cfg.vehicle
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -254,14 +273,15 @@ namespace cfg.vehicle
         public cfg_vehicle_skin(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.vehicle.vehicle_skin_data>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.vehicle.vehicle_skin_data>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 29);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.vehicle.vehicle_skin_data>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.vehicle.vehicle_skin_data>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.vehicle.vehicle_skin_data.Deserializevehicle_skin_data(_buf);
+                var _row = new global::cfg.vehicle.vehicle_skin_data(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.SkinId, _row);
+                _dataMap.Add(_row.__SkinId, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.vehicle.vehicle_skin_data>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -279,18 +299,10 @@ namespace cfg.vehicle
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 }

@@ -11,14 +11,13 @@ public static class GameConfigUtils
     {
         if (string.IsNullOrWhiteSpace(json))
             throw new JsonException("GameConfig: the text is empty, not a configuration document.");
-        if (json[0] == '\uFEFF')
-            json = json[1..];
+        var utf8 = JsonText.Utf8(json, "GameConfig", json[0] == '\uFEFF' ? 1 : 0);
 
-        using var doc = JsonDocument.Parse(json);
+        using var doc = JsonDocument.Parse(utf8);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
             throw new JsonException($"GameConfig: the document is a JSON {Kind(root)}, not an object with the member \"GameConfigInfo\".");
-        if (!root.TryGetProperty("GameConfigInfo", out var info))
+        if (!JsonText.TryGetMember(root, "GameConfigInfo", out var info, "GameConfig"))
             throw new JsonException("GameConfig: the member \"GameConfigInfo\" is missing.");
         if (info.ValueKind != JsonValueKind.Object)
             throw new JsonException($"GameConfig: \"GameConfigInfo\" is a JSON {Kind(info)}, not an object of sections.");
@@ -26,16 +25,18 @@ public static class GameConfigUtils
         var data = new GameConfigData();
         foreach (var section in info.EnumerateObject())
         {
+            var title = JsonText.Name(section, "GameConfig: a section title");
             if (section.Value.ValueKind != JsonValueKind.Object)
-                throw new JsonException($"GameConfig: section \"{section.Name}\" is a JSON {Kind(section.Value)}, not an object of string values.");
+                throw new JsonException($"GameConfig: section \"{title}\" is a JSON {Kind(section.Value)}, not an object of string values.");
             var values = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var entry in section.Value.EnumerateObject())
             {
+                var key = JsonText.Name(entry, $"GameConfig: a key of section \"{title}\"");
                 if (entry.Value.ValueKind != JsonValueKind.String)
-                    throw new JsonException($"GameConfig: the value of \"{section.Name}\".\"{entry.Name}\" is a JSON {Kind(entry.Value)}, not a string.");
-                values[entry.Name] = entry.Value.GetString()!;
+                    throw new JsonException($"GameConfig: the value of \"{title}\".\"{key}\" is a JSON {Kind(entry.Value)}, not a string.");
+                values[key] = JsonText.String(entry.Value, $"GameConfig: the value of \"{title}\".\"{key}\"");
             }
-            data.GameConfigInfo[section.Name] = values;
+            data.GameConfigInfo[title] = values;
         }
         return data;
     }

@@ -57,15 +57,9 @@ public class GameMainModule
 
     /// <summary>
     /// The value under <paramref name="key"/> in the current language's section; empty when the key is
-    /// missing or no configuration has been read. A configuration with neither that section nor
-    /// "English" raises <see cref="KeyNotFoundException"/>.
+    /// missing, when no configuration has been read, and when the configuration has neither that
+    /// section nor "English" (a server configuration that ships other languages only).
     /// </summary>
-    public string GetLanguageDataBykey(string key)
-    {
-        var info = GameConfigData?.GameConfigInfo;
-        if (info is null)
-            return string.Empty;
-        var section = info[GameMainUtils.GetTitleByLanguage(GameMainUtils.SystemLanguage)];
-        return section.TryGetValue(key, out var value) ? value : string.Empty;
-    }
+    public string GetLanguageDataBykey(string key) =>
+        GetDataByTitleAndKey(GameMainUtils.GetTitleByLanguage(GameMainUtils.SystemLanguage), key);
 }

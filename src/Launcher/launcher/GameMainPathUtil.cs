@@ -11,12 +11,7 @@ public static class GameMainPathUtil
     static string _persistPath = string.Empty;
 
     /// <summary>The platform folder name: "Android", "IPhone" or "WebGL"; "Android" elsewhere.</summary>
-    public static string Platform => Application.Platform switch
-    {
-        RuntimePlatform.IPhonePlayer => "IPhone",
-        RuntimePlatform.WebGL => "WebGL",
-        _ => "Android",
-    };
+    public static string Platform => Launcher.PlatformNames.AssetFolder(Application.Platform);
 
     public static string GetStreamingAssetsFilePath(string? assetPath = null, string? folderPath = null)
     {

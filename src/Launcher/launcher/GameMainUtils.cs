@@ -198,7 +198,10 @@ public static partial class GameMainUtils
 
     public static void ExitApplication() => Application.Quit();
 
-    /// <summary>The platform's system-language number of a culture (0..42; 6 is plain Chinese, 42 unknown).</summary>
+    /// <summary>
+    /// The platform's system-language number of a culture (0..42; 6 is plain Chinese, 42 unknown). The
+    /// old codes that some devices still report ("iw" Hebrew, "in" Indonesian) count as the current ones.
+    /// </summary>
     internal static int DetectSystemLanguage(CultureInfo culture)
     {
         var name = culture.Name;
@@ -212,8 +215,8 @@ public static partial class GameMainUtils
         return culture.TwoLetterISOLanguageName switch
         {
             "af" => 0, "ar" => 1, "eu" => 2, "be" => 3, "bg" => 4, "ca" => 5, "cs" => 7, "da" => 8, "nl" => 9,
-            "en" => 10, "et" => 11, "fo" => 12, "fi" => 13, "fr" => 14, "de" => 15, "el" => 16, "he" => 17,
-            "hu" => 18, "is" => 19, "id" => 20, "it" => 21, "ja" => 22, "ko" => 23, "lv" => 24, "lt" => 25,
+            "en" => 10, "et" => 11, "fo" => 12, "fi" => 13, "fr" => 14, "de" => 15, "el" => 16, "he" or "iw" => 17,
+            "hu" => 18, "is" => 19, "id" or "in" => 20, "it" => 21, "ja" => 22, "ko" => 23, "lv" => 24, "lt" => 25,
             "nb" or "nn" or "no" => 26, "pl" => 27, "pt" => 28, "ro" => 29, "ru" => 30,
             "sh" or "hr" or "sr" or "bs" => 31, "sk" => 32, "sl" => 33, "es" => 34, "sv" => 35, "th" => 36,
             "tr" => 37, "uk" => 38, "vi" => 39,
@@ -235,6 +238,7 @@ public static partial class GameMainUtils
         UINoticeTips = null;
         UIUpdateNotice = null;
         global::UINoticeTip.ResetForTests();
+        BootStep.ResetForTests();
         PlayMode = Platform.Assets.PlayMode.EditorSimulation;
         _guid = string.Empty;
         _systemLanguage = 0;

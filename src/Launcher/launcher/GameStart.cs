@@ -15,7 +15,7 @@ public class GameStart : Behaviour
     /// <summary>Where the asset package's files come from: editor simulation, offline or the remote host.</summary>
     public PlayMode _playMode = PlayMode.RemoteHost;
 
-    protected override void Start() => LoadConfig.RunStep(StartBoot);
+    protected override void Start() => new BootStep("start", 0f, StartBoot).Start();
 
     async Task StartBoot()
     {

@@ -29,21 +29,20 @@ public class LoadConfig
     static GameMainModule Module => GameMainUtils.GameMainModule
         ?? throw new InvalidOperationException("The launcher's configuration record is missing: GameMainUtils.InitGameMainMoudle has not run.");
 
-    /// <summary>
-    /// Runs one boot step as its own task on the main loop. An exception that escapes it ends the boot
-    /// there with an error record; the progress panel stays as it is.
-    /// </summary>
-    internal static void RunStep(Func<Task> step) => MainLoop.Run(async () =>
+    // The steps of this half. Each one's bar is the value it starts from; the error dialog sets the bar
+    // back to it before a re-run, so the step's own rising completion action runs again.
+    BootStep ClientConfigStep => new("client configuration", 0f, InitGameConfigClient);
+
+    BootStep ServerConfigStep => new("server configuration", 0.3f, () =>
     {
-        try
-        {
-            await step();
-        }
-        catch (Exception e)
-        {
-            Log.Error("Boot stopped: {0}", e);
-        }
+        mGetServerCount = 0;
+        return InitServerConfig();
     });
+
+    // A failure with the server game configuration starts again from the server configuration.
+    BootStep ServerGameConfigStep => new("server game configuration", 0.4f, InitServerGameConfig, () => ServerConfigStep);
+
+    BootStep VersionCheckStep => new("version check", 0.6f, CheckAppVersion);
 
     /// <summary>Starts the boot with <paramref name="loadDll"/> as the asset-update steps; a second pass goes straight to the launch object.</summary>
     public async Task Start(LoadDll loadDll)
@@ -60,21 +59,38 @@ public class LoadConfig
         await StartLoadClientConfig();
     }
 
-    public async Task StartLoadClientConfig() => await InitGameConfigClient();
+    public async Task StartLoadClientConfig() => await ClientConfigStep.Run();
 
-    /// <summary>Reads the client configuration (saved copy, else the packaged one), sets the logger switches, makes the panels, sets up the asset manager.</summary>
+    /// <summary>
+    /// Reads the client configuration, sets the logger switches, makes the panels, sets up the asset
+    /// manager. A saved copy that cannot be read or is not a configuration document is reported and
+    /// the packaged copy read instead (the next save replaces it); when that fails too, the panels are
+    /// made so the error dialog can show, and the step ends with the error.
+    /// </summary>
     async Task InitGameConfigClient()
     {
         var url = GameMainPathUtil.GetFileUrl(GameMainPathUtil.GameConfigFileName, GameMainPathUtil.GameConfigFolderName);
-        string text;
-        using (var request = WebRequest.Get(url))
+        var packaged = GameMainPathUtil.GetStreamingAssetsFilePath(GameMainPathUtil.GameConfigFileName, GameMainPathUtil.GameConfigFolderName);
+        try
         {
-            await request.SendAsync();
-            if (request.Outcome != WebRequestResult.Success)
-                throw new InvalidDataException($"{ClientConfigDocument} {url} cannot be read: {request.Error}");
-            text = request.DownloadHandler!.text;
+            try
+            {
+                await ReadClientConfig(url);
+            }
+            catch (InvalidDataException e) when (url != packaged)
+            {
+                Log.Warning("the saved {0} {1} is damaged and is not used; reading the packaged copy: {2}",
+                    ClientConfigDocument, GameMainPathUtil.GetPersistentDataPath(GameMainPathUtil.GameConfigFileName, GameMainPathUtil.GameConfigFolderName), e.Message);
+                await ReadClientConfig(packaged);
+            }
         }
-        InitGameConfig(text, ClientConfigDocument, url);
+        catch (InvalidDataException)
+        {
+            // Without a configuration there are no panels yet; the error dialog needs them.
+            if (GameMainUtils.UINoticeTips is null)
+                InitGameStartUI();
+            throw;
+        }
 
         var m = Module;
         Log.EnableLog = IsOn(m, "ShowDebug");
@@ -82,8 +98,28 @@ public class LoadConfig
         Log.EnableUpdate = IsOn(m, "LogSend");
         InitGameStartUI();
         LoadDllOrThrow().InitAssetManager();
-        await InitServerConfig();
+        await ServerConfigStep.Run();
     }
+
+    /// <summary>Reads one copy of the client configuration into the record; an unreadable copy or one that is not a configuration document raises <see cref="InvalidDataException"/>.</summary>
+    static async Task ReadClientConfig(string url)
+    {
+        string text;
+        using (var request = DocumentRequest(url))
+        {
+            await request.SendAsync();
+            if (request.Outcome != WebRequestResult.Success)
+                throw new InvalidDataException($"{ClientConfigDocument} {url} cannot be read: {request.Error}");
+            text = request.DownloadHandler!.text;
+        }
+        InitGameConfig(text, ClientConfigDocument, url);
+    }
+
+    /// <summary>
+    /// A GET of a configuration document, given up after the packaged setting "Boot.RequestTimeoutSeconds"
+    /// (15 s) and refused beyond "Boot.MaxDocumentBytes" (1 MiB): both end as a failed request.
+    /// </summary>
+    internal static WebRequest DocumentRequest(string url) => NetSettings.LimitAsDocument(WebRequest.Get(url));
 
     /// <summary>Makes the progress panel (bar at 0.2, "Initializing"), the notice dialog and the notice page panel, bound to the panel layer's children.</summary>
     void InitGameStartUI()
@@ -114,19 +150,21 @@ public class LoadConfig
             var url = m.GetDataByTitleAndKey(ServerTitle, "GameServerUrl");
             Log.Info("InitServerConfig_Url:{0}", url);
             string? text = null;
-            using (var request = WebRequest.Get(url))
+            using (var request = DocumentRequest(url))
             {
                 request.CertificateHandler = new WebRequestCert();
                 await request.SendAsync();
                 if (request.Outcome == WebRequestResult.Success)
                     text = request.DownloadHandler!.text;
+                else
+                    Log.Warning("InitServerConfig failed ({0} of {1}): {2}", mGetServerCount + 1, _maxGetServetCount + 1, request.Error);
             }
             if (text is not null)
             {
                 mGetServerCount = 0;
                 Log.Info("InitServerConfig:" + text);
                 ReadServerConfig(m, text, url);
-                Launcher.SetValue(0.4f, () => RunStep(InitServerGameConfig));
+                Launcher.SetValue(0.4f, () => ServerGameConfigStep.Start());
                 return;
             }
             if (mGetServerCount < _maxGetServetCount)
@@ -137,7 +175,7 @@ public class LoadConfig
             mGetServerCount = 0;
             Notice.ShowTwoButtonTip(m.GetLanguageDataBykey("ErrorTitle"), m.GetLanguageDataBykey("NetError"),
                 m.GetLanguageDataBykey("CancelBtnText"), m.GetLanguageDataBykey("ReTryText"),
-                GameMainUtils.ExitApplication, () => RunStep(InitServerConfig),
+                GameMainUtils.ExitApplication, () => ServerConfigStep.Start(),
                 GameMainUtils.ExitApplication, showMask: true);
             return;
         }
@@ -185,11 +223,8 @@ public class LoadConfig
             return;
         var id = GameMainUtils.GetGUID();
         Log.Warning("> [w] Error:" + id);
-        if (entry.Array("whiteList") is { } list)
-        {
-            foreach (var e in list.EnumerateArray())
-                m.ClientWhiteList.Add(e.ValueKind == JsonValueKind.String ? e.GetString()! : e.GetRawText());
-        }
+        if (entry.Texts("whiteList") is { } list)
+            m.ClientWhiteList.AddRange(list);
         if (m.ClientWhiteList.Contains(id))
         {
             m.ServerAssetVersion = entry.String("whitelistAssetsVersion");
@@ -198,13 +233,7 @@ public class LoadConfig
     }
 
     /// <summary>The server configuration's platform section: "IOS" on the iPhone and on macOS, "WebGL" on the web, else "Android".</summary>
-    internal static string PlatformSection => Application.Platform switch
-    {
-        RuntimePlatform.IPhonePlayer => "IOS",
-        RuntimePlatform.WebGL => "WebGL",
-        RuntimePlatform.Desktop when OperatingSystem.IsMacOS() => "IOS",
-        _ => "Android",
-    };
+    internal static string PlatformSection => global::Launcher.PlatformNames.ServerSection(Application.Platform);
 
     /// <summary>One series of attempts at the server game configuration, five frames apart; after six failures the client configuration is used.</summary>
     async Task InitServerGameConfig()
@@ -221,12 +250,14 @@ public class LoadConfig
             var url = m.AssetsLoadUrl + m.ServerGameConfigName;
             Log.Info("InitServerGameConfigGetUrl:{0}", url);
             string? text = null;
-            using (var request = WebRequest.Get(url))
+            using (var request = DocumentRequest(url))
             {
                 request.CertificateHandler = new WebRequestCert();
                 await request.SendAsync();
                 if (request.Outcome == WebRequestResult.Success)
                     text = request.DownloadHandler!.text;
+                else
+                    Log.Warning("InitServerGameConfig failed ({0} of {1}): {2}", mGetServerCount + 1, _maxGetServetCount + 1, request.Error);
             }
             if (text is not null)
             {
@@ -285,7 +316,7 @@ public class LoadConfig
         }
         AttributionManager.SetLogLevel(Value("AdjustLogLevel"));
         AttributionManager.Init();
-        Launcher.SetValue(0.6f, () => RunStep(CheckAppVersion));
+        Launcher.SetValue(0.6f, () => VersionCheckStep.Start());
     }
 
     /// <summary>Goes on to the asset update when the server expects the installed version, else shows the forced-update dialog and stops.</summary>
@@ -331,14 +362,23 @@ public class LoadConfig
         GameMainUtils.ExitApplication();
     }
 
+    /// <summary>
+    /// Makes <paramref name="text"/> the configuration in use. A text that is not a configuration
+    /// document leaves the record as it was (the record itself keeps the text it was given, so the
+    /// earlier one is put back: the boot may still go on with it and save it).
+    /// </summary>
     static void InitGameConfig(string text, string document, string url)
     {
+        var m = Module;
+        var previous = m.GameConfigJson;
         try
         {
-            Module.InitGameConfig(text);
+            m.InitGameConfig(text);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            m.GameConfigJson = previous;
+            // The reader raises an invalid-operation error for a string that is not valid UTF-16 ("\ud800").
             throw new InvalidDataException($"{document} {url} is not a configuration document: {e.Message}", e);
         }
     }
@@ -359,61 +399,81 @@ public class LoadConfig
     LoadDll LoadDllOrThrow() => mLoadDll ?? throw new InvalidOperationException("LoadConfig.Start has not been given the asset-update steps.");
 }
 
-/// <summary>Typed access to the members of a server configuration object; every missing or mistyped required member raises an error naming it.</summary>
+/// <summary>
+/// Typed access to the members of a server configuration object. Every text that is not such a
+/// document, and every missing or mistyped required member, raises the reader's <see cref="JsonException"/>
+/// naming the document and the member.
+/// </summary>
 readonly struct ServerConfigReader(JsonElement element, string where)
 {
     public string Where => where;
 
     public static JsonDocument Parse(string text, string document)
     {
+        var utf8 = JsonText.Utf8(text, document, text.Length > 0 && text[0] == '\uFEFF' ? 1 : 0);
         try
         {
-            return JsonDocument.Parse(text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text);
+            return JsonDocument.Parse(utf8);
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException($"{document} is not well-formed JSON: {e.Message}", e);
+            throw new JsonException($"{document} is not well-formed JSON: {e.Message}", e);
         }
     }
 
     public ServerConfigReader? Object(string name)
     {
-        if (element.ValueKind != JsonValueKind.Object)
-            throw new InvalidDataException($"{where} is a JSON {Kind(element)}, not an object.");
-        if (!element.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
+        if (!TryGet(name, out var v) || v.ValueKind == JsonValueKind.Null)
             return null;
         if (v.ValueKind != JsonValueKind.Object)
-            throw new InvalidDataException($"{where}: the member \"{name}\" is a JSON {Kind(v)}, not an object.");
+            throw new JsonException($"{where}: the member \"{name}\" is a JSON {Kind(v)}, not an object.");
         return new ServerConfigReader(v, $"{where}, \"{name}\"");
     }
 
     public string String(string name) => OptionalString(name)
-        ?? throw new InvalidDataException($"{where}: the required member \"{name}\" is missing.");
+        ?? throw new JsonException($"{where}: the required member \"{name}\" is missing.");
 
     /// <summary>The member's text; null when it is absent or null.</summary>
     public string? OptionalString(string name)
     {
-        if (!element.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
+        if (!TryGet(name, out var v) || v.ValueKind == JsonValueKind.Null)
             return null;
-        return v.ValueKind == JsonValueKind.String ? v.GetString()
-            : throw new InvalidDataException($"{where}: the member \"{name}\" is a JSON {Kind(v)}, not a string.");
+        return v.ValueKind == JsonValueKind.String ? JsonText.String(v, $"{where}: the member \"{name}\"")
+            : throw new JsonException($"{where}: the member \"{name}\" is a JSON {Kind(v)}, not a string.");
     }
 
     public bool Bool(string name)
     {
-        if (!element.TryGetProperty(name, out var v))
-            throw new InvalidDataException($"{where}: the required member \"{name}\" is missing.");
+        if (!TryGet(name, out var v))
+            throw new JsonException($"{where}: the required member \"{name}\" is missing.");
         return v.ValueKind switch
         {
             JsonValueKind.True => true,
             JsonValueKind.False => false,
-            _ => throw new InvalidDataException($"{where}: the member \"{name}\" is a JSON {Kind(v)}, not a boolean."),
+            _ => throw new JsonException($"{where}: the member \"{name}\" is a JSON {Kind(v)}, not a boolean."),
         };
     }
 
-    /// <summary>The member when it is an array; null otherwise.</summary>
-    public JsonElement? Array(string name) =>
-        element.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Array ? v : null;
+    /// <summary>
+    /// The texts of the member's elements when it is an array (a string element gives its value, any
+    /// other its JSON text); null when the member is absent or not an array.
+    /// </summary>
+    public List<string>? Texts(string name)
+    {
+        if (!TryGet(name, out var v) || v.ValueKind != JsonValueKind.Array)
+            return null;
+        var texts = new List<string>(v.GetArrayLength());
+        foreach (var e in v.EnumerateArray())
+            texts.Add(e.ValueKind == JsonValueKind.String ? JsonText.String(e, $"{where}: an element of \"{name}\"") : e.GetRawText());
+        return texts;
+    }
+
+    bool TryGet(string name, out JsonElement value)
+    {
+        if (element.ValueKind != JsonValueKind.Object)
+            throw new JsonException($"{where} is a JSON {Kind(element)}, not an object.");
+        return JsonText.TryGetMember(element, name, out value, where);
+    }
 
     static string Kind(JsonElement e) => e.ValueKind switch
     {

@@ -1,7 +1,5 @@
 using System.Text;
-using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using MyLog;
 using Platform;
 using Platform.Assets;
@@ -35,6 +33,30 @@ public class LoadDll
 
     static string Text(string key) => Module.GetLanguageDataBykey(key);
 
+    // The steps of this half, each with the bar's value it starts from (see BootStep).
+    BootStep InitStep(AssetPackage package, string packageName) =>
+        new("package initialisation", 0.7f, () => DownLoadAssetsByAssetManager(package, packageName));
+
+    BootStep ManifestStep(AssetPackage package) => new("manifest update", 0.8f, () =>
+    {
+        Launcher.SetSatus(Text("CheckAssetVersion"));
+        return UpdatePackageManifestAsync(package);
+    });
+
+    BootStep DownloadStep(AssetPackage package) => new("download", 0.9f, () => Download(package));
+
+    // A download that broke off with an error goes on as a retried download does: what is still missing, no prompt.
+    BootStep DownloadRunStep(AssetPackage package, Func<Task> body) => new("download", 0.9f, body, () =>
+        new BootStep("download", 0.9f, () =>
+        {
+            Module.IsFirstDownLoader = false;
+            return Download(package);
+        }));
+
+    BootStep StartGameStep(AssetPackage package) => new("code loading", 0.95f, () => StartGame(package));
+
+    static BootStep LaunchStep(AssetPackage package) => new("launch", 1f, () => RuningGame(package));
+
     /// <summary>Sets the asset-package manager up (no logger of ours, 10 ms of work per frame) and moves the bar to 0.3.</summary>
     public void InitAssetManager()
     {
@@ -53,11 +75,11 @@ public class LoadDll
         var package = AssetManager.TryGetPackage(name) ?? AssetManager.CreatePackage(name);
         if (Module.IsRuning)
         {
-            await RuningGame(package);
+            await LaunchStep(package).Run();
             return;
         }
         AssetManager.SetDefaultPackage(package);
-        Launcher.SetValue(0.7f, () => DownLoadAssetsByAssetManager(package, name).Forget());
+        Launcher.SetValue(0.7f, () => InitStep(package, name).Start());
     }
 
     /// <summary>Initialises the package for the play mode; three immediate retries, then a retry dialog.</summary>
@@ -67,11 +89,7 @@ public class LoadDll
         if (op.Status == OperationStatus.Succeeded)
         {
             mAwaitTryCount = 0;
-            Launcher.SetValue(0.8f, () =>
-            {
-                Launcher.SetSatus(Text("CheckAssetVersion"));
-                UpdatePackageManifestAsync(package).Forget();
-            });
+            Launcher.SetValue(0.8f, () => ManifestStep(package).Start());
         }
         else if (mAwaitTryCount < mAwaitMaxTryCount)
         {
@@ -84,7 +102,7 @@ public class LoadDll
             mAwaitTryCount = 0;
             Log.Error("AssetManager Init Filed !!!!:{0}", op.Error);
             NoticeTips.ShowOneButtonTip(Text("ErrorTitle"), Text("NomalError"), Text("ReTryText"),
-                () => DownLoadAssetsByAssetManager(package, packageName).Forget(), null, showMask: false);
+                () => InitStep(package, packageName).Start(), null, showMask: false);
         }
     }
 
@@ -109,7 +127,7 @@ public class LoadDll
         if (op.Status == OperationStatus.Succeeded)
         {
             mAwaitTryCount = 0;
-            Launcher.SetValue(0.9f, () => Download(package).Forget());
+            Launcher.SetValue(0.9f, () => DownloadStep(package).Start());
         }
         else if (mAwaitTryCount < mAwaitMaxTryCount)
         {
@@ -122,7 +140,7 @@ public class LoadDll
             mAwaitTryCount = 0;
             Log.Error("Update Manifest Filed:{0}", op.Error);
             NoticeTips.ShowOneButtonTip(Text("ErrorTitle"), Text("NomalError"), Text("ReTryText"),
-                () => UpdatePackageManifestAsync(package).Forget(), null, showMask: false);
+                () => ManifestStep(package).Start(), null, showMask: false);
         }
     }
 
@@ -138,7 +156,7 @@ public class LoadDll
         {
             Log.Error("没有资源更新，直接进入游戏加载环节");
             downloader.CancelDownload();
-            StartGame(package).Forget();
+            StartGameStep(package).Start();
             return;
         }
         await MainLoop.NextFrame();
@@ -146,7 +164,11 @@ public class LoadDll
         {
             var content = string.Format(System.Globalization.CultureInfo.InvariantCulture, Text("UpdateAssetTips"), downloader.TotalDownloadCount, GameMainUtils.GetDisplaySize(downloader.TotalDownloadBytes));
             NoticeTips.ShowTwoButtonTip(Text("TipTitle"), content, Text("CancelBtnText"), Text("UpdateBtnText"),
-                GameMainUtils.ExitApplication, () => BeginDownload(package, downloader), null, showMask: false);
+                GameMainUtils.ExitApplication, () => DownloadRunStep(package, () =>
+                {
+                    BeginDownload(package, downloader);
+                    return Task.CompletedTask;
+                }).Start(), null, showMask: false);
         }
         else
         {
@@ -157,7 +179,7 @@ public class LoadDll
             info.totalSizeUpdate = 0;
             info.totalCountUpdate = 0;
             Launcher.SetUpdateDataView();
-            GetDownload(package, downloader).Forget();
+            DownloadRunStep(package, () => GetDownload(package, downloader)).Start();
         }
     }
 
@@ -175,7 +197,7 @@ public class LoadDll
             totalCount = downloader.TotalDownloadCount,
         };
         Launcher.SetUpdateDataView();
-        GetDownload(package, downloader).Forget();
+        DownloadRunStep(package, () => GetDownload(package, downloader)).Start();
         DataDottingManager.SendData("1002");
     }
 
@@ -192,7 +214,7 @@ public class LoadDll
         {
             downloader.CancelDownload();
             await package.ClearUnusedCacheAsync();
-            StartGame(package).Forget();
+            StartGameStep(package).Start();
         }
         else
         {
@@ -201,7 +223,7 @@ public class LoadDll
                 GameMainUtils.ExitApplication, () =>
                 {
                     Module.IsFirstDownLoader = false;
-                    Download(package).Forget();
+                    DownloadStep(package).Start();
                 }, null, showMask: false);
         }
     }
@@ -232,8 +254,10 @@ public class LoadDll
         Directory.CreateDirectory(folder);
         if (!string.IsNullOrEmpty(module.GameConfigJson))
         {
-            Log.Error("SaveGameConfig:" + WithoutChatKey(module.GameConfigJson));
-            AtomicFile.WriteAllText(Path.Combine(folder, GameMainPathUtil.GameConfigFileName), module.GameConfigJson);
+            // The chat key stays out of the data folder: it arrives again with the next server game configuration.
+            var withoutKey = WithoutChatKey(module.GameConfigJson);
+            Log.Error("SaveGameConfig:" + withoutKey);
+            AtomicFile.WriteAllText(Path.Combine(folder, GameMainPathUtil.GameConfigFileName), withoutKey);
             AtomicFile.WriteAllText(Path.Combine(folder, GameMainPathUtil.AssetsVersionFileName), module.ServerAssetVersion ?? string.Empty);
         }
         Launcher.SetSatus(Text("Loading"));
@@ -241,7 +265,7 @@ public class LoadDll
         await LoadMetadataForAOTAssemblies(package);
         foreach (var name in module.HotUpdateDllList.ToArray())
             CodeLoader.LoadModule(await LoadBytes(package, name));
-        await RuningGame(package);
+        await LaunchStep(package).Run();
     }
 
     /// <summary>Registers, in order, the metadata images named in "AOTAssemblyNames" (superset mode); a refusal is logged only.</summary>
@@ -283,41 +307,58 @@ public class LoadDll
         return bytes;
     }
 
-    static readonly JsonSerializerOptions s_logJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-
-    /// <summary>The configuration text for the log: the same document with every "ChatAPIKey" value emptied.</summary>
+    /// <summary>
+    /// The configuration text for the log: the same text with the string value of every "ChatAPIKey"
+    /// member emptied, wherever it stands, and every other character as it was (whitespace, escapes,
+    /// member order, repeated members). Works on the reader's tokens over the original text, so any
+    /// text the configuration reader accepts is redacted; a text that is not JSON at all is withheld.
+    /// </summary>
     internal static string WithoutChatKey(string json)
     {
-        JsonNode? root;
+        const string withheld = "(not a JSON document; withheld)";
+        var bom = json.StartsWith('\uFEFF') ? 1 : 0;
+        var cuts = new List<(int Start, int Length)>();
+        byte[] utf8;
         try
         {
-            root = JsonNode.Parse(json);
+            utf8 = JsonText.Utf8(json, "GameConfig", bom);
+            var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
+            var afterChatKey = false;
+            while (reader.Read())
+            {
+                if (afterChatKey && reader.TokenType == JsonTokenType.String && reader.ValueSpan.Length > 0)
+                    cuts.Add(((int)reader.TokenStartIndex + 1, reader.ValueSpan.Length));
+                afterChatKey = reader.TokenType == JsonTokenType.PropertyName && IsChatKeyName(ref reader);
+            }
         }
         catch (JsonException)
         {
-            return "(not a JSON document; withheld)";
+            return withheld;
         }
-        EmptyChatKeys(root);
-        return root?.ToJsonString(s_logJson) ?? "null";
+        if (cuts.Count == 0)
+            return json;
+
+        var kept = new byte[utf8.Length - cuts.Sum(c => c.Length)];
+        int from = 0, to = 0;
+        foreach (var (start, length) in cuts)
+        {
+            utf8.AsSpan(from, start - from).CopyTo(kept.AsSpan(to));
+            to += start - from;
+            from = start + length;
+        }
+        utf8.AsSpan(from).CopyTo(kept.AsSpan(to));
+        return json[..bom] + Encoding.UTF8.GetString(kept);
     }
 
-    static void EmptyChatKeys(JsonNode? node)
+    static bool IsChatKeyName(ref Utf8JsonReader reader)
     {
-        switch (node)
+        try
         {
-            case JsonObject obj:
-                foreach (var (key, value) in obj.ToArray())
-                {
-                    if (key == "ChatAPIKey")
-                        obj[key] = string.Empty;
-                    else
-                        EmptyChatKeys(value);
-                }
-                break;
-            case JsonArray array:
-                foreach (var item in array)
-                    EmptyChatKeys(item);
-                break;
+            return reader.ValueTextEquals("ChatAPIKey"u8);
+        }
+        catch (InvalidOperationException)
+        {
+            return false; // an escape that decodes to half a character: not this name
         }
     }
 }

@@ -26,6 +26,10 @@ public static class Log
     public static List<string> ListLogs = [];
     static bool FirstLogTag = true;
 
+    // The log folder whose failure (to open or to write the file) has been reported: each folder's
+    // failure reaches the console once, and later records go on to the console without repeating it.
+    static string? s_fileFailureReported;
+
     const string InfoTag = "> [I]";
     const string WarningTag = "> [W] ";
     const string ErrorTag = "> [E] ";
@@ -138,10 +142,20 @@ public static class Log
             }
             LogFileWriter!.WriteLine(record);
         }
-        catch (Exception)
+        catch (Exception e)
         {
             // The record is lost; the game goes on.
+            ReportFileFailure("LogToCache() " + e.Message);
         }
+    }
+
+    /// <summary>Prints a log-file failure unless this folder's failure has been printed already.</summary>
+    static void ReportFileFailure(string message)
+    {
+        if (s_fileFailureReported == LogFileDir)
+            return;
+        s_fileFailureReported = LogFileDir;
+        GameConsole.Log(message);
     }
 
     static bool OpenFile()
@@ -156,22 +170,28 @@ public static class Log
             }
             catch (Exception e)
             {
-                GameConsole.Log(Prefix + "获取日志路径失败：" + e.Message);
+                ReportFileFailure(Prefix + "获取日志路径失败：" + e.Message);
             }
             return false;
         }
-        GameConsole.Log("Log Path :" + LogFileDir + "\nLog Name :" + LogFileName);
+        // After a reported failure the next records try again quietly; the path is printed once a file opens.
+        bool quiet = s_fileFailureReported == LogFileDir;
+        var where = "Log Path :" + LogFileDir + "\nLog Name :" + LogFileName;
+        if (!quiet)
+            GameConsole.Log(where);
         try
         {
             Directory.CreateDirectory(LogFileDir);
             var stream = new FileStream(Path.Combine(LogFileDir, LogFileName), FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
             LogFileWriter = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            if (quiet)
+                GameConsole.Log(where);
             return true;
         }
         catch (Exception e)
         {
             LogFileWriter = null;
-            GameConsole.Log("LogToCache() " + e.Message + e.StackTrace);
+            ReportFileFailure("LogToCache() " + e.Message + e.StackTrace);
             return false;
         }
     }
@@ -216,6 +236,7 @@ public static class Log
         Prefix = "> ";
         ListLogs = [];
         FirstLogTag = true;
+        s_fileFailureReported = null;
         Now = () => DateTime.Now;
     }
 }

@@ -23,6 +23,9 @@ public class UILauncher
     /// <summary>Raised with every value a bound panel is asked to move its bar to (tests follow the boot's progress with it).</summary>
     internal static event Action<float>? ValueRequested;
 
+    /// <summary>No one follows the bar.</summary>
+    internal static void ResetForTests() => ValueRequested = null;
+
     /// <summary>The panel object. Setting a different object binds it and hides the bar and the update group.</summary>
     public GameObject? UIGameObject
     {

@@ -85,7 +85,10 @@ public class UINoticeTip
             return;
         Reset(showing: true);
         _buttonThreeGo!.SetActive(true);
-        SetTexts(title, content);
+        var plain = AllEmpty(title, content, btnText);
+        if (plain)
+            (title, content, btnText) = (PlainTitle, "Tap OK to continue.", "OK");
+        SetTexts(title, content, plain);
         _buttonThreeText!.Value = btnText ?? string.Empty;
         BindControl(0, _buttonThree!, callback, btnReset);
         BindMask(1, maskback, showMask);
@@ -100,7 +103,10 @@ public class UINoticeTip
         Reset(showing: true);
         _buttonOneGo!.SetActive(true);
         _buttonTwoGo!.SetActive(true);
-        SetTexts(title, content);
+        var plain = AllEmpty(title, content, btnText1, btnText2);
+        if (plain)
+            (title, content, btnText1, btnText2) = (PlainTitle, "Tap OK to continue or Cancel to stop.", "Cancel", "OK");
+        SetTexts(title, content, plain);
         _buttonOneText!.Value = btnText1 ?? string.Empty;
         _buttonTwoText!.Value = btnText2 ?? string.Empty;
         BindControl(0, _buttonOne!, callback1, btnReset);
@@ -118,7 +124,10 @@ public class UINoticeTip
         _buttonOneGo!.SetActive(true);
         _buttonTwoGo!.SetActive(true);
         _buttonThreeGo!.SetActive(true);
-        SetTexts(title, content);
+        var plain = AllEmpty(title, content, btnText1, btnText2, btnText3);
+        if (plain)
+            (title, content, btnText1, btnText2, btnText3) = (PlainTitle, "Choose an option to continue.", "Option 1", "Option 2", "Option 3");
+        SetTexts(title, content, plain);
         _buttonOneText!.Value = btnText1 ?? string.Empty;
         _buttonTwoText!.Value = btnText2 ?? string.Empty;
         _buttonThreeText!.Value = btnText3 ?? string.Empty;
@@ -161,12 +170,22 @@ public class UINoticeTip
         return false;
     }
 
-    void SetTexts(string title, string content)
+    void SetTexts(string title, string content, bool plain)
     {
         _titleText!.Value = title ?? string.Empty;
         _noticeText!.Value = content ?? string.Empty;
-        _maskText!.Value = PanelParts.LanguageText("MaskText");
+        var hint = PanelParts.LanguageText("MaskText");
+        _maskText!.Value = plain && hint.Length == 0 ? "Tap anywhere to close" : hint;
     }
+
+    /// <summary>
+    /// Title of a dialog that was handed no text at all, as happens when the configuration in use has
+    /// neither the player's language nor English: the dialog then speaks plain English rather than
+    /// showing empty buttons.
+    /// </summary>
+    const string PlainTitle = "Notice";
+
+    static bool AllEmpty(params string?[] texts) => texts.All(string.IsNullOrEmpty);
 
     void BindMask(int index, Action? maskback, bool showMask)
     {
@@ -186,12 +205,16 @@ public class UINoticeTip
         });
     }
 
-    /// <summary>Sets the showing state, activates or deactivates the panel, hides the buttons and the hint and drops every listener.</summary>
+    /// <summary>Sets the showing state, activates (on top of its layer) or deactivates the panel, hides the buttons and the hint and drops every listener.</summary>
     void Reset(bool showing)
     {
         IsShowing = showing;
         if (showing)
+        {
             LastClickIndex = -1;
+            // Above every other panel of its layer, whichever was shown since: drawn over them and tapped first.
+            _go!.SetAsLastSibling();
+        }
         _go!.SetActive(showing);
         _buttonOneGo!.SetActive(false);
         _buttonTwoGo!.SetActive(false);

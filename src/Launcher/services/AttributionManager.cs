@@ -12,7 +12,8 @@ public class AttributionManager
     public const string AppTokenSetting = "attribution.appToken";
 
     public static string appToken = PackagedSettings.Get(AppTokenSetting) ?? string.Empty;
-    static string defaultTracker = "nomalTracker";
+    const string DefaultTrackerName = "nomalTracker";
+    static string defaultTracker = DefaultTrackerName;
     static string socialAppId = PackagedSettings.Get(SocialSdk.AppIdSetting) ?? string.Empty;
     public static AttributionConfig? AttributionConfig;
     public static AttributionRecord? Attribution;
@@ -54,6 +55,7 @@ public class AttributionManager
     {
         appToken = PackagedSettings.Get(AppTokenSetting) ?? string.Empty;
         socialAppId = PackagedSettings.Get(SocialSdk.AppIdSetting) ?? string.Empty;
+        defaultTracker = DefaultTrackerName;
         AttributionConfig = null;
         Attribution = null;
         Anvironment = AttributionEnvironment.Sandbox;

@@ -44,12 +44,16 @@ public static class ChatAIManager
     public const string ApiKeySetting = "chat.apiKey";
     const int LinePrefixLength = 6;
 
-    public static string Workspace;
+    public static string Workspace = string.Empty;
     public static bool IsInitSuc;
 
-    static ChatAIManager()
+    static ChatAIManager() => ResetForTests();
+
+    /// <summary>Back to the state of a fresh process: the workspace path read again, not initialised.</summary>
+    internal static void ResetForTests()
     {
         Workspace = GameMainUtils.GameMainModule?.WorkSpace ?? "workspace/chat/chat";
+        IsInitSuc = false;
     }
 
     public static string ChatURL => GameMainUtils.GameMainModule?.ChatURL ?? PackagedSettings.Get(BaseUrlSetting) ?? string.Empty;

@@ -52,13 +52,7 @@ public static class DataDottingManager
     /// <summary>"WindowsPlayer" on the Windows player, "IOS" on iPhone, "Android" on Android, "Windows" elsewhere.</summary>
     public static string GetPlatform() => GetPlatform(Application.Platform, OperatingSystem.IsWindows());
 
-    internal static string GetPlatform(RuntimePlatform platform, bool onWindows) => platform switch
-    {
-        RuntimePlatform.Android => "Android",
-        RuntimePlatform.IPhonePlayer => "IOS",
-        RuntimePlatform.Desktop when onWindows => "WindowsPlayer",
-        _ => "Windows",
-    };
+    internal static string GetPlatform(RuntimePlatform platform, bool onWindows) => Launcher.PlatformNames.ReportName(platform, onWindows);
 
     public static void Send(string data)
     {

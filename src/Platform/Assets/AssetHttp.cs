@@ -1,19 +1,11 @@
-using System.Net;
+using Platform.Net;
 
 namespace Platform.Assets;
 
-/// <summary>The manager's one long-lived HTTP client (standard certificate checks, pooled connections).</summary>
+/// <summary>The manager's HTTP helpers over the shared client with the standard certificate validation.</summary>
 static class AssetHttp
 {
-    public static readonly HttpClient Client = new(new SocketsHttpHandler
-    {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        AutomaticDecompression = DecompressionMethods.None,
-        ConnectTimeout = TimeSpan.FromSeconds(30),
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
+    public static HttpClient Client => HttpHandlers.Standard;
 
     public static string Join(string host, string package, string file) =>
         host.TrimEnd('/') + "/" + Uri.EscapeDataString(package) + "/" + Uri.EscapeDataString(file);

@@ -268,7 +268,7 @@ public sealed class AssetPackage
                 }
                 catch (Exception e) when (e is HttpRequestException or IOException or InvalidDataException)
                 {
-                    errors.Add($"{e.Message} ({url})");
+                    errors.Add($"{Net.HttpHandlers.Describe(e)} ({url})");
                 }
             }
             if (manifest is null)
@@ -277,9 +277,22 @@ public sealed class AssetPackage
         if (manifest.Encoded && remote.DecryptionServices is null)
             return $"package {PackageName} is encoded but no decryption service was given";
         _manifest = manifest;
-        if (save)
+        // Written only when it changes: a sandbox that cannot be written to still updates to the version it holds.
+        if (save && ReadSavedVersion() != version)
             AtomicFile.WriteAllText(SavedVersionFile, version);
         return null;
+    }
+
+    string? ReadSavedVersion()
+    {
+        try
+        {
+            return File.Exists(SavedVersionFile) ? File.ReadAllText(SavedVersionFile).Trim() : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Fetches "{manifest}.sig" from the same host and refuses the manifest unless it verifies.</summary>
@@ -304,7 +317,8 @@ public sealed class AssetPackage
     /// <summary>
     /// A downloader for every asset of the active manifest that is neither cached nor packaged:
     /// up to <paramref name="maxConcurrent"/> files at once, <paramref name="retries"/> further
-    /// tries per failed file, and a file abandoned after <paramref name="timeoutSeconds"/> without data.
+    /// tries per failed file, and a file abandoned after <paramref name="timeoutSeconds"/> without data
+    /// (or after the packaged setting "Assets.DownloadStallSeconds", when that is shorter).
     /// </summary>
     public PackageDownloader CreateDownloader(int maxConcurrent, int retries, int timeoutSeconds)
     {

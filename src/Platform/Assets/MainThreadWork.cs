@@ -12,6 +12,12 @@ static class MainThreadWork
     static int s_frame = -1;
     static double s_usedMs;
 
+    internal static void Reset()
+    {
+        s_frame = -1;
+        s_usedMs = 0;
+    }
+
     /// <summary>Runs <paramref name="step"/> on the main loop within the frame budget, then <paramref name="after"/> with its error.</summary>
     public static void Run(Action step, Action<Exception?> after)
     {

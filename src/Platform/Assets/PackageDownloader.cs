@@ -12,7 +12,9 @@ namespace Platform.Assets;
 public sealed class PackageDownloader : AssetOperation
 {
     /// <summary>Pause before the n-th further try of a file is n times this.</summary>
-    internal static TimeSpan RetryDelay { get; set; } = TimeSpan.FromMilliseconds(500);
+    internal static readonly TimeSpan DefaultRetryDelay = TimeSpan.FromMilliseconds(500);
+
+    internal static TimeSpan RetryDelay { get; set; } = DefaultRetryDelay;
 
     readonly AssetPackage _package;
     readonly IReadOnlyList<ManifestAsset> _items;
@@ -37,7 +39,11 @@ public sealed class PackageDownloader : AssetOperation
         _hosts = hosts;
         _maxConcurrent = Math.Clamp(maxConcurrent, 1, 64);
         _retries = Math.Max(0, retries);
+        // A file fails when nothing arrives for this long: the given timeout, or the deployment's stall limit when shorter.
         _timeout = TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds));
+        var stall = NetSettings.DownloadStall;
+        if (stall > TimeSpan.Zero && stall < _timeout)
+            _timeout = stall;
         TotalDownloadCount = items.Count;
         TotalDownloadBytes = items.Sum(i => i.Size);
     }
@@ -160,8 +166,8 @@ public sealed class PackageDownloader : AssetOperation
                 {
                     Interlocked.Add(ref _doneBytes, -received);
                     ReportProgress();
-                    error = e is TimeoutException or InvalidDataException or HttpRequestException or IOException
-                        ? e.Message
+                    error = e is HttpRequestException ? Net.HttpHandlers.Describe(e)
+                        : e is TimeoutException or InvalidDataException or IOException ? e.Message
                         : e.GetType().Name + ": " + e.Message;
                     AssetManager.Logger.Warning($"download of {item.File} (try {attempt + 1} of {_retries + 1}) failed: {error}");
                 }
@@ -231,7 +237,7 @@ public sealed class PackageDownloader : AssetOperation
         }
         catch (OperationCanceledException) when (!_cancel.IsCancellationRequested)
         {
-            throw new TimeoutException($"{url}: no data for {_timeout.TotalSeconds:0} s");
+            throw new TimeoutException($"{url}: no data for {_timeout.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} s");
         }
         finally
         {

@@ -6,6 +6,9 @@ namespace Platform.Code;
 /// <summary>What the metadata of an assembly image says about it, read without loading it.</summary>
 public sealed record AssemblyImage(string Name, Version Version, Guid Mvid, bool IsReferenceAssembly)
 {
+    /// <summary>The names of the assemblies the image refers to.</summary>
+    public IReadOnlyList<string> References { get; init; } = [];
+
     /// <summary>Reads an image's identity; null with a reason when the bytes are not a readable assembly.</summary>
     public static AssemblyImage? TryRead(ReadOnlySpan<byte> bytes, out MetadataResult code, out string reason)
     {
@@ -47,7 +50,8 @@ public sealed record AssemblyImage(string Name, Version Version, Guid Mvid, bool
             }
             code = MetadataResult.OK;
             reason = string.Empty;
-            return new AssemblyImage(md.GetString(def.Name), def.Version, mvid, isRef);
+            var references = md.AssemblyReferences.Select(r => md.GetString(md.GetAssemblyReference(r).Name)).ToArray();
+            return new AssemblyImage(md.GetString(def.Name), def.Version, mvid, isRef) { References = references };
         }
         catch (Exception e) when (e is BadImageFormatException or InvalidOperationException or ArgumentException)
         {

@@ -39,10 +39,19 @@ public sealed class CodeLoadException(string message, Exception? inner = null) :
 /// </summary>
 public static class CodeLoader
 {
+    // Changes take the lock and replace the array or map whole; readers take the current one without
+    // it, so resolving a reference (which the runtime does under its own locks) never waits for a load.
     static readonly Lock s_lock = new();
     static readonly GameCodeContext s_context = new();
-    static readonly List<Assembly> s_modules = [];
-    static readonly Dictionary<string, RegisteredMetadata> s_metadata = new(StringComparer.OrdinalIgnoreCase);
+    static Assembly[] s_modules = [];
+    static Dictionary<string, RegisteredMetadata> s_metadata = new(StringComparer.OrdinalIgnoreCase);
+
+    static Assembly[] Modules => Volatile.Read(ref s_modules);
+
+    static Dictionary<string, RegisteredMetadata> MetadataMap => Volatile.Read(ref s_metadata);
+
+    static Assembly? ModuleNamed(string? name) =>
+        Array.Find(Modules, a => string.Equals(a.GetName().Name, name, StringComparison.OrdinalIgnoreCase));
 
     /// <summary>The load context of the game code.</summary>
     public static AssemblyLoadContext Context => s_context;
@@ -50,12 +59,12 @@ public static class CodeLoader
     /// <summary>The main code modules, in load order.</summary>
     public static IReadOnlyList<Assembly> LoadedModules
     {
-        get { lock (s_lock) return s_modules.ToArray(); }
+        get => Modules.ToArray();
     }
 
     public static IReadOnlyList<RegisteredMetadata> Metadata
     {
-        get { lock (s_lock) return s_metadata.Values.ToArray(); }
+        get => MetadataMap.Values.ToArray();
     }
 
     /// <summary>
@@ -79,7 +88,10 @@ public static class CodeLoader
         {
             if (s_metadata.TryGetValue(info.Name, out var had))
                 return had.Image.Mvid == info.Mvid ? MetadataResult.OK : MetadataResult.DuplicateName;
-            s_metadata.Add(info.Name, new RegisteredMetadata(info, mode, image.ToArray()));
+            Volatile.Write(ref s_metadata, new Dictionary<string, RegisteredMetadata>(s_metadata, StringComparer.OrdinalIgnoreCase)
+            {
+                [info.Name] = new RegisteredMetadata(info, mode, image.ToArray()),
+            });
         }
         return MetadataResult.OK;
     }
@@ -104,7 +116,9 @@ public static class CodeLoader
     /// <summary>
     /// Loads a main code module from its bytes into the game's load context. Loading the same image
     /// again gives the module already loaded. Raises <see cref="CodeLoadException"/> for bytes
-    /// that are not a loadable assembly.
+    /// that are not a loadable assembly, and for a module that refers to an assembly which is
+    /// neither loaded nor built in nor registered as metadata: as on a phone, modules load in the
+    /// order they build on each other.
     /// </summary>
     public static Assembly LoadModule(byte[] image)
     {
@@ -114,17 +128,25 @@ public static class CodeLoader
                    ?? throw new CodeLoadException($"code module refused ({code}): {reason}");
         if (info.IsReferenceAssembly)
             throw new CodeLoadException($"code module {info.Name} is a reference assembly and cannot run");
+        // Outside the lock: finding a built-in module may load it, and loading takes the runtime's own
+        // locks, which a thread resolving game code may hold while it waits for this one.
+        var missing = info.References.FirstOrDefault(r => !Resolvable(r));
         lock (s_lock)
         {
-            var same = s_modules.FirstOrDefault(a => string.Equals(a.GetName().Name, info.Name, StringComparison.OrdinalIgnoreCase));
+            var same = ModuleNamed(info.Name);
             if (same is not null)
             {
                 if (same.ManifestModule.ModuleVersionId == info.Mvid)
+                {
+                    SceneLoader.RegisterAssembly(same);
                     return same;
+                }
                 throw new CodeLoadException($"code module {info.Name} is loaded already with other content");
             }
             if (AssemblyLoadContext.Default.Assemblies.Any(a => string.Equals(a.GetName().Name, info.Name, StringComparison.OrdinalIgnoreCase)))
                 throw new CodeLoadException($"code module {info.Name} has the name of a built-in module");
+            if (missing is not null)
+                throw new CodeLoadException($"code module {info.Name} refers to {missing}, which is not loaded: load the modules it builds on first");
             try
             {
                 using var ms = new MemoryStream(image, writable: false);
@@ -134,12 +156,18 @@ public static class CodeLoader
             {
                 throw new CodeLoadException($"code module {info.Name} failed to load: {e.Message}", e);
             }
-            s_modules.Add(asm);
+            Volatile.Write(ref s_modules, [.. s_modules, asm]);
         }
         // Templates name the module's behaviours by type name.
         SceneLoader.RegisterAssembly(asm);
         return asm;
     }
+
+    /// <summary>Whether a reference can be served now: a loaded module, registered metadata or a built-in module.</summary>
+    static bool Resolvable(string name) =>
+        ModuleNamed(name) is not null
+        || (MetadataMap.TryGetValue(name, out var md) && !md.Image.IsReferenceAssembly)
+        || BuiltIn(name) is not null;
 
     /// <summary>
     /// Finds a type by full name ("Ns.Type") or assembly-qualified name ("Ns.Type, Assembly"):
@@ -170,8 +198,7 @@ public static class CodeLoader
     static IEnumerable<Assembly> Candidates()
     {
         Assembly[] modules;
-        lock (s_lock)
-            modules = s_modules.ToArray();
+        modules = Modules;
         for (int i = modules.Length - 1; i >= 0; i--)
             yield return modules[i];
         foreach (var a in AssemblyLoadContext.Default.Assemblies)
@@ -185,7 +212,7 @@ public static class CodeLoader
     public static void ClearMetadata()
     {
         lock (s_lock)
-            s_metadata.Clear();
+            Volatile.Write(ref s_metadata, new Dictionary<string, RegisteredMetadata>(StringComparer.OrdinalIgnoreCase));
     }
 
     sealed class GameCodeContext : AssemblyLoadContext
@@ -195,18 +222,13 @@ public static class CodeLoader
 
         protected override Assembly? Load(AssemblyName assemblyName)
         {
-            lock (s_lock)
-            {
-                // A module loaded earlier wins; anything else goes to the application's own context.
-                return s_modules.FirstOrDefault(a => string.Equals(a.GetName().Name, assemblyName.Name, StringComparison.OrdinalIgnoreCase));
-            }
+            // A module loaded earlier wins; anything else goes to the application's own context.
+            return ModuleNamed(assemblyName.Name);
         }
 
         static Assembly? ResolveFromMetadata(AssemblyLoadContext context, AssemblyName name)
         {
-            RegisteredMetadata? md;
-            lock (s_lock)
-                md = name.Name is null ? null : s_metadata.GetValueOrDefault(name.Name);
+            var md = name.Name is null ? null : MetadataMap.GetValueOrDefault(name.Name);
             if (md is null || md.Image.IsReferenceAssembly)
                 return null;
             using var ms = new MemoryStream(md.Bytes, writable: false);

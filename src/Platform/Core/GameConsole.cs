@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Platform;
 
 public enum ConsoleLevel
@@ -11,13 +13,18 @@ public readonly record struct ConsoleLine(ConsoleLevel Level, string Text);
 
 /// <summary>
 /// The engine console: three levels, written to standard output/error and kept in a short
-/// ring of recent lines for the log viewer. Tests subscribe to <see cref="LineWritten"/>.
+/// ring of recent lines for the log viewer. Listeners subscribe to <see cref="LineWritten"/>.
+/// The ring is bounded in lines and in characters: it keeps the last <see cref="RecentCapacity"/>
+/// lines, each cut at <see cref="RecentLineLength"/> characters with a mark saying how much was cut,
+/// so a huge record (a whole server document, say) costs the viewer no more than a short one.
 /// </summary>
 public static class GameConsole
 {
-    const int RecentCapacity = 200;
+    public const int RecentCapacity = 200;
+    public const int RecentLineLength = 1000;
     static readonly Lock s_lock = new();
     static readonly Queue<ConsoleLine> s_recent = new();
+    static long s_recentVersion;
 
     public static event Action<ConsoleLine>? LineWritten;
 
@@ -33,11 +40,13 @@ public static class GameConsole
     public static void Write(ConsoleLevel level, string message)
     {
         var line = new ConsoleLine(level, message ?? string.Empty);
+        var kept = line with { Text = Cut(line.Text) };
         lock (s_lock)
         {
             if (s_recent.Count == RecentCapacity)
                 s_recent.Dequeue();
-            s_recent.Enqueue(line);
+            s_recent.Enqueue(kept);
+            s_recentVersion++;
         }
         if (EchoToStandardStreams)
         {
@@ -52,39 +61,46 @@ public static class GameConsole
         LineWritten?.Invoke(line);
     }
 
-    /// <summary>The latest lines, oldest first.</summary>
-    public static ConsoleLine[] Recent(int count)
+    /// <summary>The latest lines, oldest first, each as the ring keeps it (cut when it was long).</summary>
+    public static ConsoleLine[] Recent(int count) => Recent(count, out _);
+
+    /// <summary>The latest lines, oldest first, and the <see cref="RecentVersion"/> they belong to.</summary>
+    public static ConsoleLine[] Recent(int count, out long version)
     {
         lock (s_lock)
+        {
+            version = s_recentVersion;
             return s_recent.Skip(Math.Max(0, s_recent.Count - count)).ToArray();
+        }
+    }
+
+    /// <summary>Changes whenever the recent lines do: a reader that saw this value has nothing new to show.</summary>
+    public static long RecentVersion
+    {
+        get
+        {
+            lock (s_lock)
+                return s_recentVersion;
+        }
     }
 
     public static void ClearRecent()
     {
         lock (s_lock)
+        {
             s_recent.Clear();
+            s_recentVersion++;
+        }
     }
-}
 
-/// <summary>Collects console lines while alive (tests).</summary>
-public sealed class ConsoleCapture : IDisposable
-{
-    readonly Lock _lock = new();
-    readonly List<ConsoleLine> _lines = [];
-
-    public ConsoleCapture() => GameConsole.LineWritten += OnLine;
-
-    public IReadOnlyList<ConsoleLine> Lines
+    /// <summary>A line as the ring keeps it: the first <see cref="RecentLineLength"/> characters and a mark of what was cut.</summary>
+    public static string Cut(string text)
     {
-        get { lock (_lock) return _lines.ToArray(); }
+        if (text.Length <= RecentLineLength)
+            return text;
+        int keep = RecentLineLength;
+        if (char.IsHighSurrogate(text[keep - 1]))
+            keep--;
+        return string.Create(CultureInfo.InvariantCulture, $"{text.AsSpan(0, keep)} … (+{text.Length - keep:N0} characters)");
     }
-
-    public IEnumerable<string> Texts(ConsoleLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Text);
-
-    void OnLine(ConsoleLine line)
-    {
-        lock (_lock) _lines.Add(line);
-    }
-
-    public void Dispose() => GameConsole.LineWritten -= OnLine;
 }

@@ -64,7 +64,11 @@ public static class PlayerPrefs
     /// <summary>Forgets the in-memory values; the next read loads the file again (a restart, in tests).</summary>
     public static void Reload()
     {
-        lock (s_lock) s_values = null;
+        lock (s_lock)
+        {
+            s_values = null;
+            s_loadedFrom = null;
+        }
     }
 
     static Dictionary<string, string> Values

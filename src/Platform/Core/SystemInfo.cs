@@ -9,17 +9,30 @@ public static class SystemInfo
 {
     static string? s_uniqueId;
 
-    public static string DeviceName { get; set; } = Environment.MachineName;
+    static SystemInfo() => ResetDevice();
 
-    public static string DeviceModel { get; set; } = RuntimeInformation.OSArchitecture + " desktop";
+    public static string DeviceName { get; set; } = string.Empty;
 
-    public static string OperatingSystem { get; set; } = RuntimeInformation.OSDescription;
+    public static string DeviceModel { get; set; } = string.Empty;
 
-    public static int SystemMemorySize { get; set; } = ReadMemoryMb();
+    public static string OperatingSystem { get; set; } = string.Empty;
 
-    public static int ProcessorCount { get; set; } = Environment.ProcessorCount;
+    public static int SystemMemorySize { get; set; }
 
-    public static string ProcessorType { get; set; } = ReadProcessorType();
+    public static int ProcessorCount { get; set; }
+
+    public static string ProcessorType { get; set; } = string.Empty;
+
+    /// <summary>The device facts as this machine gives them.</summary>
+    internal static void ResetDevice()
+    {
+        DeviceName = Environment.MachineName;
+        DeviceModel = RuntimeInformation.OSArchitecture + " desktop";
+        OperatingSystem = RuntimeInformation.OSDescription;
+        SystemMemorySize = ReadMemoryMb();
+        ProcessorCount = Environment.ProcessorCount;
+        ProcessorType = ReadProcessorType();
+    }
 
     public static int GraphicsDeviceID { get; set; }
 
@@ -50,6 +63,20 @@ public static class SystemInfo
     }
 
     internal static void ResetUniqueId() => s_uniqueId = null;
+
+    /// <summary>The graphics facts as before a window reported its own.</summary>
+    internal static void ResetGraphics()
+    {
+        GraphicsDeviceID = 0;
+        GraphicsDeviceName = "none";
+        GraphicsDeviceVendorID = 0;
+        GraphicsDeviceVendor = "none";
+        GraphicsDeviceVersion = "none";
+        GraphicsMemorySize = 0;
+        GraphicsShaderLevel = 0;
+        SupportsImageEffects = false;
+        SupportsShadows = false;
+    }
 
     static string ReadOrMakeUniqueId()
     {

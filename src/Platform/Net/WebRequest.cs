@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Security;
-using System.Security.Authentication;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
@@ -24,7 +23,6 @@ public sealed class WebRequest : IDisposable
 
     static readonly HttpRequestOptionsKey<WebRequest> s_owner = new("Platform.Net.WebRequest");
     static readonly AsyncLocal<WebRequest?> s_connecting = new(); // the checked request whose send is opening a connection
-    static readonly HttpClient s_standard = CreateClient(checkedByHandler: false);
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, HttpClient> s_checked = new();
 
     readonly List<KeyValuePair<string, string>> _headers = [];
@@ -33,6 +31,7 @@ public sealed class WebRequest : IDisposable
     HttpResponseHeaders? _responseHeaders;
     HttpContentHeaders? _responseContentHeaders;
     bool _disposed;
+    volatile string? _certificateRejection; // why this request's certificate check refused its connection
 
     public WebRequest(string url, string method = MethodGet, DownloadHandler? downloadHandler = null, byte[]? uploadData = null)
     {
@@ -81,8 +80,25 @@ public sealed class WebRequest : IDisposable
 
     public bool DisposeCertificateHandlerOnDispose { get; set; } = true;
 
-    /// <summary>Seconds before the request is abandoned; 0 waits for ever.</summary>
-    public int Timeout { get; set; }
+    /// <summary>Whole seconds before the request is abandoned; 0 waits for ever. Reads <see cref="TimeoutSpan"/> rounded down.</summary>
+    public int Timeout
+    {
+        get => (int)TimeoutSpan.TotalSeconds;
+        set => TimeoutSpan = TimeSpan.FromSeconds(Math.Max(0, value));
+    }
+
+    /// <summary>
+    /// How long the whole request may take, connection and body included; zero waits for ever. A request
+    /// past it ends as a connection error "Request timeout" and its connection is closed.
+    /// </summary>
+    public TimeSpan TimeoutSpan { get; set; }
+
+    /// <summary>
+    /// The largest body accepted, in bytes; 0 for no limit. A larger answer ends as a data-processing
+    /// error and is read no further: an announced length is checked before the body, the bytes are
+    /// counted as they arrive, and nothing beyond the limit reaches the download handler.
+    /// </summary>
+    public long MaxResponseBytes { get; set; }
 
     public WebRequestResult Outcome { get; private set; }
 
@@ -175,10 +191,10 @@ public sealed class WebRequest : IDisposable
     {
         var token = _cancel.Token;
         CancellationTokenSource? timeout = null;
-        if (Timeout > 0)
+        if (TimeoutSpan > TimeSpan.Zero)
         {
             timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
-            timeout.CancelAfter(TimeSpan.FromSeconds(Timeout));
+            timeout.CancelAfter(TimeoutSpan);
             token = timeout.Token;
         }
         try
@@ -200,14 +216,10 @@ public sealed class WebRequest : IDisposable
         {
             Fail(WebRequestResult.DataProcessingError, e.Message);
         }
-        catch (HttpRequestException e)
-        {
-            Fail(WebRequestResult.ConnectionError, Describe(e));
-        }
         catch (Exception e)
         {
             // The awaitable never faults: whatever went wrong is the request's outcome.
-            Fail(WebRequestResult.ConnectionError, e.Message);
+            Fail(WebRequestResult.ConnectionError, HttpHandlers.Describe(e, _certificateRejection));
         }
         finally
         {
@@ -245,12 +257,16 @@ public sealed class WebRequest : IDisposable
         }
         message.Content = content;
 
-        var client = s_standard;
+        HttpClient client;
         if (CertificateHandler is not null)
         {
             message.Options.Set(s_owner, this);
             s_connecting.Value = this;
-            client = s_checked.GetOrAdd(CertificateHandler.GetType(), static _ => CreateClient(checkedByHandler: true));
+            client = s_checked.GetOrAdd(CertificateHandler.GetType(), static _ => HttpHandlers.CreateClient(AskHandler));
+        }
+        else
+        {
+            client = HttpHandlers.Standard;
         }
 
         using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
@@ -290,6 +306,9 @@ public sealed class WebRequest : IDisposable
     {
         var handler = DownloadHandler;
         ContentLength = length ?? -1;
+        long limit = MaxResponseBytes;
+        if (limit > 0 && length > limit)
+            throw new HandlerException($"The response is too large: {length} bytes announced, the limit is {limit}.");
         if (length is { } n and >= 0)
             Hook(() => handler?.ReceiveContentLengthHeader((ulong)n));
         var buffer = handler?.ReceiveBuffer ?? new byte[ChunkSize];
@@ -298,6 +317,8 @@ public sealed class WebRequest : IDisposable
             int read = await body.ReadAsync(buffer, token).ConfigureAwait(false);
             if (read == 0)
                 break;
+            if (limit > 0 && DownloadedBytes + read > limit)
+                throw new HandlerException($"The response is too large: more than the limit of {limit} bytes.");
             DownloadedBytes += read;
             if (handler is not null)
             {
@@ -356,21 +377,6 @@ public sealed class WebRequest : IDisposable
         return false;
     }
 
-    static string Describe(HttpRequestException e)
-    {
-        for (Exception? inner = e; inner is not null; inner = inner.InnerException)
-        {
-            if (inner is AuthenticationException)
-                return "Unable to complete SSL connection: the server certificate was rejected (" + inner.Message + ")";
-        }
-        return e.HttpRequestError switch
-        {
-            HttpRequestError.NameResolutionError => "Cannot resolve destination host: " + e.Message,
-            HttpRequestError.ConnectionError => "Cannot connect to destination host: " + e.Message,
-            _ => e.Message,
-        };
-    }
-
     static byte[] EncodeForm(IEnumerable<KeyValuePair<string, string>> fields)
     {
         var sb = new StringBuilder();
@@ -381,21 +387,6 @@ public sealed class WebRequest : IDisposable
             sb.Append(WebUtility.UrlEncode(k)).Append('=').Append(WebUtility.UrlEncode(v ?? string.Empty));
         }
         return Encoding.ASCII.GetBytes(sb.ToString());
-    }
-
-    static HttpClient CreateClient(bool checkedByHandler)
-    {
-        var handler = new SocketsHttpHandler
-        {
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-            PooledConnectionIdleTimeout = TimeSpan.FromMinutes(1),
-            ConnectTimeout = TimeSpan.FromSeconds(30),
-            UseCookies = false,
-            AutomaticDecompression = DecompressionMethods.None,
-        };
-        if (checkedByHandler)
-            handler.SslOptions.RemoteCertificateValidationCallback = AskHandler;
-        return new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 
     /// <summary>
@@ -426,10 +417,13 @@ public sealed class WebRequest : IDisposable
         {
             accepted = handler.ValidateCertificate(certificate.GetRawCertData());
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            accepted = false;
+            owner._certificateRejection = "the certificate check failed: " + e.Message;
+            return false;
         }
+        if (!accepted)
+            owner._certificateRejection = "refused by the certificate check: " + HttpHandlers.DescribePolicy(errors, chain);
         return accepted;
     }
 

@@ -116,6 +116,26 @@ public sealed class GameObject
         }
     }
 
+    /// <summary>Moves the object to the end of its parent's children (or of the scene's roots): drawn after them, so over them, and hit first.</summary>
+    public void SetAsLastSibling()
+    {
+        ThrowIfDestroyed();
+        if (_parent is null)
+        {
+            if (SceneManager.IsRoot(this))
+            {
+                SceneManager.RemoveRoot(this);
+                SceneManager.AddRoot(this);
+            }
+            return;
+        }
+        var siblings = _parent._children;
+        if (siblings[^1] == this)
+            return;
+        siblings.Remove(this);
+        siblings.Add(this);
+    }
+
     void Detach()
     {
         if (_parent is not null)

@@ -42,6 +42,13 @@ public static class SceneLoader
             s_assemblies.Add(assembly);
     }
 
+    /// <summary>Forgets every registered component factory and assembly.</summary>
+    internal static void ResetRegistrations()
+    {
+        s_factories.Clear();
+        s_assemblies.Clear();
+    }
+
     /// <summary>Reads the first scene from the packaged assets.</summary>
     public static SceneAsset LoadFirstScene() => LoadFile(FirstScenePath);
 
@@ -175,6 +182,7 @@ public static class SceneLoader
             "Button" => new Button(),
             "WebView" => new WebView(),
             "LogViewer" => new LogViewer(),
+            "RectMask" => new RectMask(),
             _ => MakeCustom(type, where),
         };
         foreach (var p in e.EnumerateObject())
@@ -192,6 +200,7 @@ public static class SceneLoader
         switch (c, name)
         {
             case (Canvas k, "referenceResolution"): k.ReferenceResolution = ReadVector2(v, where); return true;
+            case (Canvas k, "sortingOrder"): k.SortingOrder = ReadInt(v, where); return true;
             case (Image i, "color"): i.Color = ReadColor(v, where); return true;
             case (Image i, "radius"): i.CornerRadius = ReadFloat(v, where); return true;
             case (Image i, "raycast"): i.RaycastTarget = ReadBool(v, where); return true;
@@ -206,7 +215,8 @@ public static class SceneLoader
             case (Button b, "interactable"): b.Interactable = ReadBool(v, where); return true;
             case (Button b, "hoverTint"): b.HoverTint = ReadColor(v, where); return true;
             case (Button b, "pressedTint"): b.PressedTint = ReadColor(v, where); return true;
-            case (LogViewer l, "maxLines"): l.MaxLines = (int)ReadFloat(v, where); return true;
+            case (LogViewer l, "maxLines"): l.MaxLines = ReadInt(v, where); return true;
+            case (LogViewer l, "maxChars"): l.MaxChars = ReadInt(v, where); return true;
             case (LogViewer l, "linesPath"): l.LinesPath = ReadString(v, where); return true;
             case (Behaviour b, "enabled"): b.Enabled = ReadBool(v, where); return true;
             default: return false;
@@ -248,6 +258,9 @@ public static class SceneLoader
 
     static float ReadFloat(JsonElement v, string where) =>
         v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && float.IsFinite(f) ? f : throw new InvalidDataException(where + ": expected a number.");
+
+    static int ReadInt(JsonElement v, string where) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : throw new InvalidDataException(where + ": expected a whole number.");
 
     static float[] ReadFloats(JsonElement v, int count, string where)
     {

@@ -51,13 +51,18 @@ public static class UIEvents
     public static Button? HitTest(Vector2 p)
     {
         GameObject? top = null;
+        int topOrder = int.MinValue;
         foreach (var o in SceneManager.AllObjects())
         {
-            if (!o.ActiveInHierarchy || o.GetComponent<RectTransform>() is null || UILayout.CanvasOf(o) is null)
+            if (!o.ActiveInHierarchy || o.GetComponent<RectTransform>() is null || UILayout.OutermostCanvasOf(o) is not { } canvas)
                 continue;
             bool target = o.GetComponent<Button>() is not null || o.GetComponent<Image>() is { RaycastTarget: true };
-            if (target && UILayout.RectOf(o).Contains(p))
+            // The last target drawn wins: the highest canvas order, then the latest in scene order.
+            if (target && canvas.SortingOrder >= topOrder && UILayout.RectOf(o).Contains(p))
+            {
                 top = o;
+                topOrder = canvas.SortingOrder;
+            }
         }
         for (var o = top; o is not null; o = o.Parent)
         {

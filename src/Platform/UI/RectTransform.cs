@@ -48,10 +48,16 @@ public sealed class RectTransform : Component
     public RectF WorldRect => UILayout.RectOf(GameObject);
 }
 
-/// <summary>Root of a user interface: everything under it is laid out in <see cref="ReferenceResolution"/>.</summary>
+/// <summary>
+/// Root of a user interface: everything under it is laid out in <see cref="ReferenceResolution"/>.
+/// Outermost canvases are drawn, and take the pointer, in rising <see cref="SortingOrder"/>; canvases
+/// of equal order in scene order, so a higher one is drawn above every other.
+/// </summary>
 public sealed class Canvas : Component
 {
     public Vector2 ReferenceResolution { get; set; } = new(720, 1280);
+
+    public int SortingOrder { get; set; }
 
     public RectF Bounds => new(0, 0, ReferenceResolution.X, ReferenceResolution.Y);
 }
@@ -83,4 +89,65 @@ public static class UILayout
         }
         return null;
     }
+
+    /// <summary>The outermost canvas above an object (itself included), whose order it is drawn in; null when there is none.</summary>
+    public static Canvas? OutermostCanvasOf(GameObject obj)
+    {
+        Canvas? found = null;
+        for (var o = obj; o is not null; o = o.Parent)
+            found = o.GetComponent<Canvas>() ?? found;
+        return found;
+    }
+
+    /// <summary>
+    /// The outermost canvases of the active objects, in the order they are drawn: by
+    /// <see cref="Canvas.SortingOrder"/>, then in scene order.
+    /// </summary>
+    public static List<GameObject> CanvasesInDrawOrder()
+    {
+        var found = new List<GameObject>();
+        CanvasesInDrawOrder(found);
+        return found;
+    }
+
+    /// <summary>The same canvases into <paramref name="into"/> (cleared first), allocating nothing once the list has room.</summary>
+    public static void CanvasesInDrawOrder(List<GameObject> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        var roots = SceneManager.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            CollectCanvases(roots[i], into);
+        // A stable insertion sort (a handful of canvases): equal orders keep scene order.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var o = into[i];
+            int order = o.GetComponent<Canvas>()!.SortingOrder, j = i - 1;
+            while (j >= 0 && into[j].GetComponent<Canvas>()!.SortingOrder > order)
+            {
+                into[j + 1] = into[j];
+                j--;
+            }
+            into[j + 1] = o;
+        }
+    }
+
+    static void CollectCanvases(GameObject o, List<GameObject> into)
+    {
+        if (!o.ActiveSelf)
+            return;
+        if (o.GetComponent<Canvas>() is not null)
+        {
+            into.Add(o);
+            return;
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+            CollectCanvases(children[i], into);
+    }
+}
+
+/// <summary>Clips what its object and everything under it draw to the object's rectangle.</summary>
+public sealed class RectMask : Component
+{
 }

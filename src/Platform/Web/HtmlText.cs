@@ -28,37 +28,82 @@ public static class HtmlText
         "h1", "h2", "h3", "h4", "h5", "h6",
     };
 
-    /// <summary>Parses <paramref name="html"/> and reads its content.</summary>
+    /// <summary>Largest page read, in bytes (a page given as text counts its UTF-8 bytes).</summary>
+    public const int MaxBytes = 2 << 20;
+
+    /// <summary>Longest time the parse of one page may take: markup can be built (deep nesting) to take the parser very long.</summary>
+    internal static readonly TimeSpan DefaultParseTimeout = TimeSpan.FromSeconds(10);
+
+    internal static TimeSpan ParseTimeout { get; set; } = DefaultParseTimeout;
+
+    /// <summary>Parses <paramref name="html"/> and reads its content, within the page limits.</summary>
+    /// <exception cref="InvalidDataException">The page is larger than <see cref="MaxBytes"/>.</exception>
+    /// <exception cref="TimeoutException">The parse took longer than the parse time limit.</exception>
     public static WebDocument Read(string html)
     {
         ArgumentNullException.ThrowIfNull(html);
-        using var document = new HtmlParser().ParseDocument(html);
+        CheckSize(html.Length > MaxBytes ? html.Length : Encoding.UTF8.GetByteCount(html));
+        var limit = ParseTimeout;
+        long deadline = Environment.TickCount64 + (long)limit.TotalMilliseconds;
+        var parser = new HtmlParser(new HtmlParserOptions
+        {
+            OnToken = (_, _) =>
+            {
+                if (Environment.TickCount64 > deadline)
+                    throw TookTooLong(limit, null);
+            },
+        });
+        using var document = parser.ParseDocument(html);
         return Read(document);
     }
 
     /// <summary>
-    /// Parses a page body as it arrived: its character set comes from <paramref name="contentType"/>,
-    /// a byte-order mark or the page's own meta declaration, UTF-8 otherwise. A "text/plain" body
-    /// is read as paragraphs, one per line. <paramref name="cancel"/> stops the parse (a page can be
-    /// built to take the parser a very long time).
+    /// Parses a page body as it arrived, within the page limits: its character set comes from
+    /// <paramref name="contentType"/>, a byte-order mark or the page's own meta declaration, UTF-8
+    /// otherwise. A "text/plain" body is read as paragraphs, one per line. <paramref name="cancel"/>
+    /// stops the parse sooner.
     /// </summary>
+    /// <exception cref="InvalidDataException">The body is larger than <see cref="MaxBytes"/>.</exception>
+    /// <exception cref="TimeoutException">The parse took longer than the parse time limit.</exception>
     public static async Task<WebDocument> ReadAsync(byte[] body, string? contentType, string? address = null, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(body);
+        CheckSize(body.Length);
         var mediaType = contentType?.Split(';', 2)[0].Trim();
         if (string.Equals(mediaType, "text/plain", StringComparison.OrdinalIgnoreCase))
             return ReadPlain(body, contentType!);
+        var limit = ParseTimeout;
+        using var parse = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        parse.CancelAfter(limit);
         using var context = BrowsingContext.New(Configuration.Default);
         using var stream = new MemoryStream(body, writable: false);
-        using var document = await context.OpenAsync(response =>
+        IDocument document;
+        try
         {
-            response.Content(stream).Header("Content-Type", string.IsNullOrWhiteSpace(contentType) ? "text/html" : contentType);
-            if (address is not null && Uri.TryCreate(address, UriKind.Absolute, out _))
-                response.Address(address);
-        }, cancel).ConfigureAwait(false);
-        cancel.ThrowIfCancellationRequested();
-        return Read(document);
+            document = await context.OpenAsync(response =>
+            {
+                response.Content(stream).Header("Content-Type", string.IsNullOrWhiteSpace(contentType) ? "text/html" : contentType);
+                if (address is not null && Uri.TryCreate(address, UriKind.Absolute, out _))
+                    response.Address(address);
+            }, parse.Token).ConfigureAwait(false);
+            parse.Token.ThrowIfCancellationRequested();
+        }
+        catch (OperationCanceledException e) when (!cancel.IsCancellationRequested)
+        {
+            throw TookTooLong(limit, e);
+        }
+        using (document)
+            return Read(document);
     }
+
+    static void CheckSize(long bytes)
+    {
+        if (bytes > MaxBytes)
+            throw new InvalidDataException($"the page is larger than {MaxBytes} bytes");
+    }
+
+    static TimeoutException TookTooLong(TimeSpan limit, Exception? inner) =>
+        new(string.Format(CultureInfo.InvariantCulture, "the page took longer than {0:0.###} s to read", limit.TotalSeconds), inner);
 
     /// <summary>Reads the content of a parsed document.</summary>
     public static WebDocument Read(IDocument document)

@@ -23,19 +23,19 @@ public enum WebPageState
 public sealed class WebPage
 {
     /// <summary>Largest page body read, in bytes.</summary>
-    public const int MaxBytes = 2 << 20;
+    public const int MaxBytes = HtmlText.MaxBytes;
 
     const int TimeoutSeconds = 30;
 
-    /// <summary>Longest time the parse of one page may take.</summary>
-    internal static TimeSpan ParseTimeout { get; set; } = TimeSpan.FromSeconds(10);
+    /// <summary>Longest time the parse of one page may take (the page reader's own limit).</summary>
+    internal static TimeSpan ParseTimeout { get => HtmlText.ParseTimeout; set => HtmlText.ParseTimeout = value; }
 
     static readonly ConditionalWeakTable<WebView, WebPage> s_pages = new();
 
     readonly WebView _view;
     int _generation;
     WebPageLayout _layout = WebPageLayout.Empty;
-    (float Width, WebTextStyle? Style, Func<string, float, float>? Measure) _layoutKey;
+    (float Width, WebTextStyle? Style, Func<string, float, float>? Measure, Func<string, float, float, IReadOnlyList<string>>? Wrap) _layoutKey;
     bool _layoutStale = true;
     float _scroll;
 
@@ -88,16 +88,17 @@ public sealed class WebPage
 
     /// <summary>
     /// The content laid out for a viewport of <paramref name="width"/> by <paramref name="height"/>;
-    /// kept until the content, the width, the measure or the style changes. Keeps the scroll
-    /// position within the new content.
+    /// kept until the content, the width, the measure, the line breaker or the style changes. Keeps
+    /// the scroll position within the new content.
     /// </summary>
-    public WebPageLayout Layout(float width, float height, Func<string, float, float> measure, WebTextStyle? style = null)
+    public WebPageLayout Layout(float width, float height, Func<string, float, float> measure, WebTextStyle? style = null,
+        Func<string, float, float, IReadOnlyList<string>>? wrap = null)
     {
         ArgumentNullException.ThrowIfNull(measure);
-        var key = (width, style, measure);
+        var key = (width, style, measure, wrap);
         if (_layoutStale || _layoutKey != key)
         {
-            _layout = WebPageLayout.Create(Document, width, measure, style);
+            _layout = WebPageLayout.Create(Document, width, measure, style, wrap);
             _layoutKey = key;
             _layoutStale = false;
         }
@@ -141,14 +142,13 @@ public sealed class WebPage
         var body = buffer.Body;
         var contentType = request.GetResponseHeader("Content-Type");
         WebDocument document;
-        using var parseLimit = new CancellationTokenSource(ParseTimeout);
         try
         {
-            document = await Task.Run(() => HtmlText.ReadAsync(body, contentType, url, parseLimit.Token));
+            document = await Task.Run(() => HtmlText.ReadAsync(body, contentType, url));
         }
-        catch (OperationCanceledException)
+        catch (TimeoutException e)
         {
-            Fail(generation, $"the page took longer than {ParseTimeout.TotalSeconds:0.###} s to read");
+            Fail(generation, e.Message);
             return;
         }
         catch (Exception e) when (e is not OutOfMemoryException)

@@ -32,7 +32,8 @@ public sealed record WebTextStyle
 /// <summary>
 /// A page's readable content broken into lines that fit a width, given a function that measures a
 /// string at a font size. Lines break at spaces and on either side of CJK characters; a word wider
-/// than the line is cut between characters.
+/// than the line is cut between characters. A host with its own line breaker (the script rules of
+/// its text engine) passes it as <c>wrap</c>: text, width and font size to the lines in reading order.
 /// </summary>
 public sealed class WebPageLayout
 {
@@ -52,7 +53,8 @@ public sealed class WebPageLayout
     /// <summary>The height of all lines with the padding above and below.</summary>
     public float ContentHeight { get; }
 
-    public static WebPageLayout Create(WebDocument document, float width, Func<string, float, float> measure, WebTextStyle? style = null)
+    public static WebPageLayout Create(WebDocument document, float width, Func<string, float, float> measure, WebTextStyle? style = null,
+        Func<string, float, float, IReadOnlyList<string>>? wrap = null)
     {
         ArgumentNullException.ThrowIfNull(document);
         ArgumentNullException.ThrowIfNull(measure);
@@ -70,7 +72,8 @@ public sealed class WebPageLayout
                 x += style.ListIndent * Math.Max(1, block.Level);
             float available = Math.Max(size, width - x - style.Padding);
             bool first = true;
-            foreach (var line in Wrap(block.Text, available, s => measure(s, size)))
+            var wrapped = wrap is null ? Wrap(block.Text, available, s => measure(s, size)) : wrap(block.Text, available, size);
+            foreach (var line in wrapped)
             {
                 if (first && block.Marker.Length > 0)
                 {

@@ -11,40 +11,40 @@ namespace cfg.fixture
 
         public kinds(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt64();
-            Flag = _buf.ReadBool();
-            Small = _buf.ReadInt32();
-            Ratio = _buf.ReadFloat();
-            Precise = _buf.ReadDouble();
-            Plain = _buf.ReadString();
-            Label_l10n_key = _buf.ReadString();
-            Label = _buf.ReadString();
-            Where = _buf.ReadVector2();
-            Pos = _buf.ReadVector3();
-            Kind = (global::cfg.fixture.EKind)_buf.ReadInt32();
-            Maybe = _buf.ReadBool() ? _buf.ReadInt64() : null;
-            MaybeInt = _buf.ReadBool() ? _buf.ReadInt32() : null;
-            MaybeKind = _buf.ReadBool() ? (global::cfg.fixture.EKind)_buf.ReadInt32() : null;
-            MaybePart = _buf.ReadBool() ? global::cfg.fixture.part.Deserializepart(_buf) : null;
-            MaybeText = _buf.ReadBool() ? _buf.ReadString() : null;
-            MaybeReal = _buf.ReadBool() ? _buf.ReadDouble() : null;
+            __Id = _buf.ReadInt64();
+            __Flag = _buf.ReadBool();
+            __Small = _buf.ReadInt32();
+            __Ratio = _buf.ReadFloat();
+            __Precise = _buf.ReadDouble();
+            __Plain = _buf.ReadString();
+            __Label_l10n_key = _buf.ReadString();
+            __Label = _buf.ReadString();
+            __Where = _buf.ReadVector2();
+            __Pos = _buf.ReadVector3();
+            __Kind = (global::cfg.fixture.EKind)_buf.ReadInt32();
+            __Maybe = _buf.ReadBool() ? _buf.ReadInt64() : null;
+            __MaybeInt = _buf.ReadBool() ? _buf.ReadInt32() : null;
+            __MaybeKind = _buf.ReadBool() ? (global::cfg.fixture.EKind)_buf.ReadInt32() : null;
+            __MaybePart = _buf.ReadBool() ? new global::cfg.fixture.part(_buf) : null;
+            __MaybeText = _buf.ReadBool() ? _buf.ReadString() : null;
+            __MaybeReal = _buf.ReadBool() ? _buf.ReadDouble() : null;
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.fixture.part>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.fixture.part.Deserializepart(_buf));
+                    _list.Add(new global::cfg.fixture.part(_buf));
                 }
-                Parts = _list;
+                __Parts = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
                 var _array = new global::cfg.fixture.part[_n];
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _array[_i] = global::cfg.fixture.part.Deserializepart(_buf);
+                    _array[_i] = new global::cfg.fixture.part(_buf);
                 }
-                PartArray = _array;
+                __PartArray = _array;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -53,7 +53,7 @@ namespace cfg.fixture
                 {
                     _list.Add(_buf.ReadVector3());
                 }
-                Points = _list;
+                __Points = _list;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -62,7 +62,7 @@ namespace cfg.fixture
                 {
                     _array[_i] = _buf.ReadString();
                 }
-                Words = _array;
+                __Words = _array;
             }
             {
                 int _n = _buf.ReadCollectionCount();
@@ -71,111 +71,140 @@ namespace cfg.fixture
                 {
                     _list.Add((global::cfg.fixture.EKind)_buf.ReadInt32());
                 }
-                Kinds = _list;
+                __Kinds = _list;
             }
-            Stamp = _buf.ReadInt64();
-            CodeRef = _buf.ReadInt32();
-            KindRef = (global::cfg.fixture.EKind)_buf.ReadInt32();
-            Item = _buf.ReadInt64();
-            var _Parts_Index = new global::System.Collections.Generic.Dictionary<int, global::cfg.fixture.part>();
-            foreach (var _e in Parts)
+            __Stamp = _buf.ReadInt64();
+            __CodeRef = _buf.ReadInt32();
+            __KindRef = (global::cfg.fixture.EKind)_buf.ReadInt32();
+            __Item = _buf.ReadInt64();
+            var _Parts_Index = new global::System.Collections.Generic.Dictionary<int, global::cfg.fixture.part>(__Parts.Count);
+            foreach (var _e in __Parts)
             {
-                _Parts_Index.Add(_e.Id, _e);
+                _Parts_Index.Add(_e.__Id, _e);
             }
             Parts_Index = new global::System.Collections.ObjectModel.ReadOnlyDictionary<int, global::cfg.fixture.part>(_Parts_Index);
         }
 
         public static global::cfg.fixture.kinds Deserializekinds(global::cfg.ConfigBuffer _buf) => new global::cfg.fixture.kinds(_buf);
 
-        public long Id { get; }
+        public long Id => __Id;
+        internal readonly long __Id;
 
-        public bool Flag { get; }
+        public bool Flag => __Flag;
+        internal readonly bool __Flag;
 
-        public int Small { get; }
+        public int Small => __Small;
+        internal readonly int __Small;
 
-        public float Ratio { get; }
+        public float Ratio => __Ratio;
+        internal readonly float __Ratio;
 
-        public double Precise { get; }
+        public double Precise => __Precise;
+        internal readonly double __Precise;
 
-        public string Plain { get; }
+        public string Plain => __Plain;
+        internal readonly string __Plain;
 
-        public string Label { get; private set; }
+        public string Label => __Label;
+        private string __Label;
 
-        public string Label_l10n_key { get; }
+        public string Label_l10n_key => __Label_l10n_key;
+        private readonly string __Label_l10n_key;
 
-        public global::System.Numerics.Vector2 Where { get; }
+        public global::System.Numerics.Vector2 Where => __Where;
+        internal readonly global::System.Numerics.Vector2 __Where;
 
-        public global::System.Numerics.Vector3 Pos { get; }
+        public global::System.Numerics.Vector3 Pos => __Pos;
+        internal readonly global::System.Numerics.Vector3 __Pos;
 
-        public global::cfg.fixture.EKind Kind { get; }
+        public global::cfg.fixture.EKind Kind => __Kind;
+        internal readonly global::cfg.fixture.EKind __Kind;
 
-        public long? Maybe { get; }
+        public long? Maybe => __Maybe;
+        internal readonly long? __Maybe;
 
-        public int? MaybeInt { get; }
+        public int? MaybeInt => __MaybeInt;
+        internal readonly int? __MaybeInt;
 
-        public global::cfg.fixture.EKind? MaybeKind { get; }
+        public global::cfg.fixture.EKind? MaybeKind => __MaybeKind;
+        internal readonly global::cfg.fixture.EKind? __MaybeKind;
 
-        public global::cfg.fixture.part? MaybePart { get; }
+        public global::cfg.fixture.part? MaybePart => __MaybePart;
+        internal readonly global::cfg.fixture.part? __MaybePart;
 
-        public string? MaybeText { get; }
+        public string? MaybeText => __MaybeText;
+        internal readonly string? __MaybeText;
 
-        public double? MaybeReal { get; }
+        public double? MaybeReal => __MaybeReal;
+        internal readonly double? __MaybeReal;
 
-        public global::System.Collections.Generic.List<global::cfg.fixture.part> Parts { get; }
+        public global::System.Collections.Generic.List<global::cfg.fixture.part> Parts => __Parts;
+        internal readonly global::System.Collections.Generic.List<global::cfg.fixture.part> __Parts;
 
         public global::System.Collections.Generic.IReadOnlyDictionary<int, global::cfg.fixture.part> Parts_Index { get; }
 
-        public global::cfg.fixture.part[] PartArray { get; }
+        public global::cfg.fixture.part[] PartArray => __PartArray;
+        internal readonly global::cfg.fixture.part[] __PartArray;
 
-        public global::System.Collections.Generic.List<global::System.Numerics.Vector3> Points { get; }
+        public global::System.Collections.Generic.List<global::System.Numerics.Vector3> Points => __Points;
+        internal readonly global::System.Collections.Generic.List<global::System.Numerics.Vector3> __Points;
 
-        public string[] Words { get; }
+        public string[] Words => __Words;
+        internal readonly string[] __Words;
 
-        public global::System.Collections.Generic.List<global::cfg.fixture.EKind> Kinds { get; }
+        public global::System.Collections.Generic.List<global::cfg.fixture.EKind> Kinds => __Kinds;
+        internal readonly global::System.Collections.Generic.List<global::cfg.fixture.EKind> __Kinds;
 
-        public long Stamp { get; }
+        public long Stamp => __Stamp;
+        internal readonly long __Stamp;
 
-        public long Stamp_Millis => unchecked(Stamp * 1000L);
+        public long Stamp_Millis => unchecked(__Stamp * 1000L);
 
-        public int CodeRef { get; }
+        public int CodeRef => __CodeRef;
+        internal readonly int __CodeRef;
 
-        public global::cfg.fixture.by_int? CodeRef_Ref { get; private set; }
+        public global::cfg.fixture.by_int? CodeRef_Ref => __CodeRef_Ref;
+        private global::cfg.fixture.by_int? __CodeRef_Ref;
 
-        public global::cfg.fixture.EKind KindRef { get; }
+        public global::cfg.fixture.EKind KindRef => __KindRef;
+        internal readonly global::cfg.fixture.EKind __KindRef;
 
-        public global::cfg.fixture.by_enum? KindRef_Ref { get; private set; }
+        public global::cfg.fixture.by_enum? KindRef_Ref => __KindRef_Ref;
+        private global::cfg.fixture.by_enum? __KindRef_Ref;
 
-        public long Item { get; }
+        public long Item => __Item;
+        internal readonly long __Item;
 
-        public global::cfg.prop.prop_data? Item_Ref { get; private set; }
+        public global::cfg.prop.prop_data? Item_Ref => __Item_Ref;
+        private global::cfg.prop.prop_data? __Item_Ref;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            MaybePart?.Resolve(_tables);
-            foreach (var _e in Parts)
+            __MaybePart?.Resolve(_tables);
+            foreach (var _e in __Parts)
             {
                 _e.Resolve(_tables);
             }
-            foreach (var _e in PartArray)
+            foreach (var _e in __PartArray)
             {
                 _e.Resolve(_tables);
             }
-            CodeRef_Ref = ((global::cfg.fixture.cfg_by_int)_tables["fixture.cfg_by_int"]).GetOrDefault(CodeRef);
-            KindRef_Ref = ((global::cfg.fixture.cfg_by_enum)_tables["fixture.cfg_by_enum"]).GetOrDefault(KindRef);
-            Item_Ref = ((global::cfg.prop.cfg_props)_tables["prop.cfg_props"]).GetOrDefault(Item);
+            __CodeRef_Ref = ((global::cfg.fixture.cfg_by_int)_tables["fixture.cfg_by_int"]).GetOrDefault(__CodeRef);
+            __KindRef_Ref = ((global::cfg.fixture.cfg_by_enum)_tables["fixture.cfg_by_enum"]).GetOrDefault(__KindRef);
+            __Item_Ref = ((global::cfg.prop.cfg_props)_tables["prop.cfg_props"]).GetOrDefault(__Item);
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Label = translator(Label_l10n_key, Label);
-            MaybePart?.TranslateText(translator);
-            foreach (var _e in Parts)
+            __Label = translator(__Label_l10n_key, __Label);
+            __MaybePart?.TranslateText(translator);
+            foreach (var _e in __Parts)
             {
                 _e.TranslateText(translator);
             }
-            foreach (var _e in PartArray)
+            foreach (var _e in __PartArray)
             {
                 _e.TranslateText(translator);
             }
@@ -251,34 +280,39 @@ namespace cfg.fixture
 
         public part(global::cfg.ConfigBuffer _buf)
         {
-            Id = _buf.ReadInt32();
-            Label_l10n_key = _buf.ReadString();
-            Label = _buf.ReadString();
-            Item = _buf.ReadInt64();
+            __Id = _buf.ReadInt32();
+            __Label_l10n_key = _buf.ReadString();
+            __Label = _buf.ReadString();
+            __Item = _buf.ReadInt64();
         }
 
         public static global::cfg.fixture.part Deserializepart(global::cfg.ConfigBuffer _buf) => new global::cfg.fixture.part(_buf);
 
-        public int Id { get; }
+        public int Id => __Id;
+        internal readonly int __Id;
 
-        public string Label { get; private set; }
+        public string Label => __Label;
+        private string __Label;
 
-        public string Label_l10n_key { get; }
+        public string Label_l10n_key => __Label_l10n_key;
+        private readonly string __Label_l10n_key;
 
-        public long Item { get; }
+        public long Item => __Item;
+        internal readonly long __Item;
 
-        public global::cfg.prop.prop_data? Item_Ref { get; private set; }
+        public global::cfg.prop.prop_data? Item_Ref => __Item_Ref;
+        private global::cfg.prop.prop_data? __Item_Ref;
 
         public override int GetTypeId() => __ID__;
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            Item_Ref = ((global::cfg.prop.cfg_props)_tables["prop.cfg_props"]).GetOrDefault(Item);
+            __Item_Ref = ((global::cfg.prop.cfg_props)_tables["prop.cfg_props"]).GetOrDefault(__Item);
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Label = translator(Label_l10n_key, Label);
+            __Label = translator(__Label_l10n_key, __Label);
         }
 
         public override string ToString()
@@ -301,15 +335,17 @@ namespace cfg.fixture
 
         public by_int(global::cfg.ConfigBuffer _buf)
         {
-            Code = _buf.ReadInt32();
-            Name = _buf.ReadString();
+            __Code = _buf.ReadInt32();
+            __Name = _buf.ReadString();
         }
 
         public static global::cfg.fixture.by_int Deserializeby_int(global::cfg.ConfigBuffer _buf) => new global::cfg.fixture.by_int(_buf);
 
-        public int Code { get; }
+        public int Code => __Code;
+        internal readonly int __Code;
 
-        public string Name { get; }
+        public string Name => __Name;
+        internal readonly string __Name;
 
         public override int GetTypeId() => __ID__;
 
@@ -339,18 +375,21 @@ namespace cfg.fixture
 
         public by_enum(global::cfg.ConfigBuffer _buf)
         {
-            Kind = (global::cfg.fixture.EKind)_buf.ReadInt32();
-            Note_l10n_key = _buf.ReadString();
-            Note = _buf.ReadString();
+            __Kind = (global::cfg.fixture.EKind)_buf.ReadInt32();
+            __Note_l10n_key = _buf.ReadString();
+            __Note = _buf.ReadString();
         }
 
         public static global::cfg.fixture.by_enum Deserializeby_enum(global::cfg.ConfigBuffer _buf) => new global::cfg.fixture.by_enum(_buf);
 
-        public global::cfg.fixture.EKind Kind { get; }
+        public global::cfg.fixture.EKind Kind => __Kind;
+        internal readonly global::cfg.fixture.EKind __Kind;
 
-        public string Note { get; private set; }
+        public string Note => __Note;
+        private string __Note;
 
-        public string Note_l10n_key { get; }
+        public string Note_l10n_key => __Note_l10n_key;
+        private readonly string __Note_l10n_key;
 
         public override int GetTypeId() => __ID__;
 
@@ -360,7 +399,7 @@ namespace cfg.fixture
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Note = translator(Note_l10n_key, Note);
+            __Note = translator(__Note_l10n_key, __Note);
         }
 
         public override string ToString()
@@ -381,37 +420,41 @@ namespace cfg.fixture
 
         public single_row(global::cfg.ConfigBuffer _buf)
         {
-            Label_l10n_key = _buf.ReadString();
-            Label = _buf.ReadString();
-            Stamp = _buf.ReadInt64();
+            __Label_l10n_key = _buf.ReadString();
+            __Label = _buf.ReadString();
+            __Stamp = _buf.ReadInt64();
             {
                 int _n = _buf.ReadCollectionCount();
                 var _list = new global::System.Collections.Generic.List<global::cfg.fixture.part>(_n);
                 for (int _i = 0; _i < _n; _i++)
                 {
-                    _list.Add(global::cfg.fixture.part.Deserializepart(_buf));
+                    _list.Add(new global::cfg.fixture.part(_buf));
                 }
-                Parts = _list;
+                __Parts = _list;
             }
-            var _Parts_Index = new global::System.Collections.Generic.Dictionary<int, global::cfg.fixture.part>();
-            foreach (var _e in Parts)
+            var _Parts_Index = new global::System.Collections.Generic.Dictionary<int, global::cfg.fixture.part>(__Parts.Count);
+            foreach (var _e in __Parts)
             {
-                _Parts_Index.Add(_e.Id, _e);
+                _Parts_Index.Add(_e.__Id, _e);
             }
             Parts_Index = new global::System.Collections.ObjectModel.ReadOnlyDictionary<int, global::cfg.fixture.part>(_Parts_Index);
         }
 
         public static global::cfg.fixture.single_row Deserializesingle_row(global::cfg.ConfigBuffer _buf) => new global::cfg.fixture.single_row(_buf);
 
-        public string Label { get; private set; }
+        public string Label => __Label;
+        private string __Label;
 
-        public string Label_l10n_key { get; }
+        public string Label_l10n_key => __Label_l10n_key;
+        private readonly string __Label_l10n_key;
 
-        public long Stamp { get; }
+        public long Stamp => __Stamp;
+        internal readonly long __Stamp;
 
-        public long Stamp_Millis => unchecked(Stamp * 1000L);
+        public long Stamp_Millis => unchecked(__Stamp * 1000L);
 
-        public global::System.Collections.Generic.List<global::cfg.fixture.part> Parts { get; }
+        public global::System.Collections.Generic.List<global::cfg.fixture.part> Parts => __Parts;
+        internal readonly global::System.Collections.Generic.List<global::cfg.fixture.part> __Parts;
 
         public global::System.Collections.Generic.IReadOnlyDictionary<int, global::cfg.fixture.part> Parts_Index { get; }
 
@@ -419,7 +462,7 @@ namespace cfg.fixture
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _e in Parts)
+            foreach (var _e in __Parts)
             {
                 _e.Resolve(_tables);
             }
@@ -427,8 +470,8 @@ namespace cfg.fixture
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            Label = translator(Label_l10n_key, Label);
-            foreach (var _e in Parts)
+            __Label = translator(__Label_l10n_key, __Label);
+            foreach (var _e in __Parts)
             {
                 _e.TranslateText(translator);
             }
@@ -463,14 +506,15 @@ namespace cfg.fixture
         public cfg_kinds(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.fixture.kinds>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.fixture.kinds>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 54);
+            _dataMap = new global::System.Collections.Generic.Dictionary<long, global::cfg.fixture.kinds>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.fixture.kinds>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.fixture.kinds.Deserializekinds(_buf);
+                var _row = new global::cfg.fixture.kinds(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Id, _row);
+                _dataMap.Add(_row.__Id, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<long, global::cfg.fixture.kinds>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -511,14 +555,15 @@ namespace cfg.fixture
         public cfg_by_int(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<int, global::cfg.fixture.by_int>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.fixture.by_int>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 2);
+            _dataMap = new global::System.Collections.Generic.Dictionary<int, global::cfg.fixture.by_int>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.fixture.by_int>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.fixture.by_int.Deserializeby_int(_buf);
+                var _row = new global::cfg.fixture.by_int(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Code, _row);
+                _dataMap.Add(_row.__Code, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<int, global::cfg.fixture.by_int>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -536,18 +581,10 @@ namespace cfg.fixture
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.TranslateText(translator);
-            }
         }
     }
 
@@ -559,14 +596,15 @@ namespace cfg.fixture
         public cfg_by_enum(global::cfg.ConfigBuffer _buf)
         {
             global::System.ArgumentNullException.ThrowIfNull(_buf);
-            _dataMap = new global::System.Collections.Generic.Dictionary<global::cfg.fixture.EKind, global::cfg.fixture.by_enum>();
-            _dataList = new global::System.Collections.Generic.List<global::cfg.fixture.by_enum>();
             int _n = _buf.ReadCount();
+            int _capacity = _buf.RowCapacity(_n, 3);
+            _dataMap = new global::System.Collections.Generic.Dictionary<global::cfg.fixture.EKind, global::cfg.fixture.by_enum>(_capacity);
+            _dataList = new global::System.Collections.Generic.List<global::cfg.fixture.by_enum>(_capacity);
             for (int _i = 0; _i < _n; _i++)
             {
-                var _row = global::cfg.fixture.by_enum.Deserializeby_enum(_buf);
+                var _row = new global::cfg.fixture.by_enum(_buf);
                 _dataList.Add(_row);
-                _dataMap.Add(_row.Kind, _row);
+                _dataMap.Add(_row.__Kind, _row);
             }
             DataMap = new global::System.Collections.ObjectModel.ReadOnlyDictionary<global::cfg.fixture.EKind, global::cfg.fixture.by_enum>(_dataMap);
             DataList = _dataList.AsReadOnly();
@@ -584,10 +622,6 @@ namespace cfg.fixture
 
         public void Resolve(global::System.Collections.Generic.Dictionary<string, object> _tables)
         {
-            foreach (var _row in _dataList)
-            {
-                _row.Resolve(_tables);
-            }
         }
 
         public void TranslateText(global::System.Func<string, string, string> translator)
@@ -611,7 +645,7 @@ namespace cfg.fixture
             {
                 throw new global::cfg.ConfigFormatError("table mode=one, but size != 1");
             }
-            _data = global::cfg.fixture.single_row.Deserializesingle_row(_buf);
+            _data = new global::cfg.fixture.single_row(_buf);
         }
 
         public string Label => _data.Label;

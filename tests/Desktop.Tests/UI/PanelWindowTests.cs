@@ -1,10 +1,9 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Numerics;
 using System.Text;
 using Platform;
 using Platform.Web;
 using Raylib_cs;
+using TestSupport.Http;
 using RColor = Raylib_cs.Color;
 using Image = Raylib_cs.Image;
 
@@ -12,119 +11,37 @@ namespace Desktop.Tests.UI;
 
 /// <summary>
 /// The launcher's panels in a real window (run under xvfb-run -a): drawn by the desktop renderer,
-/// answering a mouse position mapped through the renderer's screen-to-canvas transform. The
-/// screenshots go to a temporary folder, or to $PANEL_SCREENSHOTS when that is set.
+/// answering a mouse position mapped through the renderer's screen-to-canvas transform.
 /// </summary>
 [Collection(DesktopState.Name)]
 public sealed class PanelWindowTests : IDisposable
 {
-    const string TopLayer = "GameStart/UIRoot/TopLayer";
-    readonly string _dir = Directory.CreateTempSubdirectory("panels-window-").FullName;
-    readonly string _shots;
+    readonly PanelWindow _window = new();
     readonly List<string> _answers = [];
-    FontSet? _fonts;
-    Renderer? _renderer;
-    MainLoop? _loop;
-    Vector2? _mouse;
-    bool _mouseDown;
-    string? _shotPath;
 
     public PanelWindowTests()
     {
-        Assert.True(DesktopProcess.HasDisplay, "The window test needs a display: run the tests under xvfb-run -a.");
-        _shots = Environment.GetEnvironmentVariable("PANEL_SCREENSHOTS") is { Length: > 0 } d ? d : Path.Combine(_dir, "shots");
-        Directory.CreateDirectory(_shots);
-        Application.Reset(Path.Combine(_dir, "data"), null);
-        GameConsole.EchoToStandardStreams = false;
-        SceneManager.Reset();
-        UIEvents.Reset();
-        SceneLoader.RegisterComponent("GameStart", () => new MissingComponent("GameStart"));
-        SceneLoader.RegisterComponent("Rotate", () => new Rotate());
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(540, 960, "panels");
-        Assert.True(Raylib.IsWindowReady(), "no window");
-        _fonts = new FontSet(FontSet.ShippedFaces());
-        _renderer = new Renderer(_fonts);
-        _loop = new MainLoop(new FixedClock(1 / 60.0));
-        _loop.InputPhase += () =>
-        {
-            if (_mouse is { } m)
-                Pointer.Set(_renderer.ToCanvas(m), _mouseDown);
-        };
-        _loop.RenderPhase += () =>
-        {
-            _renderer.PrepareText();
-            Raylib.BeginDrawing();
-            _renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            if (_shotPath is not null)
-            {
-                Rlgl.DrawRenderBatchActive();
-                var image = Raylib.LoadImageFromScreen();
-                Assert.True(Raylib.ExportImage(image, _shotPath));
-                Raylib.UnloadImage(image);
-                _shotPath = null;
-            }
-            Raylib.EndDrawing();
-        };
-        SceneManager.LoadScene(SceneLoader.LoadFirstScene());
-        GameMainUtils.GameMainModule = new GameMainModule();
-        GameMainUtils.GameMainModule.InitGameConfig("""
+        GameMainUtils.GameMainModule!.InitGameConfig("""
             {"GameConfigInfo": {"English": {"Updateing": "Downloading", "MaskText": "Tap outside the box to close"}}}
             """);
         GameMainUtils.SystemLanguage = GameMainUtils.LanguageEnglish;
     }
 
-    public void Dispose()
-    {
-        _loop?.Dispose();
-        _fonts?.Dispose();
-        Raylib.CloseWindow();
-        SceneLoader.UnregisterComponent("GameStart");
-        SceneLoader.UnregisterComponent("Rotate");
-        SceneManager.Reset();
-        UIEvents.Reset();
-        GameMainUtils.GameMainModule = null;
-        GameConsole.EchoToStandardStreams = true;
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _window.Dispose();
 
-    static GameObject Find(string path) => SceneManager.Find(TopLayer + "/" + path)!;
+    static GameObject Find(string path) => PanelWindow.Find(path);
 
-    /// <summary>Where a canvas point is on the screen.</summary>
-    Vector2 Screen(Vector2 canvas) => _renderer!.Offset + canvas * _renderer.Scale;
+    Vector2 Screen(Vector2 canvas) => _window.Screen(canvas);
 
-    void Click(Vector2 screen)
-    {
-        _mouse = screen;
-        _mouseDown = true;
-        _loop!.RunFrame();
-        _mouseDown = false;
-        _loop.RunFrame();
-    }
+    void Click(Vector2 screen) => _window.Click(screen);
 
-    Image Shoot(string name)
-    {
-        var path = Path.Combine(_shots, name);
-        _shotPath = path;
-        _loop!.RunFrame();
-        Assert.True(File.Exists(path));
-        return Raylib.LoadImage(path);
-    }
+    Image Shoot(string name) => _window.Shoot(name);
 
-    static RColor At(Image image, Vector2 p) => Raylib.GetImageColor(image, (int)p.X, (int)p.Y);
+    static RColor At(Image image, Vector2 p) => PanelWindow.At(image, p);
 
-    static bool Near(RColor c, byte r, byte g, byte b, int tolerance = 24) =>
-        Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance;
+    static bool Near(RColor c, byte r, byte g, byte b, int tolerance = 24) => PanelWindow.Near(c, r, g, b, tolerance);
 
-    UILauncher ShowProgress()
-    {
-        var launcher = new UILauncher { UIGameObject = Find("UIUpdateChecker") };
-        GameMainUtils.GameMainModule!.UpdateInfo = new UpdateInfo { totalSize = 12582912, totalSizeUpdate = 5242880, totalCount = 40, totalCountUpdate = 17 };
-        launcher.ShowOrHideUpdateGroup(true);
-        launcher.SetUpdateDataView();
-        return launcher;
-    }
+    static UILauncher ShowProgress() => PanelWindow.ShowProgress();
 
     [Fact]
     public void A_two_button_dialog_over_the_progress_panel_answers_the_mouse()
@@ -133,7 +50,7 @@ public sealed class PanelWindowTests : IDisposable
         var tip = new UINoticeTip { UIGameObject = Find("GameStartUINoticeTip") };
         tip.ShowTwoButtonTip("Download", "An update of 12.00MB is ready. Download it now?", "Later", "Download",
             () => _answers.Add("later"), () => _answers.Add("download"), () => _answers.Add("mask"));
-        _loop!.RunFrames(20);
+        _window.Loop.RunFrames(20);
 
         var image = Shoot("two-button-dialog.png");
         try
@@ -169,30 +86,37 @@ public sealed class PanelWindowTests : IDisposable
     [Fact]
     public void The_notice_page_shows_the_served_page_as_text_and_scrolls()
     {
-        var html = new StringBuilder("<html><head><title>Season notes</title></head><body><h1>Version 2.4</h1>");
+        var html = new StringBuilder("<html><head><title>Season notes</title></head><body><h1>Version 2.4</h1>")
+            .Append("<p>يصل المترو الآن إلى الحي 12</p><ul><li>גרסה 2.4</li></ul>");
         for (int i = 1; i <= 12; i++)
             html.Append("<h2>District ").Append(i).Append("</h2><p>The metro now reaches district ").Append(i)
                 .Append(", with new goods racks, a police office and faster mining machines.</p>");
         html.Append("<ul><li>Walk to build</li><li>Trade to grow</li></ul><p><a href='/rules'>Full rules</a></p></body></html>");
-        using var server = new OnePageServer(html.ToString());
+        using var server = new FaultServer(_ => Fault.Text(html.ToString(), contentType: "text/html; charset=utf-8"));
         ShowProgress();
         var notice = new UIUpdateNoticeTip { UIGameObject = Find("GameUpdateNotice") };
 
-        notice.Show(server.Url + "notice");
+        notice.Show(server.BaseUrl + "notice");
         var view = Find("GameUpdateNotice/BgRoot/WebView").GetComponent<WebView>()!;
         var until = Environment.TickCount64 + 10_000;
         while (WebPage.Of(view).State is not WebPageState.Loaded and not WebPageState.Failed && Environment.TickCount64 < until)
         {
-            _loop!.RunFrame();
+            _window.Loop.RunFrame();
             Thread.Sleep(2);
         }
         var page = WebPage.Of(view);
         Assert.Equal(WebPageState.Loaded, page.State);
-        Assert.Equal("/notice_English.html", server.LastTarget);
-        _loop!.RunFrames(3);
+        Assert.Equal("/notice_English.html", server.Requests[^1].Target);
+        _window.Loop.RunFrames(3);
 
         var rect = UILayout.RectOf(view.GameObject);
         var top = Shoot("notice-page.png");
+        // Right-to-left paragraphs start at the right margin, a list marker on the right of its item.
+        float Right(string line) => _window.Renderer.LastFrame.Commands.ToArray()
+            .Where(c => c.Op == DrawOp.Text && c.Text!.Block.Text == line)
+            .Select(c => c.Rect.X - c.Text!.Origin.X + c.Text.Block.Lines[0].X + c.Text.Block.Lines[0].Width).First();
+        Assert.Equal(rect.Right - WebTextStyle.Default.Padding, Right("يصل المترو الآن إلى الحي 12"), 1.5f);
+        Assert.True(Right("•") > Right("גרסה 2.4") + 4, "the marker of a right-to-left item is on its right");
         Assert.True(page.MaxScroll > 0, "the page is taller than the view");
         Pointer.Set(rect.Center, false);
         WebViewDrawing.ScrollUnderPointer(-4);
@@ -219,53 +143,5 @@ public sealed class PanelWindowTests : IDisposable
             Raylib.UnloadImage(top);
             Raylib.UnloadImage(scrolled);
         }
-    }
-
-    /// <summary>Serves one HTML page on 127.0.0.1 for every request.</summary>
-    sealed class OnePageServer : IDisposable
-    {
-        readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-        readonly byte[] _page;
-
-        public OnePageServer(string html)
-        {
-            _page = Encoding.UTF8.GetBytes(html);
-            _listener.Start();
-            _ = Task.Run(Serve);
-        }
-
-        public string Url => "http://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port + "/";
-
-        public volatile string? LastTarget;
-
-        async Task Serve()
-        {
-            try
-            {
-                while (true)
-                {
-                    using var client = await _listener.AcceptTcpClientAsync();
-                    var stream = client.GetStream();
-                    var head = new StringBuilder();
-                    var buffer = new byte[4096];
-                    while (!head.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
-                    {
-                        int n = await stream.ReadAsync(buffer);
-                        if (n == 0)
-                            break;
-                        head.Append(Encoding.ASCII.GetString(buffer, 0, n));
-                    }
-                    LastTarget = head.ToString().Split(' ', 3) is { Length: 3 } parts ? parts[1] : null;
-                    var answer = "HTTP/1.1 200 OK\r\nContent-Type: text/html; charset=utf-8\r\nConnection: close\r\nContent-Length: " + _page.Length + "\r\n\r\n";
-                    await stream.WriteAsync(Encoding.ASCII.GetBytes(answer));
-                    await stream.WriteAsync(_page);
-                }
-            }
-            catch (Exception e) when (e is ObjectDisposedException or SocketException or IOException)
-            {
-            }
-        }
-
-        public void Dispose() => _listener.Stop();
     }
 }

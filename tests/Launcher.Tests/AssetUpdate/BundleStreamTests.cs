@@ -14,7 +14,7 @@ public sealed class BundleStreamTests : LauncherStateTest
 
     public BundleStreamTests()
     {
-        var layout = TestDeployment.Layout;
+        var layout = Deployments.Shared;
         Application.Reset(PersistentDir, layout.PackagedFolder);
         PackagedSettings.Reset();
         _table = ByteSubstitution.FromSettings();
@@ -80,7 +80,7 @@ public sealed class BundleStreamTests : LauncherStateTest
     [Fact]
     public void The_decryption_service_reads_a_bundle_by_stream_and_refuses_memory()
     {
-        var layout = TestDeployment.Layout;
+        var layout = Deployments.Shared;
         var asset = layout.Manifest.Assets[0];
         var path = Path.Combine(layout.PackagedFolder, AssetManager.BuiltinFolderName, "Main", asset.File);
         var info = new BundleFileInfo(asset.Name, path);
@@ -106,7 +106,7 @@ public sealed class BundleStreamTests : LauncherStateTest
         using var android = SimulatedAndroid.Install();
         try
         {
-            var file = TestDeployment.Layout.Manifest.Assets[0].File;
+            var file = Deployments.Shared.Manifest.Assets[0].File;
             var query = new GameMainUtils.GameQueryServices();
             bool[] answers = [query.QueryStreamingAssets("Main/" + file), query.QueryStreamingAssets("Main/missing.bundle"),
                 query.QueryStreamingAssets("Main/" + file), new GameMainUtils.GameQueryServices().QueryStreamingAssets("Main/missing.bundle")];

@@ -98,7 +98,7 @@ public sealed class LoadDllCodeTests : LoadDllTest
     }
 
     [Fact]
-    public void The_saved_configuration_keeps_the_chat_key_and_its_log_record_empties_it()
+    public void The_saved_configuration_and_its_log_record_have_the_chat_key_emptied()
     {
         WritePackage("A", "B", "C", "D");
         Directory.CreateDirectory(ConfigFolder);
@@ -107,54 +107,114 @@ public sealed class LoadDllCodeTests : LoadDllTest
         StartUpdate();
         RunUntil(() => Launched, "the launch object");
 
-        Assert.Equal(ConfigJson, File.ReadAllText(Path.Combine(ConfigFolder, "GameConfig.bytes")));
+        var saved = File.ReadAllText(Path.Combine(ConfigFolder, "GameConfig.bytes"));
         Assert.Equal("2.3.4", File.ReadAllText(Path.Combine(ConfigFolder, "AssetsVersion.bytes")));
         Assert.Equal(["AssetsVersion.bytes", "GameConfig.bytes"], Directory.GetFiles(ConfigFolder).Select(Path.GetFileName).Order());
 
         var record = Assert.Single(Records, r => r.StartsWith("SaveGameConfig:", StringComparison.Ordinal));
         Assert.DoesNotContain("sk-live-1234", string.Join("\n", Console.Lines.Select(l => l.Text)), StringComparison.Ordinal);
-        var logged = JsonNode.Parse(record["SaveGameConfig:".Length..])!;
+        Assert.DoesNotContain("sk-live-1234", saved, StringComparison.Ordinal);
+        Assert.Equal(record["SaveGameConfig:".Length..], saved);
         var expected = JsonNode.Parse(ConfigJson)!;
         expected["GameConfigInfo"]!["ServerTitle"]!["ChatAPIKey"] = "";
-        Assert.True(JsonNode.DeepEquals(expected, logged), logged.ToJsonString());
+        Assert.True(JsonNode.DeepEquals(expected, JsonNode.Parse(saved)), saved);
+        // The next boot reads the saved copy as its client configuration.
+        Assert.Equal("", GameConfigUtils.LoadGameConfig(saved).GameConfigInfo["ServerTitle"]["ChatAPIKey"]);
     }
 
-    [Theory]
-    [InlineData("""{"GameConfigInfo": {"English": {"TipTitle": "提示 {0}"}, "ServerTitle": {"ChatAPIKey": "k", "Nested": "{\"ChatAPIKey\": \"s\"}"}}}""")]
-    [InlineData("""{"ChatAPIKey": "top", "GameConfigInfo": {"A": {"ChatAPIKey": "a"}, "B": {"ChatAPIKey": "b", "x": "y"}}}""")]
-    public void Every_chat_key_value_is_emptied_and_nothing_else_changes(string json)
+    public static TheoryData<string, string> ChatKeyTexts => new()
     {
-        var logged = JsonNode.Parse(LoadDll.WithoutChatKey(json))!;
-        var expected = JsonNode.Parse(json)!;
-        Empty(expected);
-        Assert.True(JsonNode.DeepEquals(expected, logged), logged.ToJsonString());
+        // Every "ChatAPIKey" string is emptied wherever it stands; a value that only mentions it is text.
+        { """{"ChatAPIKey": "top", "GameConfigInfo": {"A": {"ChatAPIKey": "a"}, "B": {"x": "{\"ChatAPIKey\": \"s\"}", "ChatAPIKey": "b"}}}""",
+          """{"ChatAPIKey": "", "GameConfigInfo": {"A": {"ChatAPIKey": ""}, "B": {"x": "{\"ChatAPIKey\": \"s\"}", "ChatAPIKey": ""}}}""" },
+        // A member named twice is kept twice; both chat keys are emptied.
+        { """{"GameConfigInfo":{"ServerTitle":{"X":"1","X":"2","ChatAPIKey":"k1","ChatAPIKey":"k2"}}}""",
+          """{"GameConfigInfo":{"ServerTitle":{"X":"1","X":"2","ChatAPIKey":"","ChatAPIKey":""}}}""" },
+        { """{"GameConfigInfo":{"ServerTitle":{"X":"1","X":"2"}},"GameConfigInfo":{}}""",
+          """{"GameConfigInfo":{"ServerTitle":{"X":"1","X":"2"}},"GameConfigInfo":{}}""" },
+        // Whitespace, escapes, other scripts and a byte-order mark stay as written; an escaped name still counts.
+        { "\uFEFF{ \"GameConfigInfo\" :\r\n\t{\"English\": {\"TipTitle\": \"caf\\u00e9 提示 😀\"},\n \"ServerTitle\": {\"Chat\\u0041PIKey\" : \"sk-\\u0041\\\"x\"}}}",
+          "\uFEFF{ \"GameConfigInfo\" :\r\n\t{\"English\": {\"TipTitle\": \"caf\\u00e9 提示 😀\"},\n \"ServerTitle\": {\"Chat\\u0041PIKey\" : \"\"}}}" },
+        // An empty key, and a document without one, come back unchanged.
+        { """{"GameConfigInfo":{"ServerTitle":{"ChatAPIKey":""}}}""", """{"GameConfigInfo":{"ServerTitle":{"ChatAPIKey":""}}}""" },
+        { """{"GameConfigInfo":{}}""", """{"GameConfigInfo":{}}""" },
+        // A name holding half a character is not the chat key, and stops nothing.
+        { """{"GameConfigInfo":{}, "Chat\udc00APIKey": "k", "ChatAPIKey": "k"}""", """{"GameConfigInfo":{}, "Chat\udc00APIKey": "k", "ChatAPIKey": ""}""" },
+    };
 
-        static void Empty(JsonNode? n)
-        {
-            if (n is not JsonObject o)
-                return;
-            foreach (var (k, v) in o.ToArray())
-            {
-                if (k == "ChatAPIKey")
-                    o[k] = "";
-                else
-                    Empty(v);
-            }
-        }
+    [Theory]
+    [MemberData(nameof(ChatKeyTexts))]
+    public void Every_chat_key_value_is_emptied_and_nothing_else_changes(string json, string expected)
+    {
+        GameConfigUtils.LoadGameConfig(json);
+        Assert.Equal(expected, LoadDll.WithoutChatKey(json));
     }
 
     [Fact]
-    public void A_missing_code_module_ends_the_boot_with_the_bar_at_1_and_no_launch()
+    public void A_text_the_reader_refuses_is_withheld_from_the_record()
+    {
+        foreach (var json in new[] { "", "{broken", "{\"ChatAPIKey\": \"k\"} x", "{\"ChatAPIKey\": \"" + '\uD800' + "\"}" })
+            Assert.DoesNotContain("\"k\"", LoadDll.WithoutChatKey(json), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("GameLaunch.template.json", "the launch object \"GameLaunch\" did not load")]
+    [InlineData("AOTAssemblyNames.txt", "the text asset \"AOTAssemblyNames\" did not load")]
+    [InlineData("A.dll.bytes", "the text asset \"A.dll\" did not load")]
+    public void A_launch_object_or_text_asset_that_does_not_load_ends_in_the_error_dialog_with_no_launch(string file, string error)
+    {
+        WritePackage("A", "B", "C", "D");
+        File.Delete(Path.Combine(_source, "Main", file));
+        StartUpdate();
+        RunUntil(() => UINoticeTip.IsShowing, "the error dialog");
+        Loop.RunFrames(10);
+
+        Assert.Contains(Console.Texts(ConsoleLevel.Error), t => t.Contains("Boot stopped", StringComparison.Ordinal) && t.Contains(error, StringComparison.Ordinal));
+        Assert.Null(SceneManager.Find("GameLaunch"));
+        Assert.False(Module.IsRuning);
+        Assert.Equal(1f, Slider.Value);
+    }
+
+    [Fact]
+    public void Without_a_configuration_to_save_the_folder_is_still_made_and_nothing_written()
+    {
+        WritePackage("A", "B", "C", "D");
+        Module.GameConfigJson = null;
+        Assert.False(Directory.Exists(ConfigFolder));
+        StartUpdate();
+        RunUntil(() => Launched, "the launch object");
+
+        Assert.Empty(Directory.GetFileSystemEntries(ConfigFolder));
+        Assert.DoesNotContain(Records, r => r.StartsWith("SaveGameConfig:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_missing_code_module_ends_in_the_error_dialog_whose_retry_loads_the_code_again()
     {
         WritePackage("A", "B", "C");
         StartUpdate();
-        RunUntil(() => Console.Lines.Any(l => l.Text.StartsWith("Unhandled exception", StringComparison.Ordinal)), "the step's failure");
+        RunUntil(() => UINoticeTip.IsShowing, "the error dialog");
         Loop.RunFrames(10);
 
-        Assert.Contains(Console.Lines, l => l.Text.Contains("\"D.dll\"", StringComparison.Ordinal));
+        // The error record (console, log file, crash report) names the step and the module.
+        var error = Assert.Single(Console.Texts(ConsoleLevel.Error), t => t.Contains("Boot stopped", StringComparison.Ordinal));
+        Assert.Contains("code loading", error, StringComparison.Ordinal);
+        Assert.Contains("\"D.dll\"", error, StringComparison.Ordinal);
+        Assert.DoesNotContain(Console.Lines, l => l.Text.StartsWith("Unhandled exception", StringComparison.Ordinal));
+        // This configuration has no texts for it: the dialog's own stand in.
+        Assert.Equal(("Error", "Something went wrong. Please try again."), (DialogTitle, DialogText));
+        Assert.Equal("Retry", Find<Text>(Dialog + "/ContentRoot/ButtonThree/Button/text").Value);
+        Assert.False(SceneManager.Find(Dialog + "/ContentRoot/ButtonOne")!.ActiveSelf);
+        Assert.False(SceneManager.Find(Dialog + "/ContentRoot/ButtonTwo")!.ActiveSelf);
         Assert.Contains(CodeLoader.LoadedModules, m => m.GetName().Name == Name("C"));
         Assert.Null(SceneManager.Find("GameLaunch"));
         Assert.False(Module.IsRuning);
         Assert.Equal(1f, Slider.Value);
+
+        Press("ButtonThree");
+        Assert.False(UINoticeTip.IsShowing);
+        RunUntil(() => UINoticeTip.IsShowing, "the error dialog again");
+        Assert.Equal(2, Console.Texts(ConsoleLevel.Error).Count(t => t.Contains("Boot stopped", StringComparison.Ordinal)));
+        Assert.Single(CodeLoader.LoadedModules, m => m.GetName().Name == Name("C"));
     }
 }

@@ -1,10 +1,9 @@
 using System.Globalization;
+using Launcher;
 using Platform;
 using Platform.Android;
 using Platform.Assets;
-using Platform.Tests.Assets;
-using DeployBuilder;
-using Platform.Tests.Net;
+using TestSupport.Http;
 
 namespace Launcher.Tests.AssetUpdate;
 
@@ -34,7 +33,7 @@ public sealed class LoadDllDownloadTests : LoadDllTest
         Press("ButtonOne");
         Assert.True(Application.IsQuitRequested);
         Loop.RunFrames(10);
-        Assert.DoesNotContain(Host.Requests, p => p.EndsWith(".bundle", StringComparison.Ordinal));
+        Assert.DoesNotContain(Host.Requests, r => r.Path.EndsWith(".bundle", StringComparison.Ordinal));
         Assert.False(NoticePage.ActiveSelf);
     }
 
@@ -43,18 +42,22 @@ public sealed class LoadDllDownloadTests : LoadDllTest
     [InlineData(false)]
     public void Confirming_drops_the_bar_reports_once_opens_the_notice_page_only_with_a_url_and_launches(bool withNotice)
     {
-        using var reports = new LocalHttpServer(_ => ServerResponse.Text("ok"));
+        using var reports = new FaultServer { Answer = _ => Fault.Text("ok") };
         Module.DataDottingUrl = reports.BaseUrl + "report";
         DataDottingManager.Init();
         Module.HotNoticeUrl = withNotice ? Host.BaseUrl + "notice" : null;
         RunToPrompt();
+        var updateGroup = SceneManager.Find(TopLayer + "/UIUpdateChecker/ContentRoot/UpdateGroup")!;
+        Assert.False(updateGroup.ActiveSelf);
 
+        // What the panel shows at the moment of the tap (a listener after the dialog's own), before any byte arrives.
+        (float Bar, string Status, string Bytes, string Files, bool Page)? atTap = null;
+        Find<Button>(Dialog + "/ContentRoot/ButtonTwo/Button").OnClick.AddListener(() => atTap = (Slider.Value, Status,
+            Find<Text>(TopLayer + "/UIUpdateChecker/ContentRoot/UpdateGroup/UpdateBytes").Value, UpdatePress, NoticePage.ActiveSelf));
         Press("ButtonTwo");
-        Assert.Equal(0f, Slider.Value);
+        Assert.True(updateGroup.ActiveSelf);
         // "Updateing" is the status until the update view, shown at once, puts the share done there.
-        Assert.Equal("0%", Status);
-        Assert.Equal(Lang("Updateing"), Find<Text>(TopLayer + "/UIUpdateChecker/ContentRoot/UpdateGroup/UpdateBytes").Value);
-        Assert.Equal($"0/{TotalFiles}", UpdatePress);
+        Assert.Equal((0f, "0%", Lang("Updateing"), $"0/{TotalFiles}", withNotice), atTap);
         Assert.Equal(withNotice, NoticePage.ActiveSelf);
         Assert.Equal(TotalBytes, Module.UpdateInfo!.totalSize);
         Assert.Equal(TotalFiles, Module.UpdateInfo.totalCount);
@@ -76,7 +79,7 @@ public sealed class LoadDllDownloadTests : LoadDllTest
         Loop.RunFrames(5);
         Assert.Single(reports.Requests);
         Assert.Contains("\"opt\":\"1002\"", posted[0].BodyText, StringComparison.Ordinal);
-        Assert.Equal(TotalFiles, Host.CountOf(".bundle"));
+        Assert.Equal(TotalFiles, Host.Requests.Count(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -84,7 +87,7 @@ public sealed class LoadDllDownloadTests : LoadDllTest
     {
         var failing = Layout.Manifest.Assets.MaxBy(a => a.Size)!;
         // The biggest bundle fails its first try and its three further tries; the next download gets it.
-        Host.Faults = (path, before) => path.EndsWith(failing.File, StringComparison.Ordinal) && before < 4 ? Fault.ServerError : Fault.None;
+        Host.ScriptFirst(failing.File, 4, Fault.Status(500));
         RunToPrompt();
         Press("ButtonTwo");
 
@@ -124,7 +127,7 @@ public sealed class LoadDllDownloadTests : LoadDllTest
     {
         var failing = Layout.Manifest.Assets.MaxBy(a => a.Size)!;
         // The biggest bundle fails two whole downloads (four tries each); the third download gets it.
-        Host.Faults = (path, before) => path.EndsWith(failing.File, StringComparison.Ordinal) && before < 8 ? Fault.ServerError : Fault.None;
+        Host.ScriptFirst(failing.File, 8, Fault.Status(500));
         RunToPrompt();
         Press("ButtonTwo");
         for (int retry = 0; retry < 2; retry++)
@@ -178,8 +181,8 @@ public sealed class LoadDllDownloadTests : LoadDllTest
     [Fact]
     public void A_failing_manifest_update_retries_three_times_then_asks_and_its_button_tries_again()
     {
-        var manifest = $"{DeploymentBuilder.PackageName}_{Layout.Manifest.Version}.manifest.json";
-        Host.Faults = (path, before) => path.EndsWith(manifest, StringComparison.Ordinal) && before < 4 ? Fault.ServerError : Fault.None;
+        var manifest = $"{DeployLayout.PackageName}_{Layout.Manifest.Version}.manifest.json";
+        Host.ScriptFirst(manifest, 4, Fault.Status(500));
         StartUpdate();
 
         RunUntil(() => UINoticeTip.IsShowing, "the retry dialog");
@@ -209,7 +212,7 @@ public sealed class LoadDllPackagedTests() : LoadDllTest(packagedCopy: true)
         NoStepFailed();
 
         Assert.Contains("没有资源更新，直接进入游戏加载环节", Records);
-        Assert.Equal(0, Host.CountOf(".bundle"));
+        Assert.Equal(0, Host.Requests.Count(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal)));
         Assert.False(UINoticeTip.IsShowing);
         Assert.Null(Module.UpdateInfo);
         Assert.True(Module.IsFirstDownLoader);

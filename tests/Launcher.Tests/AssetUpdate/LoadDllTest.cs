@@ -1,31 +1,12 @@
 using System.Reflection;
-using DeployBuilder;
+using Launcher;
 using Platform;
 using Platform.Android;
 using Platform.Assets;
-using Platform.Tests.Assets;
+using TestSupport.Http;
+using TestSupport.UI;
 
 namespace Launcher.Tests.AssetUpdate;
-
-/// <summary>One deployment built from the repository for the whole test run.</summary>
-public static class TestDeployment
-{
-    static readonly Lazy<DeployLayout> s_layout = new(() =>
-    {
-        var layout = DeploymentBuilder.Build(new DeployOptions
-        {
-            RepositoryRoot = DeploymentBuilder.FindRepositoryRoot(AppContext.BaseDirectory),
-            OutputFolder = Path.Combine(Path.GetTempPath(), "launcher-deploy-" + Environment.ProcessId),
-        });
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try { Directory.Delete(layout.Root, recursive: true); } catch (IOException) { }
-        };
-        return layout;
-    });
-
-    public static DeployLayout Layout => s_layout.Value;
-}
 
 /// <summary>
 /// The launcher as the boot leaves it before the asset update: the first scene with its panels, the
@@ -38,10 +19,10 @@ public abstract class LoadDllTest : LauncherStateTest
     public const string TopLayer = "GameStart/UIRoot/TopLayer";
     public const string Dialog = TopLayer + "/GameStartUINoticeTip";
 
-    protected readonly DeployLayout Layout = TestDeployment.Layout;
+    protected readonly DeployLayout Layout = Deployments.Shared;
     protected readonly MainLoop Loop;
     protected readonly SimulatedAndroid Android;
-    protected readonly FileHost Host;
+    protected readonly FaultServer Host;
     protected readonly LoadDll Dll = new();
 
     /// <summary>The bar's value at the end of every frame.</summary>
@@ -57,17 +38,11 @@ public abstract class LoadDllTest : LauncherStateTest
             Directory.CreateDirectory(Path.Combine(PackagedDir, "Config"));
             File.Copy(Path.Combine(Layout.PackagedFolder, "Config", "GameConfig.bytes"), Path.Combine(PackagedDir, "Config", "GameConfig.bytes"));
         }
-        Application.Reset(PersistentDir, packaged);
-        PackagedSettings.Reset();
-        AssetManager.Reset();
-        StreamingAssetsHelper.ResetForTests();
+        FreshProcess(packaged);
         SetDownloadRetryDelay(TimeSpan.FromMilliseconds(20));
-        DataDottingManager.DottingURL = null;
-        DataDottingManager.IsInitSuc = false;
         Android = SimulatedAndroid.Install();
-        Host = new FileHost(Layout.HostFolder);
+        Host = new FaultServer(Layout.HostFolder);
 
-        UIEvents.Reset();
         Loop = new MainLoop(new FixedClock(1 / 60.0));
         SceneLoader.RegisterComponent("GameStart", () => new MissingComponent("GameStart"));
         SceneLoader.RegisterComponent("Rotate", () => new Rotate());
@@ -114,12 +89,16 @@ public abstract class LoadDllTest : LauncherStateTest
         where T : Component =>
         SceneManager.Find(path)?.GetComponent<T>() ?? throw new InvalidOperationException("no " + typeof(T).Name + " at " + path);
 
-    /// <summary>Taps a dialog button: "ButtonOne", "ButtonTwo" or "ButtonThree".</summary>
-    protected static void Press(string slot)
+    /// <summary>
+    /// Taps a dialog button ("ButtonOne", "ButtonTwo" or "ButtonThree") as a player does: nothing drawn
+    /// over the dialog's box, the pointer pressed and released at the button's drawn centre.
+    /// </summary>
+    protected void Press(string slot)
     {
         Assert.True(UINoticeTip.IsShowing, "no dialog is up");
         Assert.True(SceneManager.Find(Dialog + "/ContentRoot/" + slot)!.ActiveInHierarchy, slot + " is not shown");
-        Find<Button>(Dialog + "/ContentRoot/" + slot + "/Button").Click();
+        Assert.Empty(PlayerPointer.DrawnOver(SceneManager.Find(Dialog)!, SceneManager.Find(Dialog + "/BgRoot/BgParent")).Select(o => o.Path));
+        PlayerPointer.Tap(Loop, SceneManager.Find(Dialog + "/ContentRoot/" + slot + "/Button")!);
     }
 
     /// <summary>Error and information records of the launcher's logger, without their tag and time.</summary>
@@ -139,16 +118,7 @@ public abstract class LoadDllTest : LauncherStateTest
     });
 
     /// <summary>Runs frames until <paramref name="done"/> holds; real downloads run meanwhile on the thread pool.</summary>
-    protected void RunUntil(Func<bool> done, string what)
-    {
-        var until = Environment.TickCount64 + 30_000;
-        while (!done())
-        {
-            Assert.True(Environment.TickCount64 < until, "timed out waiting for " + what);
-            Loop.RunFrame();
-            Thread.Sleep(1);
-        }
-    }
+    protected void RunUntil(Func<bool> done, string what) => Loop.RunUntil(done, what, details: () => "last console lines:\n" + Console.Tail());
 
     protected static bool Launched => Module.IsRuning && SceneManager.Find("GameLaunch") is not null;
 
@@ -161,17 +131,9 @@ public abstract class LoadDllTest : LauncherStateTest
 
     public override void Dispose()
     {
-        SceneLoader.UnregisterComponent("GameStart");
-        SceneLoader.UnregisterComponent("Rotate");
-        UIEvents.Reset();
         Loop.Dispose();
         Host.Dispose();
         Android.Dispose();
-        StreamingAssetsHelper.ResetForTests();
-        AssetManager.Reset();
-        SetDownloadRetryDelay(TimeSpan.FromMilliseconds(500));
-        DataDottingManager.DottingURL = null;
-        DataDottingManager.IsInitSuc = false;
         base.Dispose();
     }
 }

@@ -1,40 +1,33 @@
 using System.Text.Json.Nodes;
-using DeployBuilder;
+using Launcher;
+using MyLog;
 using Platform;
 using Platform.Android;
 using Platform.Assets;
-using MyLog;
 using Platform.Sdk;
+using TestSupport.Http;
+using TestSupport.UI;
 
 namespace Launcher.Tests.Boot;
 
 /// <summary>One server on 127.0.0.1 and one deployment built for it, shared by the boot tests of a run.</summary>
 public static class BootDeployment
 {
-    static readonly Lazy<(BootServer Server, DeployLayout Layout)> s_shared = new(Build);
+    static readonly Lazy<(FaultServer Server, DeployLayout Layout)> s_shared = new(Build);
 
-    public static BootServer Server => s_shared.Value.Server;
+    public static FaultServer Server => s_shared.Value.Server;
 
     public static DeployLayout Layout => s_shared.Value.Layout;
 
-    static (BootServer, DeployLayout) Build()
+    static (FaultServer, DeployLayout) Build()
     {
-        var server = new BootServer();
+        var server = new FaultServer();
         // No packaged copy of the package: a remote boot then downloads every file, as a first install does.
-        var layout = DeploymentBuilder.Build(new DeployOptions
-        {
-            RepositoryRoot = DeploymentBuilder.FindRepositoryRoot(AppContext.BaseDirectory),
-            OutputFolder = Path.Combine(Path.GetTempPath(), "boot-deploy-" + Environment.ProcessId),
-            BaseUrl = server.BaseUrl,
-            IncludeBuiltin = false,
-            ChatApiKey = "chat-key-for-tests",
-        });
+        // A debug build: the steps are followed through the launcher's information records.
+        var layout = Deployments.Build(TemporaryFolders.ForProcess("boot-deploy"), server.BaseUrl, packagedCopy: false, chatApiKey: "chat-key-for-tests",
+            serverTitle: new Dictionary<string, string> { ["ShowDebug"] = "true" });
         server.Root = layout.HostFolder;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            server.Dispose();
-            try { Directory.Delete(layout.Root, recursive: true); } catch (IOException) { }
-        };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => server.Dispose();
         return (server, layout);
     }
 }
@@ -49,7 +42,7 @@ public abstract class BootTest : LauncherStateTest
     public const string Layer = "GameStart/UIRoot/TopLayer";
     public const string Dialog = Layer + "/GameStartUINoticeTip";
 
-    protected readonly BootServer Server = BootDeployment.Server;
+    protected readonly FaultServer Server = BootDeployment.Server;
     protected readonly DeployLayout Layout = BootDeployment.Layout;
     protected readonly List<float> Progress = [];
     protected MainLoop Loop;
@@ -59,18 +52,11 @@ public abstract class BootTest : LauncherStateTest
 
     protected BootTest()
     {
-        Application.Reset(PersistentDir, Layout.PackagedFolder);
-        PackagedSettings.Reset();
-        AssetManager.Reset();
-        StreamingAssetsHelper.ResetForTests();
-        AttributionManager.ResetForTests();
-        DataDottingManager.IsInitSuc = false;
-        DataDottingManager.DottingURL = null;
-        GraphicsSettings.RenderPipelineAsset = null;
-        Resources.Reset();
+        FreshProcess(Layout.PackagedFolder);
         Resources.Register(GameStart.PipelineAssetName, new RenderPipelineAsset(GameStart.PipelineAssetName));
         _android = SimulatedAndroid.Install();
         Server.Clear();
+        UIEvents.Reset();
         UILauncher.ValueRequested += Progress.Add;
         SceneLoader.RegisterComponent("GameStart", () => new GameStart { _playMode = PlayMode });
         SceneLoader.RegisterComponent("Rotate", () => new Rotate());
@@ -80,16 +66,9 @@ public abstract class BootTest : LauncherStateTest
 
     public override void Dispose()
     {
-        UILauncher.ValueRequested -= Progress.Add;
         Loop.Dispose();
         _android.Dispose();
-        StreamingAssetsHelper.ResetForTests();
-        SceneLoader.UnregisterComponent("GameStart");
-        SceneLoader.UnregisterComponent("Rotate");
-        AssetManager.Reset();
-        Resources.Reset();
         base.Dispose();
-        Application.Reset();
     }
 
     /// <summary>
@@ -100,16 +79,12 @@ public abstract class BootTest : LauncherStateTest
     {
         Loop.Dispose();
         SceneManager.Reset();
-        GameMainUtils.ResetForTests();
-        GameMainPathUtil.ResetForTests();
         AssetManager.Reset();
         PackagedSettings.Reset();
-        StreamingAssetsHelper.ResetForTests();
-        AttributionManager.ResetForTests();
-        DataDottingManager.IsInitSuc = false;
-        DataDottingManager.DottingURL = null;
         PlayerPrefs.Reload();
-        Log.ResetForTests(PersistentDir + "/Log");
+        ProcessReset.Launcher();
+        UILauncher.ValueRequested += Progress.Add;
+        UIEvents.Reset();
         Progress.Clear();
         Loop = new MainLoop(new FixedClock(1 / 60.0));
     }
@@ -118,27 +93,11 @@ public abstract class BootTest : LauncherStateTest
     protected void LoadFirstScene() => SceneManager.LoadScene(_scene);
 
     /// <summary>Runs frames until <paramref name="done"/> holds (real I/O runs meanwhile off the loop).</summary>
-    protected void RunUntil(Func<bool> done, string what, double seconds = 30)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline)
-                Assert.Fail($"timed out waiting for {what}; last console lines:\n" + string.Join("\n", Console.Lines.TakeLast(15).Select(l => l.Text)));
-            Loop.RunFrame();
-            Thread.Sleep(1);
-        }
-    }
+    protected void RunUntil(Func<bool> done, string what, double seconds = 30) =>
+        Loop.RunUntil(done, what, TimeSpan.FromSeconds(seconds), () => "last console lines:\n" + Console.Tail());
 
     /// <summary>Runs frames for a while (for things that must NOT happen).</summary>
-    protected void RunFor(int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Loop.RunFrame();
-            Thread.Sleep(1);
-        }
-    }
+    protected void RunFor(int frames) => Loop.RunFor(frames);
 
     protected static GameObject? Find(string path) => SceneManager.Find(path);
 
@@ -148,10 +107,29 @@ public abstract class BootTest : LauncherStateTest
 
     protected static string DialogTitle => Find(Dialog + "/BgRoot/BgParent/WinTitle")!.GetComponent<Text>()!.Value;
 
-    /// <summary>Taps "ButtonOne", "ButtonTwo" or "ButtonThree" of the notice dialog.</summary>
-    protected static void Tap(string button) => Find(Dialog + "/ContentRoot/" + button + "/Button")!.GetComponent<Button>()!.Click();
+    /// <summary>
+    /// Taps "ButtonOne", "ButtonTwo" or "ButtonThree" of the notice dialog as a player does, once the
+    /// dialog is seen drawn on top: the pointer at the button's drawn centre, pressed and released.
+    /// </summary>
+    protected void Tap(string button)
+    {
+        AssertDialogOnTop();
+        PlayerPointer.Tap(Loop, Find(Dialog + "/ContentRoot/" + button + "/Button")!);
+    }
 
-    protected static void TapMask() => Find(Dialog + "/BgRoot/Mask/MaskBtn")!.GetComponent<Button>()!.Click();
+    /// <summary>Taps the dialog's background beside its box.</summary>
+    protected void TapMask()
+    {
+        AssertDialogOnTop();
+        PlayerPointer.TapAt(Loop, new System.Numerics.Vector2(24, 640));
+    }
+
+    /// <summary>Nothing is drawn over the notice dialog's box.</summary>
+    protected static void AssertDialogOnTop()
+    {
+        Assert.True(DialogShown, "no dialog is up");
+        Assert.Empty(PlayerPointer.DrawnOver(Find(Dialog)!, Find(Dialog + "/BgRoot/BgParent")).Select(o => o.Path));
+    }
 
     protected static string Lang(string key) => GameMainUtils.GameMainModule!.GetLanguageDataBykey(key);
 
@@ -175,7 +153,7 @@ public abstract class BootTest : LauncherStateTest
     /// <summary>The deployment's server configuration with <paramref name="edit"/> applied.</summary>
     protected string ServerConfig(Action<JsonObject> edit)
     {
-        var doc = JsonNode.Parse(File.ReadAllText(Path.Combine(Layout.HostFolder, DeploymentBuilder.ServerConfigName)))!.AsObject();
+        var doc = JsonNode.Parse(File.ReadAllText(Path.Combine(Layout.HostFolder, DeployLayout.ServerConfigName)))!.AsObject();
         edit(doc);
         return doc.ToJsonString();
     }
@@ -186,8 +164,7 @@ public abstract class BootTest : LauncherStateTest
     /// <summary>Answers the server configuration request with <paramref name="text"/>.</summary>
     protected void ServeServerConfig(string text)
     {
-        var previous = Server.Answers;
-        Server.Answers = (path, n) => path == DeploymentBuilder.ServerConfigName ? Answer.Text(text) : previous(path, n);
+        Server.Script(DeployLayout.ServerConfigName, Fault.Text(text));
     }
 
     protected string SavedConfigPath => Path.Combine(GameMainPathUtil.PersistPath, "Config", "GameConfig.bytes");

@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using DeployBuilder;
+using Launcher;
 using MyLog;
 using Platform;
 using Platform.Assets;
 using Platform.Sdk;
+using TestSupport.Http;
 
 namespace Launcher.Tests.Boot;
 
@@ -12,8 +13,8 @@ namespace Launcher.Tests.Boot;
 [Collection(LauncherState.Name)]
 public sealed class BootTests : BootTest
 {
-    const string GameConfigName = DeploymentBuilder.ServerGameConfigName;
-    const string ServerConfigName = DeploymentBuilder.ServerConfigName;
+    const string GameConfigName = DeployLayout.ServerGameConfigName;
+    const string ServerConfigName = DeployLayout.ServerConfigName;
 
     static GameMainModule Module => GameMainUtils.GameMainModule!;
 
@@ -35,8 +36,7 @@ public sealed class BootTests : BootTest
 
     void ServeGameConfig(string text)
     {
-        var previous = Server.Answers;
-        Server.Answers = (path, n) => path == GameConfigName ? Answer.Text(text) : previous(path, n);
+        Server.Script(GameConfigName, Fault.Text(text));
     }
 
     [Fact]
@@ -56,7 +56,7 @@ public sealed class BootTests : BootTest
         Assert.True(Find("GameStart/Reporter")!.ActiveSelf, "the deployment's \"ShowDebug\" shows the log viewer");
         Assert.True(GameMainUtils.GameStart!.Root == GameMainUtils.GameStart);
         Assert.Equal(new CrashReportState(true, Application.Version, GameMainUtils.GetGUID()), CrashReportNow);
-        Assert.Equal([ServerConfigName, GameConfigName], Server.Seen.Select(s => s.Path).Where(p => p.EndsWith(".json", StringComparison.Ordinal) && !p.Contains('/')));
+        Assert.Equal([ServerConfigName, GameConfigName], Server.Requests.Select(r => r.Path.TrimStart('/')).Where(p => p.EndsWith(".json", StringComparison.Ordinal) && !p.Contains('/')));
         Assert.True(Logged("InitServerConfig_Url:" + Server.BaseUrl + ServerConfigName));
         Assert.True(Logged("InitServerGameConfigGetUrl:" + Server.BaseUrl + GameConfigName));
         Assert.NotNull(AttributionManager.AttributionConfig);
@@ -79,8 +79,9 @@ public sealed class BootTests : BootTest
 
         Assert.True(Logged("Prefab name is GameLaunch"));
         Assert.True(Module.IsRuning);
-        Assert.Equal(File.ReadAllText(Path.Combine(Layout.HostFolder, GameConfigName)), File.ReadAllText(SavedConfigPath));
-        Server.WaitFor(s => s.Path == "report" && s.Body.Contains("\"opt\":\"1002\"", StringComparison.Ordinal), "event 1002");
+        // Saved as served, but for the chat key, which the next server game configuration brings again.
+        Assert.Equal(LoadDll.WithoutChatKey(File.ReadAllText(Path.Combine(Layout.HostFolder, GameConfigName))), File.ReadAllText(SavedConfigPath));
+        Server.WaitFor(r => r.IsFor("report") && r.BodyText.Contains("\"opt\":\"1002\"", StringComparison.Ordinal), "event 1002");
         Assert.False(Application.IsQuitRequested);
     }
 
@@ -94,12 +95,12 @@ public sealed class BootTests : BootTest
         RunUntil(() => Progress.Contains(0.2f), "the panels");
         Assert.Equal(PackagedConfigText, Module.GameConfigJson);
         BootThroughDownload();
-        Assert.Equal(served, File.ReadAllText(SavedConfigPath));
+        Assert.Equal(LoadDll.WithoutChatKey(served), File.ReadAllText(SavedConfigPath));
 
         NextProcess();
         LoadFirstScene();
         RunUntil(() => Progress.Contains(0.2f), "the panels");
-        Assert.Equal(served, Module.GameConfigJson);
+        Assert.Equal(LoadDll.WithoutChatKey(served), Module.GameConfigJson);
         Assert.Equal("Starting from the saved copy", Find(Layer + "/UIUpdateChecker/ContentRoot/LoadingDesc")!.GetComponent<Text>()!.Value);
         // The cache holds every file now: no prompt, straight to the game.
         RunUntil(() => Launched, "the launch object");
@@ -112,14 +113,18 @@ public sealed class BootTests : BootTest
     {
         LoadFirstScene();
         BootThroughDownload();
-        var seen = Server.Seen.Count;
+        var seen = Server.Requests.Count;
         Progress.Clear();
         CrashReport.Reset();
+        // The client configuration is not read again: a changed saved copy goes unseen.
+        var inUse = Module.GameConfigJson;
+        File.WriteAllText(SavedConfigPath, """{"GameConfigInfo": {"English": {"Initializing": "read again"}}}""");
 
         LoadFirstScene();
         RunUntil(() => Console.Lines.Count(l => l.Text.Contains("Prefab name is GameLaunch", StringComparison.Ordinal)) == 2, "the second launch");
         Assert.Equal([0.2f], Progress);
-        Assert.Equal(seen, Server.Seen.Count);
+        Assert.Equal(seen, Server.Requests.Count);
+        Assert.Same(inUse, Module.GameConfigJson);
         Assert.True(CrashReport.IsInitialized);
         Assert.True(Launched);
     }
@@ -144,7 +149,7 @@ public sealed class BootTests : BootTest
     [InlineData("no-appVersion", "the required member \"appVersion\" is missing")]
     [InlineData("no-Condition", "the required member \"Condition\" is missing")]
     [InlineData("whitelistSwitch-string", "the member \"whitelistSwitch\" is a JSON string, not a boolean")]
-    public void A_bad_server_configuration_ends_the_boot_with_an_error_naming_the_member(string fault, string message)
+    public void A_bad_server_configuration_ends_in_the_error_dialog_with_an_error_naming_the_member(string fault, string message)
     {
         ServeServerConfig(fault == "not json" ? "{\"Android\": " : ServerConfig(doc =>
         {
@@ -157,10 +162,11 @@ public sealed class BootTests : BootTest
             }
         }));
         LoadFirstScene();
-        RunUntil(() => Logged("Boot stopped"), "the boot to stop");
+        RunUntil(() => DialogShown, "the error dialog");
         var error = Console.Texts(ConsoleLevel.Error).Single(t => t.Contains("Boot stopped", StringComparison.Ordinal));
         Assert.Contains("server configuration " + Server.BaseUrl + ServerConfigName, error, StringComparison.Ordinal);
         Assert.Contains(message, error, StringComparison.Ordinal);
+        Assert.Equal((Lang("ErrorTitle"), Lang("NomalError")), (DialogTitle, DialogText));
         RunFor(20);
         Assert.Equal([0.2f, 0.3f], Progress);
         Assert.True(Find(Layer + "/UIUpdateChecker")!.ActiveSelf);
@@ -168,11 +174,11 @@ public sealed class BootTests : BootTest
     }
 
     [Fact]
-    public void A_server_game_configuration_that_is_not_a_document_ends_the_boot()
+    public void A_server_game_configuration_that_is_not_a_document_ends_in_the_error_dialog()
     {
         ServeGameConfig("[1, 2]");
         LoadFirstScene();
-        RunUntil(() => Logged("Boot stopped"), "the boot to stop");
+        RunUntil(() => DialogShown, "the error dialog");
         Assert.True(Logged("server game configuration " + Server.BaseUrl + GameConfigName + " is not a configuration document"));
         RunFor(20);
         Assert.Equal([0.2f, 0.3f, 0.4f], Progress);
@@ -181,7 +187,7 @@ public sealed class BootTests : BootTest
     [Fact]
     public void A_failing_server_configuration_asks_after_six_attempts_and_retry_makes_six_more()
     {
-        Server.Answers = (path, _) => path == ServerConfigName ? Answer.Fail : null;
+        Server.Script(ServerConfigName, Fault.Status(500));
         LoadFirstScene();
         RunUntil(() => DialogShown, "the retry dialog");
         Assert.Equal(6, Server.CountOf(ServerConfigName));
@@ -196,7 +202,7 @@ public sealed class BootTests : BootTest
         Assert.False(Application.IsQuitRequested);
 
         // A series that then succeeds goes on as usual.
-        Server.Answers = (_, _) => null;
+        Server.ClearScripts();
         Tap("ButtonTwo");
         RunUntil(() => Progress.Contains(0.6f), "the game configuration");
         Assert.Equal(13, Server.CountOf(ServerConfigName));
@@ -207,7 +213,7 @@ public sealed class BootTests : BootTest
     [InlineData("mask")]
     public void Cancel_or_the_mask_of_the_server_configuration_dialog_quits(string control)
     {
-        Server.Answers = (path, _) => path == ServerConfigName ? Answer.Fail : null;
+        Server.Script(ServerConfigName, Fault.Status(500));
         LoadFirstScene();
         RunUntil(() => DialogShown, "the retry dialog");
         if (control == "mask")
@@ -221,13 +227,13 @@ public sealed class BootTests : BootTest
     public void A_failing_server_game_configuration_falls_back_to_the_client_configuration_without_a_dialog()
     {
         var attemptFrames = new List<int>();
-        Server.Answers = (path, _) =>
+        Server.Answer = r =>
         {
-            if (path != GameConfigName)
+            if (!r.IsFor(GameConfigName))
                 return null;
             lock (attemptFrames)
                 attemptFrames.Add(Loop.FrameCount);
-            return Answer.Fail;
+            return Fault.Status(500);
         };
         LoadFirstScene();
         RunUntil(() => Progress.Contains(0.6f), "the game configuration");
@@ -287,7 +293,7 @@ public sealed class BootTests : BootTest
         Assert.Equal(newer, !File.Exists(sandboxFile));
         Assert.Equal([Server.BaseUrl + "store.html"], Application.OpenedUrls);
         Assert.True(Application.IsQuitRequested);
-        Server.WaitFor(s => s.Path == "report" && s.Body.Contains("\"opt\":\"1003\"", StringComparison.Ordinal), "event 1003");
+        Server.WaitFor(r => r.IsFor("report") && r.BodyText.Contains("\"opt\":\"1003\"", StringComparison.Ordinal), "event 1003");
     }
 
     [Fact]
@@ -340,15 +346,17 @@ public sealed class BootTests : BootTest
     }
 
     [Fact]
-    public void A_missing_client_configuration_ends_the_boot_with_an_error_naming_it()
+    public void A_missing_client_configuration_ends_in_the_error_dialog_with_its_own_texts()
     {
-        // A packaged-assets folder without "Config/GameConfig.bytes".
+        // A packaged-assets folder without "Config/GameConfig.bytes": no launcher texts at all.
         Application.Reset(PersistentDir, PackagedDir);
         LoadFirstScene();
-        RunUntil(() => Logged("Boot stopped"), "the boot to stop");
+        RunUntil(() => DialogShown, "the error dialog");
         Assert.True(Logged("client configuration " + Path.Combine(PackagedDir, "Config", "GameConfig.bytes") + " cannot be read"));
-        Assert.Empty(Progress);
-        Assert.Empty(Server.Seen);
+        Assert.Equal(("Error", "Something went wrong. Please try again."), (DialogTitle, DialogText));
+        Assert.Equal("Retry", Find(Dialog + "/ContentRoot/ButtonThree/Button/text")!.GetComponent<Text>()!.Value);
+        Assert.Equal([0.2f], Progress);
+        Assert.Empty(Server.Requests);
     }
 
     [Theory]

@@ -19,8 +19,13 @@ public sealed class DesktopBootTests : IDisposable
     [Fact]
     public void Boot_flags_are_taken_out_and_the_others_left_in_order()
     {
-        var (boot, others) = BootOptions.Split(["--frames", "9", "--server", "http://127.0.0.1:9/", "--play-mode", "1", "--load-from-local", "--auto-confirm", "--data", "d"]);
-        Assert.Equal(new BootOptions { ServerUrl = "http://127.0.0.1:9/ServerConfig.json", PlayMode = PlayMode.Offline, LoadFromLocal = true, AutoConfirm = true }, boot);
+        var (boot, others) = BootOptions.Split(["--frames", "9", "--server", "http://127.0.0.1:9/", "--play-mode", "1", "--load-from-local", "--auto-confirm",
+            "--auto-retry", "--require-launch", "--data", "d"]);
+        Assert.Equal(new BootOptions
+        {
+            ServerUrl = "http://127.0.0.1:9/ServerConfig.json", PlayMode = PlayMode.Offline, LoadFromLocal = true, AutoConfirm = true,
+            AutoRetry = true, RequireLaunch = true,
+        }, boot);
         Assert.Equal(["--frames", "9", "--data", "d"], others);
         Assert.Equal(new BootOptions(), BootOptions.Split([]).Boot);
     }
@@ -92,8 +97,7 @@ public sealed class DesktopBootTests : IDisposable
         foreach (var line in new[]
         {
             "Deployment served at http://127.0.0.1:",
-            "--auto-confirm: confirming the download prompt",
-            "Prefab name is GameLaunch",
+            "--auto-confirm: tapping \"",
             "GameLaunch: loaded code modules: GameData 1.0.0, GameCode 1.0.0",
         })
             Assert.True(stdout.Contains(line, StringComparison.Ordinal), $"no \"{line}\" in the output\n{output}");
@@ -121,11 +125,11 @@ public sealed class DesktopBootTests : IDisposable
         }
     }
 
-    static string Tail(string text) => string.Join('\n', text.Split('\n').TakeLast(25).Select(l => l.Length > 300 ? l[..300] + "…" : l));
+    internal static string Tail(string text) => string.Join('\n', text.Split('\n').TakeLast(25).Select(l => l.Length > 300 ? l[..300] + "…" : l));
 
     static bool Near(Color c, int r, int g, int b) => Math.Abs(c.R - r) <= 6 && Math.Abs(c.G - g) <= 6 && Math.Abs(c.B - b) <= 6;
 
-    static (int Exit, string Stdout, string Stderr) RunDesktop(IEnumerable<string> args)
+    internal static (int Exit, string Stdout, string Stderr) RunDesktop(IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -137,6 +141,8 @@ public sealed class DesktopBootTests : IDisposable
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"));
         foreach (var a in args)
             psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env ?? new Dictionary<string, string>())
+            psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

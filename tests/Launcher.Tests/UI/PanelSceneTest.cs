@@ -11,7 +11,6 @@ public abstract class PanelSceneTest : LauncherStateTest
 
     protected PanelSceneTest()
     {
-        UIEvents.Reset();
         Loop = new MainLoop(new FixedClock(1 / 60.0));
         // The boot behaviour is not under test here: it stays a placeholder whatever assemblies other tests registered.
         SceneLoader.RegisterComponent("GameStart", () => new MissingComponent("GameStart"));
@@ -41,9 +40,6 @@ public abstract class PanelSceneTest : LauncherStateTest
 
     public override void Dispose()
     {
-        SceneLoader.UnregisterComponent("GameStart");
-        SceneLoader.UnregisterComponent("Rotate");
-        UIEvents.Reset();
         Loop.Dispose();
         base.Dispose();
     }

@@ -94,6 +94,43 @@ public sealed class UINoticeTipTests : PanelSceneTest
         Assert.Equal(0, Mask.GetComponent<Button>()!.OnClick.ListenerCount);
     }
 
+    string[] Labels => [.. new[] { "BgRoot/BgParent/WinTitle", "ContentRoot/NoticeInfo", "ContentRoot/ButtonOne/Button/text",
+        "ContentRoot/ButtonTwo/Button/text", "ContentRoot/ButtonThree/Button/text", "BgRoot/Mask/MaskBtnText" }
+        .Select(p => _go.Find(p)!.ActiveInHierarchy ? _go.Find<Text>(p)!.Value : "-")];
+
+    [Fact]
+    public void A_two_button_dialog_labels_its_first_and_second_slots()
+    {
+        _tip.ShowTwoButtonTip("Download", "Download 12.00MB?", "Cancel", "Download", Record("cancel"), Record("download"));
+        Assert.Equal(["Download", "Download 12.00MB?", "Cancel", "Download", "-", "Tap outside to close"], Labels);
+        Tap(SlotButton("ButtonTwo"));
+        Assert.Equal(["download:1"], _calls);
+    }
+
+    [Fact]
+    public void A_launcher_dialog_whose_texts_are_all_empty_speaks_plain_English()
+    {
+        // A configuration with neither the player's language nor English: every language text is empty.
+        var m = GameMainUtils.GameMainModule!;
+        m.InitGameConfig("""{"GameConfigInfo": {"German": {"ErrorTitle": "Fehler"}}}""");
+        GameMainUtils.SystemLanguage = 14;
+        string T(string key) => m.GetLanguageDataBykey(key);
+
+        _tip.ShowTwoButtonTip(T("ErrorTitle"), T("NetError"), T("CancelBtnText"), T("ReTryText"), Record("cancel"), Record("retry"), Record("mask"));
+        Assert.Equal(["Notice", "Tap OK to continue or Cancel to stop.", "Cancel", "OK", "-", "Tap anywhere to close"], Labels);
+        Tap(SlotButton("ButtonTwo"));
+        Assert.Equal(["retry:1"], _calls);
+
+        _tip.ShowOneButtonTip(T("ErrorTitle"), T("NomalError"), T("ReTryText"), Record("retry"), showMask: false);
+        Assert.Equal(["Notice", "Tap OK to continue.", "-", "-", "OK", "-"], Labels);
+        _tip.ShowThreeButtonTip("", "", "", "", "", null, null, null);
+        Assert.Equal(["Notice", "Choose an option to continue.", "Option 1", "Option 2", "Option 3", "Tap anywhere to close"], Labels);
+
+        // A text of its own keeps the dialog as it was given.
+        _tip.ShowTwoButtonTip("", "", "", "Go", null, null);
+        Assert.Equal(["", "", "", "Go", "-", ""], Labels);
+    }
+
     [Fact]
     public void Without_the_mask_the_hint_is_hidden_and_the_background_does_not_answer()
     {
@@ -130,14 +167,30 @@ public sealed class UINoticeTipTests : PanelSceneTest
         _tip.ShowOneButtonTip("T", "C", "OK", Record("second"));
 
         Assert.Equal([false, false, true], SlotsShown);
-        SlotButton("ButtonOne").GetComponent<Button>()!.Click();
-        Assert.Empty(_calls);
+        Assert.Equal(0, SlotButton("ButtonOne").GetComponent<Button>()!.OnClick.ListenerCount);
         Assert.Equal(1, SlotButton("ButtonThree").GetComponent<Button>()!.OnClick.ListenerCount);
+        Tap(SlotButton("ButtonThree"));
+        Assert.Equal(["second:0"], _calls);
 
         _tip.HideTip();
         Assert.False(UINoticeTip.IsShowing);
         Assert.False(_go.ActiveSelf);
         Assert.Equal(0, SlotButton("ButtonThree").GetComponent<Button>()!.OnClick.ListenerCount);
+    }
+
+    [Fact]
+    public void A_dialog_is_drawn_over_a_panel_shown_after_it_and_takes_the_tap()
+    {
+        // A panel the game code adds to the layer later, covering the whole screen and catching the pointer.
+        var cover = new GameObject("LaterPanel");
+        cover.AddComponent<RectTransform>().Stretch();
+        cover.AddComponent(new Image { Color = new Color(0, 0, 0, 200) });
+        cover.SetParent(SceneManager.Find(TopLayer));
+
+        _tip.ShowTwoButtonTip("T", "C", "A", "B", Record("a"), Record("b"), showMask: false);
+        Assert.Empty(TestSupport.UI.PlayerPointer.DrawnOver(_go, _go.Find("BgRoot/BgParent")));
+        Tap(SlotButton("ButtonTwo"));
+        Assert.Equal(["b:1"], _calls);
     }
 
     [Fact]
@@ -149,8 +202,7 @@ public sealed class UINoticeTipTests : PanelSceneTest
         Assert.True(routine.IsRunning);
         Assert.Equal(0, _tip.progress);
 
-        SlotButton("ButtonTwo").GetComponent<Button>()!.Click();
-        Loop.RunFrame();
+        Tap(SlotButton("ButtonTwo"));
 
         Assert.False(routine.IsRunning);
         Assert.True(_tip.isDone);
@@ -183,6 +235,35 @@ public sealed class UINoticeTipTests : PanelSceneTest
         Assert.Same(_go, _tip.UIGameObject);
         _tip.ShowOneButtonTip("T", "C", "OK", null);
         Assert.True(_go.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("BgRoot/Mask/MaskBtnText", null)]
+    [InlineData("ContentRoot/ButtonTwo/Button/text", null)]
+    [InlineData("ContentRoot/ButtonThree/Button", typeof(Button))]
+    [InlineData("BgRoot/Mask/MaskBtn", typeof(Button))]
+    [InlineData("ContentRoot/NoticeInfo", typeof(Text))]
+    public void A_panel_lacking_any_one_part_is_refused_before_anything_is_bound(string part, Type? component)
+    {
+        var copy = GameObject.Instantiate(_go);
+        var target = copy.Find(part)!;
+        if (component is not null)
+        {
+            // The part stays, with its children, but without its component.
+            var bare = new GameObject(target.Name);
+            bare.SetParent(target.Parent);
+            foreach (var child in target.Children.ToArray())
+                child.SetParent(bare);
+        }
+        GameObject.Destroy(target);
+
+        var e = Assert.Throws<InvalidOperationException>(() => _tip.UIGameObject = copy);
+
+        Assert.Contains(component is null ? $"has no child \"{part}\"" : $"{part}\" has no {component.Name}", e.Message, StringComparison.Ordinal);
+        Assert.Same(_go, _tip.UIGameObject);
+        _tip.ShowOneButtonTip("T", "C", "OK", Record("ok"));
+        Tap(SlotButton("ButtonThree"));
+        Assert.Equal(["ok:0"], _calls);
     }
 
     [Fact]

@@ -1,8 +1,6 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
 using Platform;
 using Platform.Web;
+using TestSupport.Http;
 
 namespace Launcher.Tests.UI;
 
@@ -46,28 +44,12 @@ public sealed class UIUpdateNoticeTipTests : PanelSceneTest
     [Fact]
     public void The_desktop_web_view_shows_the_served_page_as_readable_text()
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        string? target = null;
-        _ = Task.Run(async () =>
-        {
-            using var client = await listener.AcceptTcpClientAsync();
-            var stream = client.GetStream();
-            var head = new StringBuilder();
-            var buffer = new byte[4096];
-            int n;
-            while (!head.ToString().Contains("\r\n\r\n", StringComparison.Ordinal) && (n = await stream.ReadAsync(buffer)) > 0)
-                head.Append(Encoding.ASCII.GetString(buffer, 0, n));
-            Volatile.Write(ref target, head.ToString().Split(' ')[1]);
-            var page = Encoding.UTF8.GetBytes("<title>公告</title><h1>版本 2.4</h1><p>地铁开通了。</p><ul><li>挖矿更快</li></ul>");
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(
-                "HTTP/1.1 200 OK\r\nContent-Type: text/html; charset=utf-8\r\nConnection: close\r\nContent-Length: " + page.Length + "\r\n\r\n"));
-            await stream.WriteAsync(page);
-        });
+        using var server = new FaultServer(_ => Fault.Text("<title>公告</title><h1>版本 2.4</h1><p>地铁开通了。</p><ul><li>挖矿更快</li></ul>",
+            contentType: "text/html; charset=utf-8"));
         var content = WebPage.Of(_web);
         GameMainUtils.SystemLanguage = GameMainUtils.LanguageChineseSimplified;
 
-        _notice.Show("http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port + "/notice");
+        _notice.Show(server.BaseUrl + "notice");
         var until = Environment.TickCount64 + 10_000;
         while (content.State is WebPageState.Empty or WebPageState.Loading && Environment.TickCount64 < until)
         {
@@ -76,7 +58,7 @@ public sealed class UIUpdateNoticeTipTests : PanelSceneTest
         }
 
         Assert.Equal(WebPageState.Loaded, content.State);
-        Assert.Equal("/notice_ChineseSimplified.html", Volatile.Read(ref target));
+        Assert.Equal("/notice_ChineseSimplified.html", Assert.Single(server.Requests).Target);
         Assert.Equal("公告\n版本 2.4\n地铁开通了。\n• 挖矿更快", content.Document.ToString());
     }
 

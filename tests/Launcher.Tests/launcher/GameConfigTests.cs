@@ -27,10 +27,27 @@ public sealed class GameConfigTests : LauncherStateTest
     [InlineData("{\"GameConfigInfo\": {\"ServerTitle\": \"x\"}}", "section \"ServerTitle\"")]
     [InlineData("{\"GameConfigInfo\": {\"ServerTitle\": {\"ShowDebug\": true}}}", "\"ServerTitle\".\"ShowDebug\" is a JSON boolean")]
     [InlineData("{\"GameConfigInfo\": {\"S\": {\"K\": null}}}", "\"S\".\"K\" is a JSON null")]
+    // What the reader cannot turn into .NET strings is the reader's error too, not a stray one.
+    [InlineData("{\"GameConfigInfo\": {\"S\": {\"K\": \"\\ud800\"}}}", "the value of \"S\".\"K\" holds an escape that is not a whole character")]
+    [InlineData("{\"GameConfigInfo\": {\"S\": {\"K\": \"\\udc00\\ud800\"}}}", "the value of \"S\".\"K\"")]
+    [InlineData("{\"GameConfigInfo\": {\"A\\ud800\": {}}}", "a section title")]
+    [InlineData("{\"GameConfigInfo\": {\"S\": {\"\\ud800\": \"v\"}}}", "a key of section \"S\"")]
+    [InlineData("{\"GameConfigInfo\": {}, \"GameConfig\\ud800Info\": 1}", "a member name")]
     public void LoadGameConfig_names_what_is_wrong(string json, string says)
     {
         var e = Assert.ThrowsAny<JsonException>(() => GameConfigUtils.LoadGameConfig(json));
         Assert.Contains(says, e.Message);
+    }
+
+    [Fact]
+    public void An_unpaired_surrogate_in_the_text_is_the_readers_error()
+    {
+        // Built here: a test case's data would carry the lone surrogate through text that replaces it.
+        foreach (var (json, at) in new[] { ("{\"GameConfigInfo\": {\"S\": {\"K\": \"" + '\uD800' + "\"}}}", 32), ("\uFEFF" + '\uDC00', 1) })
+        {
+            var e = Assert.ThrowsAny<JsonException>(() => GameConfigUtils.LoadGameConfig(json));
+            Assert.Contains($"unpaired surrogate at character {at}", e.Message);
+        }
     }
 
     [Fact]

@@ -134,12 +134,13 @@ public sealed class GameMainUtilsTests : LauncherStateTest
     }
 
     [Fact]
-    public void Without_English_or_the_language_section_a_text_lookup_fails()
+    public void Without_English_or_the_language_section_a_text_is_empty()
     {
         GameMainUtils.GameMainModule = new GameMainModule();
-        GameMainUtils.GameMainModule.InitGameConfig("""{"GameConfigInfo": {"German": {}}}""");
+        GameMainUtils.GameMainModule.InitGameConfig("""{"GameConfigInfo": {"German": {"Loading": "Laden"}}}""");
         GameMainUtils.SystemLanguage = 14;
-        Assert.Throws<KeyNotFoundException>(() => GameMainUtils.GameMainModule.GetLanguageDataBykey("Loading"));
+        Assert.Equal("", GameMainUtils.GameMainModule.GetLanguageDataBykey("Loading"));
+        Assert.Equal(10, GameMainUtils.SystemLanguage);
     }
 
     [Theory]
@@ -150,6 +151,10 @@ public sealed class GameMainUtilsTests : LauncherStateTest
     [InlineData("zh", 6)]
     [InlineData("hu-HU", 18)]
     [InlineData("nb-NO", 26)]
+    [InlineData("he-IL", 17)]
+    [InlineData("iw", 17)]
+    [InlineData("iw-IL", 17)]
+    [InlineData("in-ID", 20)]
     [InlineData("", 42)]
     public void System_language_numbers_follow_the_title_table(string culture, int number) =>
         Assert.Equal(number, GameMainUtils.DetectSystemLanguage(CultureInfo.GetCultureInfo(culture)));

@@ -56,6 +56,7 @@ public sealed class LogTests : LauncherStateTest
 
         var lines = ReadShared(Path.Combine(LogDir, Log.LogFileName));
         Assert.Equal(24, lines.Length);
+        Assert.Equal("*****"u8.ToArray(), ReadSharedBytes(Path.Combine(LogDir, Log.LogFileName))[..5]);   // UTF-8 without a byte-order mark
         var stars = new string('*', 105);
         Assert.Equal(stars + "start", lines[0]);
         Assert.Equal("By " + SystemInfo.DeviceName, lines[1]);
@@ -137,6 +138,28 @@ public sealed class LogTests : LauncherStateTest
     }
 
     [Fact]
+    public void A_log_file_that_cannot_be_opened_is_reported_once_and_the_records_go_on_to_the_console()
+    {
+        Log.EnableSave = true;
+        var blocker = Path.Combine(Root, "blocker");
+        File.WriteAllText(blocker, "a file where the folder should be");
+        Log.LogFileDir = Path.Combine(blocker, "Log");
+        for (int i = 0; i < 3; i++)
+            Log.Error("record {0}", i);
+
+        Assert.Single(Console.Lines, l => l.Text.StartsWith("LogToCache() ", StringComparison.Ordinal));
+        Assert.Single(Console.Lines, l => l.Text.StartsWith("Log Path :", StringComparison.Ordinal));
+        Assert.Equal(["> [E] 14:03:07.045  record 0", "> [E] 14:03:07.045  record 1", "> [E] 14:03:07.045  record 2"],
+            Console.Texts(ConsoleLevel.Error));
+
+        // Each record still tries the file: once it can be opened, logging to it resumes and says where.
+        File.Delete(blocker);
+        Log.Error("kept");
+        Assert.Equal(2, Console.Lines.Count(l => l.Text.StartsWith("Log Path :", StringComparison.Ordinal)));
+        Assert.Equal("> [E] 14:03:07.045  kept", ReadShared(Path.Combine(Log.LogFileDir, Log.LogFileName))[^1]);
+    }
+
+    [Fact]
     public void With_EnableUpdate_errors_go_to_the_crash_report_journal()
     {
         CrashReport.Init("1.2.3", "dev-0a1b-2c3d-4e5f");
@@ -169,6 +192,14 @@ public sealed class LogTests : LauncherStateTest
             "---------------- Log History  End  [以上是报错前3条日志]---------------- ",
         ], sw.ToString().Split(Environment.NewLine)[..^1]);
         Assert.Empty(Log.ListLogs);
+    }
+
+    static byte[] ReadSharedBytes(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var bytes = new MemoryStream();
+        fs.CopyTo(bytes);
+        return bytes.ToArray();
     }
 
     static string[] ReadShared(string path)

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Platform;
-using Platform.Tests.Net;
+using TestSupport.Http;
 
 namespace Launcher.Tests.services;
 
@@ -12,9 +12,9 @@ public sealed class ChatAIManagerTests : ServiceTest
 
     readonly List<string> _answers = [];
 
-    LocalHttpServer Serve(Func<ReceivedRequest, ServerResponse> respond, bool tls = false)
+    FaultServer Serve(Func<ServerRequest, Fault> respond, bool tls = false)
     {
-        var server = new LocalHttpServer(respond, tls ? LocalHttpServer.SelfSigned() : null);
+        var server = new FaultServer(respond, tls ? TestCertificates.SharedSelfSigned : null);
         GameMainUtils.GameMainModule = new GameMainModule { ChatURL = server.BaseUrl + "api/v1/", ChatAPIKey = Key };
         return server;
     }
@@ -22,7 +22,7 @@ public sealed class ChatAIManagerTests : ServiceTest
     [Fact]
     public void A_question_is_an_escaped_json_body_posted_with_the_chat_headers_and_streamed_back_line_by_line()
     {
-        using var server = Serve(_ => ServerResponse.Text("data: a\r\n\r\ndata: b\nxyz\ndata: c"));
+        using var server = Serve(_ => Fault.Text("data: a\r\n\r\ndata: b\nxyz\ndata: c"));
         var question = "he said \"hi\"\nthen \\ left\t\u0001 地块";
         OnLoop(() => ChatAIManager.Post("ask", question, _answers.Add));
         RunUntil(() => _answers.Count == 4);
@@ -51,7 +51,7 @@ public sealed class ChatAIManagerTests : ServiceTest
     [Fact]
     public void Another_chat_mode_posts_plain_and_hands_over_the_whole_answer()
     {
-        using var server = Serve(_ => ServerResponse.Text("data: whole\ndata: answer"));
+        using var server = Serve(_ => Fault.Text("data: whole\ndata: answer"));
         OnLoop(() => ChatAIManager.Post("ask", "q", _answers.Add, 0, "query"));
         RunUntil(() => _answers.Count == 1);
         Assert.Equal("data: whole\ndata: answer", _answers[0]);
@@ -62,7 +62,7 @@ public sealed class ChatAIManagerTests : ServiceTest
     [Fact]
     public void Init_against_an_empty_authorization_answer_stays_unauthorised_and_still_sends_the_probe()
     {
-        using var server = Serve(r => ServerResponse.Text(r.Target.EndsWith("/auth", StringComparison.Ordinal) ? "" : "{\"ok\":1}"));
+        using var server = Serve(r => Fault.Text(r.Target.EndsWith("/auth", StringComparison.Ordinal) ? "" : "{\"ok\":1}"));
         ChatAIManager.Workspace = "workspace/chat/chat";
         OnLoop(ChatAIManager.Init);
         RunUntil(() => Infos.Any(i => i == "发送成功:{\"ok\":1}"));
@@ -84,7 +84,7 @@ public sealed class ChatAIManagerTests : ServiceTest
     [InlineData("{}", false)]
     public void Init_reads_the_authorization_answer(string answer, bool authenticated)
     {
-        using var server = Serve(r => ServerResponse.Text(r.Target.EndsWith("/auth", StringComparison.Ordinal) ? answer : "probe"));
+        using var server = Serve(r => Fault.Text(r.Target.EndsWith("/auth", StringComparison.Ordinal) ? answer : "probe"));
         OnLoop(ChatAIManager.Init);
         RunUntil(() => Infos.Contains("发送成功:probe"));
         Assert.Equal(authenticated, ChatAIManager.IsInitSuc);
@@ -94,7 +94,7 @@ public sealed class ChatAIManagerTests : ServiceTest
     [Fact]
     public void An_authorization_answer_that_is_not_json_ends_its_handling_without_the_probe()
     {
-        using var server = Serve(_ => ServerResponse.Text("<html>"));
+        using var server = Serve(_ => Fault.Text("<html>"));
         OnLoop(ChatAIManager.Init);
         RunUntil(() => Console.Lines.Any(l => l.Level == ConsoleLevel.Error));
         RunFrames(10);
@@ -105,7 +105,7 @@ public sealed class ChatAIManagerTests : ServiceTest
     [Fact]
     public void The_form_sender_posts_message_and_mode_as_a_form_labelled_json()
     {
-        using var server = Serve(_ => ServerResponse.Text("formed"));
+        using var server = Serve(_ => Fault.Text("formed"));
         RunStep(() => ChatAIManager.PostAsync2("form", "a&b \"c\"", _answers.Add));
         Assert.Equal(["formed"], _answers);
         var request = Assert.Single(server.Requests);
@@ -119,8 +119,8 @@ public sealed class ChatAIManagerTests : ServiceTest
     public void The_streamed_handler_logs_each_chunk_and_keeps_nothing()
     {
         using var server = Serve(r => r.Target.EndsWith("/chunks", StringComparison.Ordinal)
-            ? new ServerResponse { Chunks = [Encoding.UTF8.GetBytes("one "), Encoding.UTF8.GetBytes("two")] }
-            : ServerResponse.Text("sized"));
+            ? Fault.Chunked([Encoding.UTF8.GetBytes("one "), Encoding.UTF8.GetBytes("two")])
+            : Fault.Text("sized"));
         RunStep(() => ChatAIManager.PostAsync3("chunks", "{}", _answers.Add));
         RunStep(() => ChatAIManager.PostAsync3("sized", "{}", _answers.Add));
 
@@ -136,7 +136,7 @@ public sealed class ChatAIManagerTests : ServiceTest
     [Fact]
     public void Settings_stand_in_until_the_configuration_is_read_and_an_empty_url_then_means_the_api_alone()
     {
-        using var server = new LocalHttpServer(_ => ServerResponse.Text("pong"));
+        using var server = new FaultServer { Answer = _ => Fault.Text("pong") };
         PackagedSettings.Override("chat.baseUrl", server.BaseUrl + "base/");
         PackagedSettings.Override("chat.apiKey", "Bearer FROM-SETTINGS");
         GameMainUtils.GameMainModule = null;
@@ -156,7 +156,7 @@ public sealed class ChatAIManagerTests : ServiceTest
     [Fact]
     public void Failures_are_logged_and_no_callback_runs()
     {
-        using var server = Serve(_ => ServerResponse.Text("nope", 503, "Service Unavailable"));
+        using var server = Serve(_ => Fault.Text("nope", 503));
         RunStep(() => ChatAIManager.GetAsync("g", _answers.Add));
         RunStep(() => ChatAIManager.PostAsync("p", "{}", _answers.Add));
         RunStep(() => ChatAIManager.PostStreamAsync("s", "{}", _answers.Add));
@@ -170,7 +170,7 @@ public sealed class ChatAIManagerTests : ServiceTest
     [Fact]
     public void A_self_signed_server_is_refused_by_every_sender()
     {
-        using var server = Serve(_ => ServerResponse.Text("leak"), tls: true);
+        using var server = Serve(_ => Fault.Text("leak"), tls: true);
         RunStep(() => ChatAIManager.GetAsync("g", _answers.Add));
         RunStep(() => ChatAIManager.PostAsync("p", "{}", _answers.Add));
         RunStep(() => ChatAIManager.PostStreamAsync("s", "{}", _answers.Add));

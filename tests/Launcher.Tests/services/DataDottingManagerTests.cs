@@ -1,5 +1,5 @@
 using Platform;
-using Platform.Tests.Net;
+using TestSupport.Http;
 
 namespace Launcher.Tests.services;
 
@@ -26,7 +26,7 @@ public sealed class DataDottingManagerTests : ServiceTest
     [Fact]
     public void A_report_posts_the_compact_record_with_only_its_content_type()
     {
-        using var server = new LocalHttpServer(_ => ServerResponse.Text("{}"));
+        using var server = new FaultServer { Answer = _ => Fault.Text("{}") };
         GameMainUtils.GameMainModule!.DataDottingUrl = server.BaseUrl + "report";
         DataDottingManager.Init();
         Assert.True(DataDottingManager.IsInitSuc);
@@ -48,7 +48,7 @@ public sealed class DataDottingManagerTests : ServiceTest
     [Fact]
     public void Nothing_is_sent_before_Init_finds_a_url_and_an_empty_url_later_keeps_reporting_on()
     {
-        using var server = new LocalHttpServer(_ => ServerResponse.Text("{}"));
+        using var server = new FaultServer { Answer = _ => Fault.Text("{}") };
         DataDottingManager.SendData("1002");
         GameMainUtils.GameMainModule!.DataDottingUrl = "";
         DataDottingManager.Init();
@@ -74,7 +74,7 @@ public sealed class DataDottingManagerTests : ServiceTest
     public void A_failed_post_is_logged_with_the_error_text_and_dropped()
     {
         int calls = 0;
-        using var server = new LocalHttpServer(_ => { calls++; return ServerResponse.Text("down", 500, "Internal Server Error"); });
+        using var server = new FaultServer { Answer = _ => { calls++; return Fault.Text("down", 500); } };
         GameMainUtils.GameMainModule!.DataDottingUrl = server.BaseUrl;
         DataDottingManager.Init();
         OnLoop(() => DataDottingManager.Post("{\"opt\":\"7\"}"));
@@ -87,7 +87,7 @@ public sealed class DataDottingManagerTests : ServiceTest
     [Fact]
     public void A_server_whose_certificate_fails_the_standard_check_gets_no_report()
     {
-        using var server = new LocalHttpServer(_ => ServerResponse.Text("{}"), LocalHttpServer.SelfSigned());
+        using var server = new FaultServer(certificate: TestCertificates.SharedSelfSigned) { Answer = _ => Fault.Text("{}") };
         GameMainUtils.GameMainModule!.DataDottingUrl = server.BaseUrl;
         DataDottingManager.Init();
         OnLoop(() => DataDottingManager.SendData("1002"));

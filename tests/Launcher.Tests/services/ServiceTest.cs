@@ -1,5 +1,4 @@
 using Platform;
-using Platform.Sdk;
 
 namespace Launcher.Tests.services;
 
@@ -8,28 +7,8 @@ public abstract class ServiceTest : LauncherStateTest
 {
     protected readonly MainLoop Loop = new(new FixedClock(1.0 / 60));
 
-    protected ServiceTest()
-    {
-        DataDottingManager.DottingURL = null;
-        DataDottingManager.IsInitSuc = false;
-        AttributionManager.ResetForTests();
-        AttributionSdk.Reset();
-        SocialSdk.Reset();
-        ChatAIManager.IsInitSuc = false;
-        ChatAIManager.Workspace = "workspace/chat/chat";
-    }
-
     /// <summary>Runs frames until <paramref name="done"/> holds (10 s at most).</summary>
-    protected void RunUntil(Func<bool> done)
-    {
-        var until = Environment.TickCount64 + 10_000;
-        while (!done())
-        {
-            Assert.True(Environment.TickCount64 < until, "timed out");
-            Loop.RunFrame();
-            Thread.Sleep(1);
-        }
-    }
+    protected void RunUntil(Func<bool> done) => Loop.RunUntil(done, "the service's answer", TimeSpan.FromSeconds(10));
 
     /// <summary>Runs an asynchronous step on the loop to its end.</summary>
     protected void RunStep(Func<Task> step)

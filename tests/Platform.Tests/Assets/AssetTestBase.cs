@@ -1,32 +1,35 @@
-using DeployBuilder;
+using Launcher;
 using Platform.Assets;
+using TestSupport.Http;
 
 namespace Platform.Tests.Assets;
 
 /// <summary>A fresh manager, sandbox and packaged folder per test, over the shared deployment.</summary>
 public abstract class AssetTestBase : IDisposable
 {
-    protected readonly string Dir = Directory.CreateTempSubdirectory("assets-").FullName;
-    protected readonly DeployLayout Layout = Deployment.Layout;
-    protected readonly FileHost Host;
+    readonly TemporaryFolder _dir = new("assets-");
+    protected readonly DeployLayout Layout = Deployments.Shared;
+    protected readonly FaultServer Host;
 
     protected AssetTestBase()
     {
         // Remote tests start without a packaged copy; tests of packaged files point here at the deployment's.
         Directory.CreateDirectory(Path.Combine(Dir, "packaged"));
-        Application.Reset(Path.Combine(Dir, "data"), Path.Combine(Dir, "packaged"));
-        PackagedSettings.Reset();
-        AssetManager.Reset();
+        ProcessReset.Platform();
+        Application.PersistentDataPath = Path.Combine(Dir, "data");
+        Application.PackagedAssetsPath = Path.Combine(Dir, "packaged");
         AssetManager.Initialize();
         PackageDownloader.RetryDelay = TimeSpan.Zero;
-        Host = new FileHost(Layout.HostFolder);
+        Host = new FaultServer(Layout.HostFolder);
     }
 
-    protected string HostUrl => Host.BaseUrl + DeploymentBuilder.PlatformFolder;
+    protected string Dir => _dir.Path;
+
+    protected string HostUrl => Host.BaseUrl + DeployLayout.PlatformFolder;
 
     protected RemoteHostParameters Remote(IBuiltinQueryServices? query = null, string? host = null) => new()
     {
-        DecryptionServices = new SubstitutionDecryption(Deployment.Table),
+        DecryptionServices = new SubstitutionDecryption(Deployments.SharedTable),
         QueryServices = query,
         DefaultHostServer = host ?? HostUrl,
         FallbackHostServer = host ?? HostUrl,
@@ -55,16 +58,7 @@ public abstract class AssetTestBase : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
-        AssetManager.Reset();
-        PackagedSettings.Reset();
-        Application.Reset();
-        PackageDownloader.RetryDelay = TimeSpan.FromMilliseconds(500);
-        try
-        {
-            Directory.Delete(Dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        ProcessReset.Platform();
+        _dir.Dispose();
     }
 }

@@ -13,17 +13,12 @@ public sealed class LaunchTests : AssetTestBase
     readonly List<string> _offLoop = [];
     readonly List<string> _asked = [];
 
-    public LaunchTests()
-    {
-        SceneManager.Reset();
-        _loop = new MainLoop(new FixedClock(1 / 60.0));
-    }
+    public LaunchTests() => _loop = new MainLoop(new FixedClock(1 / 60.0));
 
     public override void Dispose()
     {
         _console.Dispose();
         _loop.Dispose();
-        SceneManager.Reset();
         base.Dispose();
     }
 
@@ -34,16 +29,8 @@ public sealed class LaunchTests : AssetTestBase
     }
 
     /// <summary>Runs frames until the step has finished (real I/O runs meanwhile on the thread pool).</summary>
-    void RunUntil(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the step did not finish: " + string.Join("\n", _console.Texts(ConsoleLevel.Error)));
-            _loop.RunFrame();
-            Thread.Sleep(1);
-        }
-    }
+    void RunUntil(Func<bool> done) =>
+        _loop.RunUntil(done, "the step", details: () => "errors: " + string.Join("\n", _console.Texts(ConsoleLevel.Error)));
 
     /// <summary>The main code modules the deployment's client configuration names, in order.</summary>
     string[] HotDllList()

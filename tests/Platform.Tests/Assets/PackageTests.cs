@@ -1,6 +1,7 @@
 using System.Text;
-using DeployBuilder;
+using Launcher;
 using Platform.Assets;
+using TestSupport.Http;
 
 namespace Platform.Tests.Assets;
 
@@ -61,7 +62,7 @@ public sealed class PackageTests : AssetTestBase
     {
         Application.PackagedAssetsPath = Layout.PackagedFolder;
         var p = AssetManager.CreatePackage("Main");
-        Succeeded(await Done(p.InitializeAsync(new OfflineParameters { DecryptionServices = new SubstitutionDecryption(Deployment.Table, bufferSize) })));
+        Succeeded(await Done(p.InitializeAsync(new OfflineParameters { DecryptionServices = new SubstitutionDecryption(Deployments.SharedTable, bufferSize) })));
         foreach (var (name, file) in new[] { ("GameCode.dll", "GameCode.dll.bytes"), ("AOTAssemblyNames", "AOTAssemblyNames.txt") })
         {
             var h = await Done(p.LoadAssetAsync<TextAsset>(name));
@@ -128,7 +129,7 @@ public sealed class PackageTests : AssetTestBase
     [Fact]
     public async Task Manifest_update_times_out_and_tries_the_fallback_host()
     {
-        Host.Faults = (_, _) => Fault.Hang;
+        Host.Answer = _ => Fault.Stall();
         var p = await RemotePackage();
         var started = DateTime.UtcNow;
         var op = await Done(p.UpdateManifestAsync("1.0.0", timeoutSeconds: 1));
@@ -139,11 +140,11 @@ public sealed class PackageTests : AssetTestBase
         // Default host down, fall-back host up.
         AssetManager.Reset();
         AssetManager.Initialize();
-        Host.Faults = (_, _) => Fault.None;
+        Host.ClearScripts();
         var q = AssetManager.CreatePackage("Main");
         Succeeded(await Done(q.InitializeAsync(new RemoteHostParameters
         {
-            DecryptionServices = new SubstitutionDecryption(Deployment.Table),
+            DecryptionServices = new SubstitutionDecryption(Deployments.SharedTable),
             DefaultHostServer = "http://127.0.0.1:1/Android",
             FallbackHostServer = HostUrl,
         })));
@@ -179,17 +180,19 @@ public sealed class PackageTests : AssetTestBase
     }
 
     [Fact]
-    public async Task Failing_and_cut_requests_are_retried_and_never_cached()
+    public async Task Failing_cut_and_stalled_requests_are_retried_and_never_cached()
     {
+        PackagedSettings.Override(NetSettings.DownloadStallKey, "0.3");
         var p = await RemotePackage();
         Succeeded(await Done(p.UpdateManifestAsync("1.0.0")));
         var files = p.ActiveManifest!.Assets.Select(a => a.File).ToArray();
         var cut = p.ActiveManifest!.Find("GameCode.dll")!.File;
-        var failing = files.Where(f => f != cut).Take(2).ToArray();
-        Host.Faults = (path, before) =>
-            path.EndsWith(cut, StringComparison.Ordinal) && before == 0 ? Fault.CutShort
-            : failing.Any(f => path.EndsWith(f, StringComparison.Ordinal)) && before < 2 ? Fault.ServerError
-            : Fault.None;
+        var stalled = files.First(f => f != cut);
+        var failing = files.Where(f => f != cut && f != stalled).Take(2).ToArray();
+        Host.Script(cut, attempt: 1, Fault.Cut(p.ActiveManifest.Find("GameCode.dll")!.Size / 2));
+        Host.Script(stalled, attempt: 1, Fault.StallAfter(10));
+        foreach (var f in failing)
+            Host.ScriptFirst(f, 2, Fault.Status(500));
 
         var errors = new List<string>();
         var d = p.CreateDownloader(10, 3, 30);
@@ -198,6 +201,7 @@ public sealed class PackageTests : AssetTestBase
         Succeeded(await Done(d));
         Assert.Empty(errors);
         Assert.Equal(2, Host.CountOf(cut));
+        Assert.Equal(2, Host.CountOf(stalled));
         Assert.All(failing, f => Assert.Equal(3, Host.CountOf(f)));
         Assert.Equal(files.Order(), CacheFiles(p));
         // What is cached is whole: every bundle's SHA-256 is its name.
@@ -207,15 +211,23 @@ public sealed class PackageTests : AssetTestBase
     }
 
     [Theory]
-    [InlineData(Fault.CutShort, "cut short")]
-    [InlineData(Fault.Corrupt, "SHA-256")]
-    [InlineData(Fault.ServerError, "HTTP 500")]
-    public async Task A_file_that_keeps_failing_fails_the_download_and_stays_out_of_the_cache(Fault fault, string message)
+    [InlineData("cut", "cut short")]
+    [InlineData("corrupt", "SHA-256")]
+    [InlineData("500", "HTTP 500")]
+    [InlineData("stall", "no data for 0.3 s")]
+    public async Task A_file_that_keeps_failing_fails_the_download_and_stays_out_of_the_cache(string fault, string message)
     {
+        PackagedSettings.Override(NetSettings.DownloadStallKey, "0.3");
         var p = await RemotePackage();
         Succeeded(await Done(p.UpdateManifestAsync("1.0.0")));
         var bad = p.ActiveManifest!.Find("GameCode.dll")!;
-        Host.Faults = (path, _) => path.EndsWith(bad.File, StringComparison.Ordinal) ? fault : Fault.None;
+        Host.Script(bad.File, fault switch
+        {
+            "cut" => Fault.Cut(bad.Size / 2),
+            "corrupt" => Fault.Corrupt(),
+            "stall" => Fault.Stall(),
+            _ => Fault.Status(500),
+        });
 
         var errors = new List<(string, string)>();
         bool? over = null;
@@ -235,7 +247,7 @@ public sealed class PackageTests : AssetTestBase
         Assert.Empty(Directory.GetFiles(Path.Combine(p.SandboxFolder, "Temp")));
 
         // A retry downloads only what is still missing.
-        Host.Faults = (_, _) => Fault.None;
+        Host.ClearScripts();
         var retry = p.CreateDownloader(10, 3, 30);
         Assert.Contains("GameCode.dll", retry.FileNames);
         Assert.True(retry.TotalDownloadCount < p.ActiveManifest.Assets.Count);
@@ -245,12 +257,95 @@ public sealed class PackageTests : AssetTestBase
     }
 
     [Fact]
+    public async Task A_host_that_goes_down_fails_the_tries_while_it_is_down_and_the_next_try_fetches_the_file()
+    {
+        var p = await RemotePackage();
+        Succeeded(await Done(p.UpdateManifestAsync("1.0.0")));
+        PackageDownloader.RetryDelay = TimeSpan.FromMilliseconds(250);
+        Host.DownFor(TimeSpan.FromMilliseconds(400));
+        var d = p.CreateDownloader(10, 3, 30);
+        d.BeginDownload();
+        Succeeded(await Done(d));
+        Assert.True(Host.IsRunning);
+        Assert.Equal(p.ActiveManifest!.Assets.Select(a => a.File).Order(), CacheFiles(p));
+        // The tries while it is down never reach it; a later try gets each file, once.
+        Assert.All(p.ActiveManifest.Assets, a => Assert.Equal(1, Host.CountOf(a.File)));
+    }
+
+    [Fact]
+    public async Task A_self_signed_host_is_refused_with_its_reason_for_manifests_and_downloads()
+    {
+        using var tls = FaultServer.Tls(Layout.HostFolder);
+        var tlsHost = tls.BaseUrl + DeployLayout.PlatformFolder;
+        var p = AssetManager.CreatePackage("Main");
+        Succeeded(await Done(p.InitializeAsync(Remote(host: tlsHost))));
+        var manifest = await Done(p.UpdateManifestAsync("1.0.0", timeoutSeconds: 10));
+        Assert.Equal(OperationStatus.Failed, manifest.Status);
+        Assert.Contains("UntrustedRoot", manifest.Error);
+
+        // With the manifest packaged, only the bundles go to the host.
+        AssetManager.Reset();
+        AssetManager.Initialize();
+        Application.PackagedAssetsPath = Layout.PackagedFolder;
+        var q = AssetManager.CreatePackage("Main");
+        Succeeded(await Done(q.InitializeAsync(Remote(host: tlsHost))));
+        Succeeded(await Done(q.UpdateManifestAsync("1.0.0")));
+        var errors = new List<string>();
+        var d = q.CreateDownloader(1, 0, 30);
+        d.OnDownloadError = (_, e) => errors.Add(e);
+        d.BeginDownload();
+        await Done(d);
+        Assert.Equal(OperationStatus.Failed, d.Status);
+        Assert.Contains("UntrustedRoot", Assert.Single(errors));
+        Assert.Empty(tls.Requests);
+    }
+
+    [Fact]
+    public async Task With_a_complete_cache_the_update_to_the_same_version_writes_nothing()
+    {
+        var p = await RemotePackage();
+        Succeeded(await Done(p.UpdateManifestAsync("1.0.0")));
+        var d = p.CreateDownloader(10, 3, 30);
+        d.BeginDownload();
+        Succeeded(await Done(d));
+        var versionFile = Path.Combine(p.SandboxFolder, "Main.version");
+        var stamp = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(versionFile, stamp);
+        // Read-only for an ordinary user; a superuser ignores the mode, and the stamp still shows a write.
+        SetMode(p.SandboxFolder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try
+        {
+            AssetManager.Reset();
+            AssetManager.Initialize();
+            var next = await RemotePackage();
+            Succeeded(await Done(next.UpdateManifestAsync("1.0.0")));
+            Assert.Equal(0, next.CreateDownloader(10, 3, 30).TotalDownloadCount);
+            Succeeded(await Done(next.LoadAssetAsync<TextAsset>("GameCode.dll")));
+            Assert.Equal(stamp, File.GetLastWriteTimeUtc(versionFile));
+            Assert.Equal("1.0.0", File.ReadAllText(versionFile));
+        }
+        finally
+        {
+            SetMode(p.SandboxFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    static void SetMode(string folder, UnixFileMode mode)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        var root = new DirectoryInfo(folder);
+        foreach (var dir in root.EnumerateDirectories("*", SearchOption.AllDirectories).Append(root))
+            dir.UnixFileMode = mode;
+    }
+
+    [Fact]
     public async Task The_cache_is_trusted_after_a_killed_run()
     {
         var p = await RemotePackage();
         Succeeded(await Done(p.UpdateManifestAsync("1.0.0")));
         var hung = p.ActiveManifest!.Find("GameCode.dll")!;
-        Host.Faults = (path, _) => path.EndsWith(hung.File, StringComparison.Ordinal) ? Fault.Hang : Fault.None;
+        Host.Script(hung.File, Fault.Stall());
         var d = p.CreateDownloader(10, 0, 60);
         d.BeginDownload();
         var deadline = DateTime.UtcNow.AddSeconds(20);
@@ -262,7 +357,7 @@ public sealed class PackageTests : AssetTestBase
 
         AssetManager.Reset();
         AssetManager.Initialize();
-        Host.Faults = (_, _) => Fault.None;
+        Host.ClearScripts();
         var next = await RemotePackage();
         Assert.Equal("1.0.0", next.ActiveVersion);
         Assert.Equal(sandbox, next.SandboxFolder);
@@ -315,7 +410,7 @@ public sealed class PackageTests : AssetTestBase
         var source = Path.Combine(Dir, "source");
         CopyTree(Path.Combine(Layout.SourceFolder, "Main"), source);
         File.WriteAllText(Path.Combine(source, "LoadingTips.txt"), "Tips for 1.0.1");
-        DeploymentBuilder.PackPackage(source, "1.0.1", Deployment.Table, [Path.Combine(host, "Android", "Main")]);
+        PackageBuilder.Pack(source, "Main", "1.0.1", Deployments.SharedTable, [Path.Combine(host, "Android", "Main")]);
         Host.Root = host;
 
         Succeeded(await Done(p.UpdateManifestAsync("1.0.1")));
@@ -391,7 +486,7 @@ public sealed class PackageTests : AssetTestBase
         var p = AssetManager.CreatePackage("Main");
         Succeeded(await Done(p.InitializeAsync(new RemoteHostParameters
         {
-            DecryptionServices = new SubstitutionDecryption(Deployment.Table),
+            DecryptionServices = new SubstitutionDecryption(Deployments.SharedTable),
             DefaultHostServer = HostUrl,
             FallbackHostServer = HostUrl,
             ManifestPublicKey = key,
@@ -430,7 +525,7 @@ public sealed class PackageTests : AssetTestBase
     {
         var p = await RemotePackage();
         Succeeded(await Done(p.UpdateManifestAsync("1.0.0")));
-        Host.Faults = (_, _) => Fault.Hang;
+        Host.Answer = _ => Fault.Stall();
         var d = p.CreateDownloader(10, 3, 60);
         bool? over = null;
         d.OnDownloadOver = ok => over = ok;

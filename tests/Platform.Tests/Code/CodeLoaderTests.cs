@@ -7,8 +7,9 @@ namespace Platform.Tests.Code;
 [Collection(PlatformState.Name)]
 public sealed class CodeLoaderTests : IDisposable
 {
-    static readonly byte[] GameData = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "GameData.dll"));
-    static readonly byte[] GameCode = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "GameCode.dll"));
+    // The sample modules as a deployment ships them: they are never files of this test host.
+    static readonly byte[] GameData = File.ReadAllBytes(Path.Combine(Deployments.Shared.PackageSourceFolder, "GameData.dll.bytes"));
+    static readonly byte[] GameCode = File.ReadAllBytes(Path.Combine(Deployments.Shared.PackageSourceFolder, "GameCode.dll.bytes"));
     static readonly byte[] PlatformImage = File.ReadAllBytes(typeof(Application).Assembly.Location);
 
     public CodeLoaderTests() => CodeLoader.ClearMetadata();
@@ -97,10 +98,12 @@ public sealed class CodeLoaderTests : IDisposable
         Assert.Null(CodeLoader.FindType("Platform.Application, GameCode"));
     }
 
-    [Fact]
-    public void A_reference_nothing_ships_is_served_from_registered_metadata()
+    /// <summary>
+    /// Two small assemblies made here, so they ship nowhere: "Helper…" with a type, and "Client…"
+    /// whose type derives from it, so the client refers to the helper.
+    /// </summary>
+    static (byte[] Helper, string HelperName, byte[] Client, string ClientName) HelperAndClient()
     {
-        // "Helper" ships nowhere; "Client" derives from its type. Only the registered image can serve it.
         var helper = Synthetic("Helper" + Guid.NewGuid().ToString("N")[..8]);
         var helperName = AssemblyImage.TryRead(helper, out _, out _)!.Name;
         var scratch = new AssemblyLoadContext("scratch", isCollectible: true);
@@ -114,12 +117,33 @@ public sealed class CodeLoaderTests : IDisposable
         using var ms = new MemoryStream();
         ab.Save(ms);
         scratch.Unload();
+        return (helper, helperName, ms.ToArray(), clientName);
+    }
 
+    [Fact]
+    public void A_reference_nothing_ships_is_served_from_registered_metadata()
+    {
+        // Only the registered image can serve the helper.
+        var (helper, helperName, clientImage, clientName) = HelperAndClient();
         Assert.Equal(MetadataResult.OK, CodeLoader.RegisterSupplementaryMetadata(helper, MetadataMode.SuperSet));
-        var client = CodeLoader.LoadModule(ms.ToArray());
+        var client = CodeLoader.LoadModule(clientImage);
         var baseType = client.GetType(clientName + ".Derived", throwOnError: true)!.BaseType!;
         Assert.Equal(helperName, baseType.Assembly.GetName().Name);
         Assert.Same(CodeLoader.Context, AssemblyLoadContext.GetLoadContext(baseType.Assembly));
+    }
+
+    [Fact]
+    public void A_module_is_refused_until_the_module_it_builds_on_is_loaded()
+    {
+        var (helper, helperName, clientImage, clientName) = HelperAndClient();
+        int before = CodeLoader.LoadedModules.Count;
+        var e = Assert.Throws<CodeLoadException>(() => CodeLoader.LoadModule(clientImage));
+        Assert.Equal($"code module {clientName} refers to {helperName}, which is not loaded: load the modules it builds on first", e.Message);
+        Assert.Equal(before, CodeLoader.LoadedModules.Count);
+
+        var loadedHelper = CodeLoader.LoadModule(helper);
+        var client = CodeLoader.LoadModule(clientImage);
+        Assert.Same(loadedHelper, client.GetType(clientName + ".Derived", throwOnError: true)!.BaseType!.Assembly);
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Security.Cryptography.X509Certificates;
 using Platform.Net;
+using TestSupport.Http;
 
 namespace Platform.Tests.Net;
 

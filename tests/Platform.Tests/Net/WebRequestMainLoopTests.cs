@@ -1,4 +1,5 @@
 using Platform.Net;
+using TestSupport.Http;
 
 namespace Platform.Tests.Net;
 
@@ -8,7 +9,7 @@ public sealed class WebRequestMainLoopTests : LoopFixture
     [Fact]
     public void An_awaited_request_resumes_in_a_frame_of_the_main_loop_on_success_and_on_failure()
     {
-        using var server = new LocalHttpServer(r => r.Target == "/ok" ? ServerResponse.Text("yes") : ServerResponse.Text("no", 500, "Internal Server Error"));
+        using var server = new FaultServer { Answer = r => r.Target == "/ok" ? Fault.Text("yes") : Fault.Text("no", 500) };
         var seen = new List<(WebRequestResult Result, bool InFrame, int Thread)>();
         bool done = false;
         MainLoop.Run(async () =>

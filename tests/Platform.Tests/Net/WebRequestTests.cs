@@ -1,6 +1,7 @@
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Platform.Net;
+using TestSupport.Http;
 
 namespace Platform.Tests.Net;
 
@@ -9,7 +10,7 @@ public sealed class WebRequestTests
     [Fact]
     public void Get_buffers_the_answer_and_resumes_on_the_loop() => TestLoop.Run(async loop =>
     {
-        using var server = new LocalHttpServer(_ => ServerResponse.Text("\uFEFFhello wörld"));
+        using var server = new FaultServer { Answer = _ => Fault.Text("\uFEFFhello wörld") };
         using var request = WebRequest.Get(server.BaseUrl + "path?q=1");
         request.SetRequestHeader("X-First", "1");
         request.SetRequestHeader("accept", "application/json");
@@ -37,7 +38,7 @@ public sealed class WebRequestTests
     [Fact]
     public void Post_sends_the_bytes_and_form_fields_with_the_content_type_set() => TestLoop.Run(async _ =>
     {
-        using var server = new LocalHttpServer(_ => ServerResponse.Text("ok"));
+        using var server = new FaultServer { Answer = _ => Fault.Text("ok") };
         using (var post = WebRequest.Post(server.BaseUrl + "a", "{\"k\": \"v\u00e9\"}", "application/json"))
             Assert.Equal(WebRequestResult.Success, (await post.SendAsync()).Outcome);
         using (var form = WebRequest.PostForm(server.BaseUrl + "b", [new("message", "a b&\"c\"\n"), new("mode", "query")]))
@@ -61,7 +62,7 @@ public sealed class WebRequestTests
     [Fact]
     public void Error_status_is_a_protocol_error_with_its_body_and_an_unreachable_host_a_connection_error() => TestLoop.Run(async loop =>
     {
-        using var server = new LocalHttpServer(_ => ServerResponse.Text("missing", 404, "Not Found"));
+        using var server = new FaultServer { Answer = _ => Fault.Text("missing", 404) };
         using var notFound = WebRequest.Get(server.BaseUrl);
         await notFound.SendAsync();
         Assert.Equal(WebRequestResult.ProtocolError, notFound.Outcome);
@@ -95,9 +96,9 @@ public sealed class WebRequestTests
     public void Streaming_handler_hooks_see_the_length_each_chunk_and_the_end_before_the_task_completes() => TestLoop.Run(async loop =>
     {
         var chunks = new[] { "first\n", "second\n", "third" };
-        using var server = new LocalHttpServer(r => r.Target == "/chunked"
-            ? new ServerResponse { Chunks = chunks.Select(Encoding.UTF8.GetBytes).ToArray() }
-            : ServerResponse.Text("0123456789"));
+        using var server = new FaultServer(r => r.Target == "/chunked"
+            ? Fault.Chunked(chunks.Select(Encoding.UTF8.GetBytes))
+            : Fault.Text("0123456789"));
 
         var streamed = new RecordingHandler(new byte[4]);
         using (var request = new WebRequest(server.BaseUrl + "chunked", downloadHandler: streamed))
@@ -127,7 +128,7 @@ public sealed class WebRequestTests
     [InlineData(true)]
     public void A_handler_that_refuses_or_fails_gives_a_data_processing_error(bool throws) => TestLoop.Run(async _ =>
     {
-        using var server = new LocalHttpServer(_ => ServerResponse.Text("data"));
+        using var server = new FaultServer { Answer = _ => Fault.Text("data") };
         using var request = new WebRequest(server.BaseUrl, downloadHandler: new RefusingHandler(throws));
         await request.SendAsync();
         Assert.Equal(WebRequestResult.DataProcessingError, request.Outcome);
@@ -168,7 +169,7 @@ public sealed class WebRequestTests
     [Fact]
     public void Disposing_a_running_request_cancels_it() => TestLoop.Run(async loop =>
     {
-        using var server = new LocalHttpServer(_ => new ServerResponse { DelayMs = 10_000 });
+        using var server = new FaultServer { Answer = _ => Fault.Delay(10_000) };
         var request = WebRequest.Get(server.BaseUrl);
         var task = request.SendAsync();
         Assert.Single(server.WaitForRequests(1));
@@ -182,22 +183,106 @@ public sealed class WebRequestTests
         Assert.Throws<ObjectDisposedException>(() => { _ = request.SendAsync(); });
     });
 
-    [Fact]
-    public void A_request_past_its_timeout_ends_as_a_connection_error() => TestLoop.Run(async loop =>
+    [Theory]
+    [InlineData("silent")]
+    [InlineData("stalled mid-body")]
+    [InlineData("trickling")]
+    public void A_request_past_its_timeout_fails_and_lets_go_of_its_connection(string fault) => TestLoop.Run(async loop =>
     {
-        using var server = new LocalHttpServer(_ => new ServerResponse { DelayMs = 10_000 });
-        using var request = WebRequest.Get(server.BaseUrl);
-        request.Timeout = 1;
+        using var server = new FaultServer(_ => fault switch
+        {
+            "silent" => Fault.Stall(),
+            "stalled mid-body" => Fault.Text("0123456789") + Fault.StallAfter(4),
+            _ => Fault.Text(new string('x', 4000)) + Fault.Rate(2000),
+        });
+        foreach (var checkedByHandler in new[] { false, true })
+        {
+            using var request = WebRequest.Get(server.BaseUrl);
+            if (checkedByHandler)
+                request.CertificateHandler = new AcceptAll();
+            request.TimeoutSpan = TimeSpan.FromMilliseconds(300);
+            var started = Environment.TickCount64;
+            await request.SendAsync();
+            loop.AssertOnLoop();
+            Assert.Equal(WebRequestResult.ConnectionError, request.Outcome);
+            Assert.Equal("Request timeout", request.Error);
+            Assert.True(Environment.TickCount64 - started >= 250, "the request gave up before its timeout");
+            Assert.True(server.WaitForNoOpenConnections(), "the timed-out connection is still open");
+        }
+        Assert.Equal(2, server.Requests.Count);
+    });
+
+    [Theory]
+    [InlineData("announced", 0)]
+    [InlineData("unannounced", -1)]
+    [InlineData("chunked", -1)]
+    public void An_answer_over_the_size_limit_is_a_data_error_and_read_no_further(string form, long expectedBytes) => TestLoop.Run(async _ =>
+    {
+        const long limit = 64 * 1024;
+        using var server = new FaultServer(_ => form switch
+        {
+            "announced" => Fault.Oversized(limit + 1),
+            "unannounced" => Fault.Oversized(20 * limit, announceLength: false),
+            _ => Fault.Chunked(Enumerable.Repeat(new byte[16 * 1024], 40), delayMilliseconds: 0),
+        });
+        var handler = new DownloadHandlerBuffer();
+        using var request = new WebRequest(server.BaseUrl, downloadHandler: handler) { MaxResponseBytes = limit };
         await request.SendAsync();
-        loop.AssertOnLoop();
+
+        Assert.Equal(WebRequestResult.DataProcessingError, request.Outcome);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.StartsWith("The response is too large", request.Error);
+        Assert.Contains(limit.ToString(System.Globalization.CultureInfo.InvariantCulture), request.Error);
+        Assert.True(handler.Length <= limit);
+        if (expectedBytes == 0)
+            Assert.Equal(0, request.DownloadedBytes);
+        Assert.True(server.WaitForNoOpenConnections(), "the refused answer's connection is still open");
+
+        // At the limit exactly, the answer is whole.
+        using var fits = new FaultServer(_ => Fault.Oversized(limit, announceLength: form == "announced"));
+        using var whole = new WebRequest(fits.BaseUrl, downloadHandler: new DownloadHandlerBuffer()) { MaxResponseBytes = limit };
+        await whole.SendAsync();
+        Assert.True(whole.Outcome == WebRequestResult.Success, whole.Error);
+        Assert.Equal(limit, whole.DownloadedBytes);
+    });
+
+    [Fact]
+    public void A_local_file_over_the_size_limit_is_refused_before_it_is_read() => TestLoop.Run(async _ =>
+    {
+        var path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllBytes(path, new byte[2048]);
+            using var request = new WebRequest(path, downloadHandler: new DownloadHandlerBuffer()) { MaxResponseBytes = 2047 };
+            await request.SendAsync();
+            Assert.Equal(WebRequestResult.DataProcessingError, request.Outcome);
+            Assert.Equal(0, request.DownloadedBytes);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    });
+
+    [Theory]
+    [InlineData("cut")]
+    [InlineData("closed")]
+    public void An_answer_that_breaks_off_is_a_connection_error_that_says_so(string fault) => TestLoop.Run(async _ =>
+    {
+        using var server = new FaultServer(_ => fault == "cut" ? Fault.Text("0123456789") + Fault.Cut(4) : Fault.Close());
+        using var request = WebRequest.Get(server.BaseUrl);
+        await request.SendAsync();
         Assert.Equal(WebRequestResult.ConnectionError, request.Outcome);
-        Assert.Equal("Request timeout", request.Error);
+        Assert.False(string.IsNullOrWhiteSpace(request.Error));
+        Assert.DoesNotContain("see inner exception", request.Error, StringComparison.Ordinal);
+        if (fault == "cut")
+            Assert.Equal(4, request.DownloadedBytes);
     });
 
     [Fact]
     public void A_self_signed_server_is_refused_by_the_default_check_and_by_a_standard_handler() => TestLoop.Run(async loop =>
     {
-        using var server = new LocalHttpServer(_ => ServerResponse.Text("secret"), LocalHttpServer.SelfSigned());
+        using var server = new FaultServer(certificate: TestCertificates.SharedSelfSigned) { Answer = _ => Fault.Text("secret") };
 
         // A lenient check succeeds, and its pooled connection must not serve the stricter requests after it.
         using (var lenient = WebRequest.Post(server.BaseUrl, "body", "text/plain"))
@@ -214,6 +299,7 @@ public sealed class WebRequestTests
         loop.AssertOnLoop();
         Assert.Equal(WebRequestResult.ConnectionError, standardHandler.Outcome);
         Assert.StartsWith("Unable to complete SSL connection", standardHandler.Error);
+        Assert.Contains("UntrustedRoot", standardHandler.Error);
         Assert.Equal("127.0.0.1", check.Host);
         Assert.Equal(1, check.Calls);
 
@@ -221,6 +307,8 @@ public sealed class WebRequestTests
         await byDefault.SendAsync();
         Assert.Equal(WebRequestResult.ConnectionError, byDefault.Outcome);
         Assert.Equal("", byDefault.DownloadHandler!.text);
+        Assert.StartsWith("Unable to complete SSL connection", byDefault.Error);
+        Assert.Contains("UntrustedRoot", byDefault.Error);
 
         Assert.Single(server.Requests);
     });
@@ -230,7 +318,7 @@ public sealed class WebRequestTests
     {
         using var root = TestCertificates.Root();
         using var leaf = TestCertificates.Leaf(root, "localhost", DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(10));
-        using var server = new LocalHttpServer(_ => ServerResponse.Text("fine"), leaf);
+        using var server = new FaultServer(certificate: leaf) { Answer = _ => Fault.Text("fine") };
         using var request = WebRequest.Get(server.BaseUrl);
         request.CertificateHandler = new TrustRoot(root);
         await request.SendAsync();

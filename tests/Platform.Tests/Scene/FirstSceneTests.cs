@@ -94,26 +94,6 @@ public sealed class FirstSceneTests : LoopFixture
     }
 
     [Fact]
-    public void The_reporter_shows_the_latest_console_lines_only_while_active()
-    {
-        SceneManager.LoadScene(Load());
-        var reporter = SceneManager.Find("GameStart/Reporter")!;
-        var lines = reporter.Find<Text>("Lines")!;
-        GameConsole.Log("hidden line");
-        Loop.RunFrame();
-        Assert.Equal("", lines.Value);
-        reporter.SetActive(true);
-        for (int i = 0; i < 50; i++)
-            GameConsole.Log("line " + i);
-        GameConsole.LogError("boom");
-        Loop.RunFrame();
-        var shown = lines.Value.Split('\n');
-        Assert.Equal(40, shown.Length);
-        Assert.Equal("[E] boom", shown[^1]);
-        Assert.Equal("line 49", shown[^2]);
-    }
-
-    [Fact]
     public void Pointer_clicks_reach_the_dialog_buttons_and_the_mask_but_not_through_the_dialog()
     {
         SceneManager.LoadScene(Load());

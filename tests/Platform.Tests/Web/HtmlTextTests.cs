@@ -3,8 +3,11 @@ using Platform.Web;
 
 namespace Platform.Tests.Web;
 
-public sealed class HtmlTextTests
+[Collection(PlatformState.Name)] // the parse time limit is process-wide
+public sealed class HtmlTextTests : IDisposable
 {
+    public void Dispose() => HtmlText.ParseTimeout = TimeSpan.FromSeconds(10);
+
     public static TheoryData<string, string, string> Pages => new()
     {
         {
@@ -55,6 +58,37 @@ public sealed class HtmlTextTests
     {
         var html = string.Concat(Enumerable.Repeat("<div><span>", 12000)) + "deep" + string.Concat(Enumerable.Repeat("</span></div>", 12000));
         Assert.Equal("Paragraph|deep", Describe(HtmlText.Read(html)));
+    }
+
+    static string NestedListItems(int depth) => string.Concat(Enumerable.Repeat("<ul><li>", depth)) + "deep";
+
+    [Fact]
+    public async Task Every_entry_point_gives_up_on_a_page_that_takes_too_long_to_parse()
+    {
+        HtmlText.ParseTimeout = TimeSpan.FromMilliseconds(200);
+        var html = NestedListItems(20000);     // parse time grows with the square of the depth
+        var e = Assert.Throws<TimeoutException>(() => HtmlText.Read(html));
+        Assert.Equal("the page took longer than 0.2 s to read", e.Message);
+        await Assert.ThrowsAsync<TimeoutException>(() => HtmlText.ReadAsync(Encoding.UTF8.GetBytes(html), "text/html"));
+
+        // The caller's own cancellation stays a cancellation.
+        using var cancel = new CancellationTokenSource(50);
+        HtmlText.ParseTimeout = TimeSpan.FromSeconds(10);
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => HtmlText.ReadAsync(Encoding.UTF8.GetBytes(html), "text/html", cancel: cancel.Token));
+    }
+
+    [Fact]
+    public async Task Every_entry_point_refuses_a_page_larger_than_the_limit()
+    {
+        var wide = new string('\u00e9', HtmlText.MaxBytes / 2 + 1);   // fewer characters than the limit, more bytes
+        string[] larger = [new string('a', HtmlText.MaxBytes + 1), wide];
+        foreach (var text in larger)
+            Assert.Equal($"the page is larger than {HtmlText.MaxBytes} bytes", Assert.Throws<InvalidDataException>(() => HtmlText.Read(text)).Message);
+        var body = new byte[HtmlText.MaxBytes + 1];
+        await Assert.ThrowsAsync<InvalidDataException>(() => HtmlText.ReadAsync(body, "text/html"));
+        await Assert.ThrowsAsync<InvalidDataException>(() => HtmlText.ReadAsync(body, "text/plain"));
+
+        Assert.Equal("Paragraph|" + new string('a', HtmlText.MaxBytes), Describe(HtmlText.Read(new string('a', HtmlText.MaxBytes))));
     }
 
     [Theory]

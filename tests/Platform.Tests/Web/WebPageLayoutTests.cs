@@ -38,4 +38,22 @@ public sealed class WebPageLayoutTests
         ], layout.Lines);
         Assert.Equal(160 + 30 + 10 + 10, layout.ContentHeight);
     }
+
+    [Fact]
+    public void A_host_line_breaker_decides_the_lines_at_the_available_width_and_size()
+    {
+        var doc = new WebDocument("T", [new WebBlock(WebBlockKind.Paragraph, "กรุณารอสักครู่")]);
+        var asked = new List<(string, float, float)>();
+        IReadOnlyList<string> Wrap(string text, float width, float size)
+        {
+            asked.Add((text, width, size));
+            return ["กรุณา", "รอสักครู่"];
+        }
+        var style = new WebTextStyle { BodySize = 20, LineSpacing = 1.5f, Padding = 10 };
+        var layout = WebPageLayout.Create(doc, 170, Measure, style, Wrap);
+
+        Assert.Equal([("กรุณารอสักครู่", 150f, 20f)], asked);
+        Assert.Equal(["กรุณา", "รอสักครู่"], layout.Lines.Select(l => l.Text));
+        Assert.Equal([10f, 40f], layout.Lines.Select(l => l.Y));
+    }
 }

@@ -1,5 +1,5 @@
 using System.Text;
-using Platform.Tests.Net;
+using TestSupport.Http;
 using Platform.Web;
 
 namespace Platform.Tests.Web;
@@ -14,8 +14,8 @@ public sealed class WebPageTests : LoopFixture
         </body></html>
         """;
 
-    static ServerResponse Html(string html, int delayMs = 0) =>
-        new() { Body = Encoding.UTF8.GetBytes(html), ContentType = "text/html; charset=utf-8", DelayMs = delayMs };
+    static Fault Html(string html, int delayMs = 0) =>
+        Fault.Text(html, contentType: "text/html; charset=utf-8") + Fault.Delay(delayMs);
 
     readonly WebView _view = new GameObject("Notice").AddComponent<WebView>();
 
@@ -25,21 +25,12 @@ public sealed class WebPageTests : LoopFixture
         base.Dispose();
     }
 
-    void RunUntil(Func<bool> done, int timeoutMs = 10_000)
-    {
-        var until = Environment.TickCount64 + timeoutMs;
-        while (!done() && Environment.TickCount64 < until)
-        {
-            Loop.RunFrame();
-            Thread.Sleep(1);
-        }
-        Assert.True(done(), "timed out");
-    }
+    void RunUntil(Func<bool> done, int timeoutMs = 10_000) => Loop.RunUntil(done, "the page", TimeSpan.FromMilliseconds(timeoutMs));
 
     [Fact]
     public void A_served_page_is_shown_as_readable_text_that_scrolls_within_its_content()
     {
-        using var server = new LocalHttpServer(_ => Html(Notice));
+        using var server = new FaultServer { Answer = _ => Html(Notice) };
         var page = WebPage.Of(_view);
         _view.Load(server.BaseUrl + "notice_English.html");
         Assert.Equal(WebPageState.Loading, page.State);
@@ -71,14 +62,14 @@ public sealed class WebPageTests : LoopFixture
     [MemberData(nameof(Failures))]
     public void A_page_that_fails_leaves_the_view_empty_and_warns(string failure)
     {
-        using var http = new LocalHttpServer(r => r.Target switch
+        using var http = new FaultServer(r => r.Target switch
         {
-            "/big" => new ServerResponse { Body = new byte[WebPage.MaxBytes + 1], ContentType = "text/html" },
+            "/big" => Fault.Bytes(new byte[WebPage.MaxBytes + 1], contentType: "text/html"),
             // Deep nesting costs the parser time that grows faster than the page.
             "/deep" => Html(string.Concat(Enumerable.Repeat("<div><span>", 20000))),
-            _ => new ServerResponse { Status = 404, Reason = "Not Found", Body = "<p>gone</p>"u8.ToArray(), ContentType = "text/html" },
+            _ => Fault.Text("<p>gone</p>", 404, "text/html"),
         });
-        using var https = new LocalHttpServer(_ => Html(Notice), LocalHttpServer.SelfSigned());
+        using var https = new FaultServer(certificate: TestCertificates.SharedSelfSigned) { Answer = _ => Html(Notice) };
         var url = failure switch
         {
             "404" => http.BaseUrl + "missing_English.html",
@@ -114,7 +105,7 @@ public sealed class WebPageTests : LoopFixture
     [Fact]
     public void A_later_load_replaces_a_page_still_on_its_way()
     {
-        using var server = new LocalHttpServer(r => r.Target == "/slow" ? Html("<p>old</p>", delayMs: 400) : Html("<p>new</p>"));
+        using var server = new FaultServer { Answer = r => r.Target == "/slow" ? Html("<p>old</p>", delayMs: 400) : Html("<p>new</p>") };
         var page = WebPage.Of(_view);
         _view.Load(server.BaseUrl + "slow");
         Loop.RunFrames(2);
@@ -131,7 +122,7 @@ public sealed class WebPageTests : LoopFixture
     [Fact]
     public void Attaching_after_a_load_fetches_the_page_already_asked_for()
     {
-        using var server = new LocalHttpServer(_ => Html(Notice));
+        using var server = new FaultServer { Answer = _ => Html(Notice) };
         _view.Load(server.BaseUrl + "notice_English.html");
         var page = WebPage.Of(_view);
         Assert.Same(page, WebPage.Of(_view));

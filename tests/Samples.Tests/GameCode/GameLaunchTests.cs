@@ -1,10 +1,10 @@
+using System.Runtime;
 using System.Text.RegularExpressions;
-using DeployBuilder;
+using Launcher;
 using Platform;
 using Platform.Android;
 using Platform.Assets;
 using Platform.Code;
-using Platform.Tests.Assets;
 
 namespace Samples.Tests.GameCode;
 
@@ -22,46 +22,40 @@ public sealed partial class GameLaunchTests : IDisposable
     const string StepsPermission = "Screen/StepsPermission";
     const string StepsLive = "Screen/StepsLive";
 
-    readonly DeployLayout _layout = Deployment.Layout;
-    readonly string _dir = Directory.CreateTempSubdirectory("sample-").FullName;
+    readonly DeployLayout _layout = Deployments.Shared;
+    readonly TemporaryFolder _temp = new("sample-");
     readonly SimulatedAndroid _android = SampleState.Android;
     readonly ConsoleCapture _console = new();
     readonly MainLoop _loop;
 
     public GameLaunchTests()
     {
-        SceneManager.Reset();
-        UIEvents.Reset();
-        Application.Reset(Path.Combine(_dir, "data"), _layout.PackagedFolder);
-        PackagedSettings.Reset();
-        AssetManager.Reset();
+        ProcessReset.Platform();
+        GameConsole.EchoToStandardStreams = false;
+        Application.PersistentDataPath = Path.Combine(Dir, "data");
+        Application.PackagedAssetsPath = _layout.PackagedFolder;
+        ProcessReset.Bridges();
         AssetManager.Initialize();
         _loop = new MainLoop(new FixedClock(1 / 60.0));
     }
 
+    string Dir => _temp.Path;
+
     public void Dispose()
     {
         _loop.Dispose();
-        SceneManager.Reset();
-        AssetManager.Reset();
-        PackagedSettings.Reset();
-        Application.Reset();
+        ProcessReset.Bridges();
+        ProcessReset.Platform();
         _console.Dispose();
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _temp.Dispose();
     }
 
     public static TheoryData<string> PlayModes => ["editor", "offline"];
 
     InitializeParameters Parameters(string mode, string? sourceFolder = null) => mode switch
     {
-        "editor" => new EditorSimulationParameters { SourceFolder = sourceFolder ?? Path.Combine(_layout.SourceFolder, DeploymentBuilder.PackageName) },
-        _ => new OfflineParameters { DecryptionServices = new SubstitutionDecryption(Deployment.Table) },
+        "editor" => new EditorSimulationParameters { SourceFolder = sourceFolder ?? _layout.PackageSourceFolder },
+        _ => new OfflineParameters { DecryptionServices = new SubstitutionDecryption(Deployments.SharedTable) },
     };
 
     /// <summary>Initialises "Main", loads the code modules and instantiates "GameLaunch", as the launcher's last steps do.</summary>
@@ -71,7 +65,7 @@ public sealed partial class GameLaunchTests : IDisposable
         string? failed = null;
         MainLoop.Run(async () =>
         {
-            var package = AssetManager.CreatePackage(DeploymentBuilder.PackageName);
+            var package = AssetManager.CreatePackage(DeployLayout.PackageName);
             AssetManager.SetDefaultPackage(package);
             var init = await package.InitializeAsync(parameters);
             if (init.Error is not null)
@@ -95,16 +89,8 @@ public sealed partial class GameLaunchTests : IDisposable
     }
 
     /// <summary>Runs frames until <paramref name="done"/> holds; asset reads and Android answers run meanwhile on other threads.</summary>
-    void RunUntil(Func<bool> done, string what)
-    {
-        var until = Environment.TickCount64 + 30_000;
-        while (!done())
-        {
-            Assert.True(Environment.TickCount64 < until, $"timed out waiting for {what}; errors: {string.Join("\n", _console.Texts(ConsoleLevel.Error))}");
-            _loop.RunFrame();
-            Thread.Sleep(1);
-        }
-    }
+    void RunUntil(Func<bool> done, string what) =>
+        _loop.RunUntil(done, what, details: () => "errors: " + string.Join("\n", _console.Texts(ConsoleLevel.Error)));
 
     /// <summary>Waits until the Android side has answered everything asked so far.</summary>
     void WaitForAndroid()
@@ -119,9 +105,13 @@ public sealed partial class GameLaunchTests : IDisposable
 
     static string TextAt(GameObject launched, string path) => launched.Find<Text>(path)!.Value;
 
-    /// <summary>Rows in the deployment's data files: each file starts with its row count.</summary>
-    static int SampleRows() =>
-        SampleConfig.For(DeploymentBuilder.FindRepositoryRoot(AppContext.BaseDirectory)).Sum(f => new cfg.ConfigBuffer(f.Value).ReadCount());
+    /// <summary>Rows in the deployment's data files (those its index lists): each file starts with its row count.</summary>
+    int SampleRows()
+    {
+        var config = Path.Combine(_layout.PackageSourceFolder, "config");
+        return File.ReadAllLines(Path.Combine(config, "tables.txt")).Where(n => n.Length > 0)
+            .Sum(n => new cfg.ConfigBuffer(File.ReadAllBytes(Path.Combine(config, n))).ReadCount());
+    }
 
     [Theory]
     [MemberData(nameof(PlayModes))]
@@ -135,6 +125,7 @@ public sealed partial class GameLaunchTests : IDisposable
         Assert.Equal($"75 tables, {SampleRows():N0} rows", TextAt(launched, ConfigTables));
         Assert.Matches(TimingLine(), TextAt(launched, ConfigTiming));
         Assert.Contains(_console.Texts(ConsoleLevel.Message), l => l.StartsWith("GameLaunch: configuration loaded: 75 tables", StringComparison.Ordinal));
+        Assert.NotEqual(GCLatencyMode.NoGCRegion, GCSettings.LatencyMode); // the build's region is over
 
         // The permission page grants the read permission; today's total follows.
         RunUntil(() => TextAt(launched, StepsToday) == "Today: 3,200 steps", "today's steps");
@@ -190,8 +181,8 @@ public sealed partial class GameLaunchTests : IDisposable
     [MemberData(nameof(DamagedFiles))]
     public void A_missing_or_damaged_data_file_shows_its_error_on_the_screen(string damage, string error)
     {
-        var source = Path.Combine(_dir, "source");
-        CopyFolder(Path.Combine(_layout.SourceFolder, DeploymentBuilder.PackageName), source);
+        var source = Path.Combine(Dir, "source");
+        CopyFolder(_layout.PackageSourceFolder, source);
         var file = Path.Combine(source, "config", "city_cfg_city_names");
         if (damage == "missing")
             File.Delete(file);
@@ -202,6 +193,66 @@ public sealed partial class GameLaunchTests : IDisposable
         RunUntil(() => TextAt(launched, ConfigTables) == "Configuration not loaded", "the failure");
         Assert.Contains(error, TextAt(launched, ConfigTiming));
         Assert.Contains(_console.Texts(ConsoleLevel.Error), l => l.StartsWith("GameLaunch: configuration not loaded: ", StringComparison.Ordinal) && l.Contains(error));
+        // A build that fails inside its region without collections ends the region all the same.
+        Assert.NotEqual(GCLatencyMode.NoGCRegion, GCSettings.LatencyMode);
+    }
+
+    [Fact]
+    public void A_region_without_collections_held_by_someone_else_is_left_to_them()
+    {
+        // Nothing else runs beside this collection, and the load allocates far less than this.
+        Assert.True(GC.TryStartNoGCRegion(512L << 20));
+        try
+        {
+            var launched = Launch(Parameters("editor"));
+            RunUntil(() => !TextAt(launched, ConfigTables).StartsWith("Loading", StringComparison.Ordinal), "the configuration");
+            Assert.Equal($"75 tables, {SampleRows():N0} rows", TextAt(launched, ConfigTables));
+            Assert.Equal(GCLatencyMode.NoGCRegion, GCSettings.LatencyMode);
+        }
+        finally
+        {
+            if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion)
+                GC.EndNoGCRegion();
+        }
+    }
+
+    [Fact]
+    public void The_warm_up_builds_every_table_with_one_row_linked_and_translated()
+    {
+        Launch(Parameters("editor"));
+        var loading = CodeLoader.LoadedModules.Single(m => m.GetName().Name == "GameCode").GetType("GameCode.ConfigLoading", throwOnError: true)!;
+        var tables = (cfg.Tables)loading.GetMethod("WarmUp")!.Invoke(null, null)!;
+        Assert.Equal(75, (int)loading.GetMethod("CountRows")!.Invoke(null, [tables])!);
+        var item = Assert.Single(tables.cfg_props.DataList);
+        Assert.Same(item, Assert.Single(tables.cfg_vehicle.DataList).Id_Ref); // the link found its row
+    }
+
+    public static TheoryData<string> RegionEndings => ["held", "more allocated than asked for", "a collection forced inside"];
+
+    [Theory]
+    [MemberData(nameof(RegionEndings))]
+    public void The_region_without_collections_ends_safely_whatever_happened_inside(string inside)
+    {
+        Launch(Parameters("editor"));
+        var region = CodeLoader.LoadedModules.Single(m => m.GetName().Name == "GameCode").GetType("GameCode.NoCollectionRegion", throwOnError: true)!;
+        var start = region.GetMethod("Start")!;
+        var keep = new List<byte[]>();
+        var scope = (IDisposable)start.Invoke(null, [64L << 20])!;
+        Assert.Equal(GCLatencyMode.NoGCRegion, GCSettings.LatencyMode);
+        if (inside == "more allocated than asked for")
+        {
+            for (int i = 0; i < 1000; i++)
+                keep.Add(new byte[100_000]);
+        }
+        else if (inside == "a collection forced inside")
+        {
+            GC.Collect();
+        }
+
+        scope.Dispose();
+        scope.Dispose();
+        Assert.NotEqual(GCLatencyMode.NoGCRegion, GCSettings.LatencyMode);
+        GC.KeepAlive(keep);
     }
 
     static void CopyFolder(string from, string to)
