@@ -35,9 +35,7 @@ public static class ConfigLoading
         _ = warmUp.ContinueWith(t => GameConsole.LogWarning("GameLaunch: warming up the configuration code failed: " + t.Exception!.GetBaseException().Message),
             CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted,
             SynchronizationContext.Current is null ? TaskScheduler.Current : TaskScheduler.FromCurrentSynchronizationContext());
-        var names = (await ReadAsync(package, IndexAsset))
-            .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        var files = await ReadAllAsync(package, names);
+        var files = await ReadFilesAsync(package);
         var readTime = clock.Elapsed;
         var built = Build(files);
         var buildTime = clock.Elapsed - readTime;
@@ -124,38 +122,55 @@ public static class ConfigLoading
     static string Reason(Exception e) =>
         e is cfg.ConfigFormatError && e.Message == s_endedEarly ? "the data ends before a value it announces" : e.Message;
 
-    static async Task<string> ReadAsync(AssetPackage package, string name)
+    /// <summary>
+    /// Reads the index and every data file it lists. A load's outcome arrives at a frame's drain, so waiting
+    /// for the index before asking for the files would cost a frame: the data files that the package's
+    /// manifest shows are asked for together with the index, largest first (the largest takes longest), and
+    /// are mostly read by the time the index has been. A listed file that the manifest does not show (every
+    /// file, for a package without a manifest) is asked for once the index is read; a file the index does not
+    /// list is dropped, whatever became of its load.
+    /// </summary>
+    static async Task<Dictionary<string, byte[]>> ReadFilesAsync(AssetPackage package)
     {
-        var handle = await package.LoadAssetAsync<TextAsset>(name);
+        var loads = new Dictionary<string, AssetHandle>(StringComparer.Ordinal);
         try
         {
-            return Asset(handle).Text;
+            var index = loads[IndexAsset] = package.LoadAssetAsync<TextAsset>(IndexAsset);
+            foreach (var asset in DataFilesInManifest(package))
+                loads[asset.Name] = package.LoadAssetAsync<TextAsset>(asset.Name);
+            var names = Asset(await index).Text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            var listed = new AssetHandle[names.Length];
+            for (int i = 0; i < names.Length; i++)
+            {
+                if (!loads.TryGetValue(Folder + names[i], out listed[i]!))
+                    loads.Add(Folder + names[i], listed[i] = package.LoadAssetAsync<TextAsset>(Folder + names[i]));
+            }
+            var files = new Dictionary<string, byte[]>(names.Length, StringComparer.Ordinal);
+            for (int i = 0; i < names.Length; i++)
+            {
+                if (!files.TryAdd(names[i], Asset(await listed[i]).Bytes))
+                    throw new InvalidDataException($"{IndexAsset} lists \"{names[i]}\" twice");
+            }
+            return files;
         }
         finally
         {
-            handle.Release();
+            foreach (var handle in loads.Values)
+                handle.Release();
         }
     }
 
-    static async Task<Dictionary<string, byte[]>> ReadAllAsync(AssetPackage package, string[] names)
+    /// <summary>The text assets in the data files' folder that the package's manifest shows, largest first.</summary>
+    static List<ManifestAsset> DataFilesInManifest(AssetPackage package)
     {
-        var handles = names.Select(n => package.LoadAssetAsync<TextAsset>(Folder + n)).ToArray();
-        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        try
+        var found = new List<ManifestAsset>();
+        foreach (var a in package.ActiveManifest?.Assets ?? [])
         {
-            for (int i = 0; i < names.Length; i++)
-            {
-                await handles[i];
-                if (!files.TryAdd(names[i], Asset(handles[i]).Bytes))
-                    throw new InvalidDataException($"{IndexAsset} lists \"{names[i]}\" twice");
-            }
+            if (a.Kind == AssetKind.Text && a.Name.StartsWith(Folder, StringComparison.Ordinal) && a.Name != IndexAsset)
+                found.Add(a);
         }
-        finally
-        {
-            foreach (var h in handles)
-                h.Release();
-        }
-        return files;
+        found.Sort((a, b) => b.Size.CompareTo(a.Size));
+        return found;
     }
 
     static TextAsset Asset(AssetHandle handle) =>
