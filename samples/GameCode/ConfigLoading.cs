@@ -25,17 +25,25 @@ public static class ConfigLoading
 
     /// <summary>
     /// On the main loop: the reads run off it, all at once, and meanwhile a worker warms the registry's
-    /// code up (<see cref="WarmUp"/>); the registry is built on it.
+    /// code up (<see cref="WarmUp"/>); the registry is built on it. When the package's manifest tells how
+    /// much data there is, the region without collections (see <see cref="Build"/>) covers the reads as
+    /// well: the files' arrays stay alive with the registry, and a collection they set off would still be
+    /// running while the registry is built.
     /// </summary>
     public static async Task<ConfigSummary> LoadAsync(AssetPackage package)
     {
         ArgumentNullException.ThrowIfNull(package);
         var clock = Stopwatch.StartNew();
+        var shown = DataFilesInManifest(package);
+        long shownBytes = 0;
+        foreach (var asset in shown)
+            shownBytes += asset.Size;
+        using var region = shownBytes > 0 ? NoCollectionRegion.Start(RoomToBuild(shownBytes)) : null;
         var warmUp = Task.Run(WarmUp);
         _ = warmUp.ContinueWith(t => GameConsole.LogWarning("GameLaunch: warming up the configuration code failed: " + t.Exception!.GetBaseException().Message),
             CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted,
             SynchronizationContext.Current is null ? TaskScheduler.Current : TaskScheduler.FromCurrentSynchronizationContext());
-        var files = await ReadFilesAsync(package);
+        var files = await ReadFilesAsync(package, shown);
         var readTime = clock.Elapsed;
         var built = Build(files);
         var buildTime = clock.Elapsed - readTime;
@@ -50,8 +58,9 @@ public static class ConfigLoading
     /// Builds the registry over the data files by name and translates it into English (a text whose key has
     /// no English row keeps its own). Every row, string, list and map built here stays alive as long as the
     /// registry, so a collection in the middle would only copy them from one generation to the next: unless
-    /// told otherwise the build runs in a region without collections, with room for what it allocates. Should
-    /// the runtime refuse the room, or a collection end the region early, it runs the same way with collections.
+    /// told otherwise the build runs in a region without collections, with room for what it allocates (or in the
+    /// region already running, if any). Should the runtime refuse the room, or a collection end the region early,
+    /// it runs the same way with collections.
     /// </summary>
     public static BuiltTables Build(IReadOnlyDictionary<string, byte[]> files, bool withoutCollections = true)
     {
@@ -91,7 +100,7 @@ public static class ConfigLoading
     /// <summary>
     /// Room for what building the registry allocates, with some to spare: its rows and strings take about
     /// four and a half times the bytes of the data files (text doubles in memory, every row and list is an
-    /// object).
+    /// object); enough, too, for reading the files first and for the few frames that run meanwhile.
     /// </summary>
     public static long RoomToBuild(long dataBytes) => Math.Clamp(dataBytes * 8, 16L << 20, 1L << 30);
 
@@ -130,13 +139,13 @@ public static class ConfigLoading
     /// file, for a package without a manifest) is asked for once the index is read; a file the index does not
     /// list is dropped, whatever became of its load.
     /// </summary>
-    static async Task<Dictionary<string, byte[]>> ReadFilesAsync(AssetPackage package)
+    static async Task<Dictionary<string, byte[]>> ReadFilesAsync(AssetPackage package, List<ManifestAsset> shown)
     {
         var loads = new Dictionary<string, AssetHandle>(StringComparer.Ordinal);
         try
         {
             var index = loads[IndexAsset] = package.LoadAssetAsync<TextAsset>(IndexAsset);
-            foreach (var asset in DataFilesInManifest(package))
+            foreach (var asset in shown)
                 loads[asset.Name] = package.LoadAssetAsync<TextAsset>(asset.Name);
             var names = Asset(await index).Text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             var listed = new AssetHandle[names.Length];
