@@ -39,9 +39,9 @@ sealed class BackgroundStart<T>
 /// <summary>
 /// Compiles the code the boot runs first (the launcher's steps, the engine stand-in's loop, scene,
 /// web and asset code, the renderer) on a background thread while the window opens, so the first
-/// frames do not stop to compile it; then the configuration tables' code, which the game code builds
-/// its registry with as soon as it takes over, and which the boot's waits leave time for. Best effort:
-/// a method that cannot be compiled ahead is skipped.
+/// frames do not stop to compile it; then the libraries the game code uses as soon as it takes over (the
+/// configuration tables, which it builds its registry with, and the device bridges), for which the boot's
+/// waits leave time. Best effort: a method that cannot be compiled ahead is skipped.
 /// </summary>
 static class CodeWarmUp
 {
@@ -53,7 +53,7 @@ static class CodeWarmUp
 
     static void Run()
     {
-        Assembly[] assemblies = [typeof(global::Launcher.DeployLayout).Assembly, typeof(Platform.MainLoop).Assembly, typeof(Program).Assembly, typeof(cfg.Tables).Assembly];
+        Assembly[] assemblies = [typeof(global::Launcher.DeployLayout).Assembly, typeof(Platform.MainLoop).Assembly, typeof(Program).Assembly, typeof(cfg.Tables).Assembly, typeof(HealthConnect).Assembly];
         foreach (var assembly in assemblies)
         {
             Type[] types;
