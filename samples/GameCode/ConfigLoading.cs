@@ -25,19 +25,25 @@ public static class ConfigLoading
 
     /// <summary>
     /// On the main loop: the reads run off it, all at once, and meanwhile a worker warms the registry's
-    /// code up (<see cref="WarmUp"/>); the registry is built on it.
+    /// code up (<see cref="WarmUp"/>); the registry is built on it. When the package's manifest tells how
+    /// much data there is, the region without collections (see <see cref="Build"/>) covers the reads as
+    /// well: the files' arrays stay alive with the registry, and a collection they set off would still be
+    /// running while the registry is built.
     /// </summary>
     public static async Task<ConfigSummary> LoadAsync(AssetPackage package)
     {
         ArgumentNullException.ThrowIfNull(package);
         var clock = Stopwatch.StartNew();
+        var shown = DataFilesInManifest(package);
+        long shownBytes = 0;
+        foreach (var asset in shown)
+            shownBytes += asset.Size;
+        using var region = shownBytes > 0 ? NoCollectionRegion.Start(RoomToBuild(shownBytes)) : null;
         var warmUp = Task.Run(WarmUp);
         _ = warmUp.ContinueWith(t => GameConsole.LogWarning("GameLaunch: warming up the configuration code failed: " + t.Exception!.GetBaseException().Message),
             CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted,
             SynchronizationContext.Current is null ? TaskScheduler.Current : TaskScheduler.FromCurrentSynchronizationContext());
-        var names = (await ReadAsync(package, IndexAsset))
-            .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        var files = await ReadAllAsync(package, names);
+        var files = await ReadFilesAsync(package, shown);
         var readTime = clock.Elapsed;
         var built = Build(files);
         var buildTime = clock.Elapsed - readTime;
@@ -52,8 +58,9 @@ public static class ConfigLoading
     /// Builds the registry over the data files by name and translates it into English (a text whose key has
     /// no English row keeps its own). Every row, string, list and map built here stays alive as long as the
     /// registry, so a collection in the middle would only copy them from one generation to the next: unless
-    /// told otherwise the build runs in a region without collections, with room for what it allocates. Should
-    /// the runtime refuse the room, or a collection end the region early, it runs the same way with collections.
+    /// told otherwise the build runs in a region without collections, with room for what it allocates (or in the
+    /// region already running, if any). Should the runtime refuse the room, or a collection end the region early,
+    /// it runs the same way with collections.
     /// </summary>
     public static BuiltTables Build(IReadOnlyDictionary<string, byte[]> files, bool withoutCollections = true)
     {
@@ -93,7 +100,7 @@ public static class ConfigLoading
     /// <summary>
     /// Room for what building the registry allocates, with some to spare: its rows and strings take about
     /// four and a half times the bytes of the data files (text doubles in memory, every row and list is an
-    /// object).
+    /// object); enough, too, for reading the files first and for the few frames that run meanwhile.
     /// </summary>
     public static long RoomToBuild(long dataBytes) => Math.Clamp(dataBytes * 8, 16L << 20, 1L << 30);
 
@@ -124,38 +131,55 @@ public static class ConfigLoading
     static string Reason(Exception e) =>
         e is cfg.ConfigFormatError && e.Message == s_endedEarly ? "the data ends before a value it announces" : e.Message;
 
-    static async Task<string> ReadAsync(AssetPackage package, string name)
+    /// <summary>
+    /// Reads the index and every data file it lists. A load's outcome arrives at a frame's drain, so waiting
+    /// for the index before asking for the files would cost a frame: the data files that the package's
+    /// manifest shows are asked for together with the index, largest first (the largest takes longest), and
+    /// are mostly read by the time the index has been. A listed file that the manifest does not show (every
+    /// file, for a package without a manifest) is asked for once the index is read; a file the index does not
+    /// list is dropped, whatever became of its load.
+    /// </summary>
+    static async Task<Dictionary<string, byte[]>> ReadFilesAsync(AssetPackage package, List<ManifestAsset> shown)
     {
-        var handle = await package.LoadAssetAsync<TextAsset>(name);
+        var loads = new Dictionary<string, AssetHandle>(StringComparer.Ordinal);
         try
         {
-            return Asset(handle).Text;
+            var index = loads[IndexAsset] = package.LoadAssetAsync<TextAsset>(IndexAsset);
+            foreach (var asset in shown)
+                loads[asset.Name] = package.LoadAssetAsync<TextAsset>(asset.Name);
+            var names = Asset(await index).Text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            var listed = new AssetHandle[names.Length];
+            for (int i = 0; i < names.Length; i++)
+            {
+                if (!loads.TryGetValue(Folder + names[i], out listed[i]!))
+                    loads.Add(Folder + names[i], listed[i] = package.LoadAssetAsync<TextAsset>(Folder + names[i]));
+            }
+            var files = new Dictionary<string, byte[]>(names.Length, StringComparer.Ordinal);
+            for (int i = 0; i < names.Length; i++)
+            {
+                if (!files.TryAdd(names[i], Asset(await listed[i]).Bytes))
+                    throw new InvalidDataException($"{IndexAsset} lists \"{names[i]}\" twice");
+            }
+            return files;
         }
         finally
         {
-            handle.Release();
+            foreach (var handle in loads.Values)
+                handle.Release();
         }
     }
 
-    static async Task<Dictionary<string, byte[]>> ReadAllAsync(AssetPackage package, string[] names)
+    /// <summary>The text assets in the data files' folder that the package's manifest shows, largest first.</summary>
+    static List<ManifestAsset> DataFilesInManifest(AssetPackage package)
     {
-        var handles = names.Select(n => package.LoadAssetAsync<TextAsset>(Folder + n)).ToArray();
-        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        try
+        var found = new List<ManifestAsset>();
+        foreach (var a in package.ActiveManifest?.Assets ?? [])
         {
-            for (int i = 0; i < names.Length; i++)
-            {
-                await handles[i];
-                if (!files.TryAdd(names[i], Asset(handles[i]).Bytes))
-                    throw new InvalidDataException($"{IndexAsset} lists \"{names[i]}\" twice");
-            }
+            if (a.Kind == AssetKind.Text && a.Name.StartsWith(Folder, StringComparison.Ordinal) && a.Name != IndexAsset)
+                found.Add(a);
         }
-        finally
-        {
-            foreach (var h in handles)
-                h.Release();
-        }
-        return files;
+        found.Sort((a, b) => b.Size.CompareTo(a.Size));
+        return found;
     }
 
     static TextAsset Asset(AssetHandle handle) =>

@@ -15,7 +15,11 @@ public sealed class NoCollectionRegion : IDisposable
 
     NoCollectionRegion(bool started) => _started = started;
 
-    /// <summary>Asks for <paramref name="bytes"/> of allocations without a collection.</summary>
+    /// <summary>
+    /// Asks for <paramref name="bytes"/> of allocations without a collection. Without the room at hand the runtime
+    /// would first collect the whole heap, which costs more than the region saves on a heap the size of a game's,
+    /// so it is asked not to: it sets the room aside without collecting, or refuses.
+    /// </summary>
     public static NoCollectionRegion Start(long bytes)
     {
         // Someone else's region is running: leave it alone. Asking for another would not only fail, the
@@ -24,7 +28,7 @@ public sealed class NoCollectionRegion : IDisposable
             return new NoCollectionRegion(false);
         try
         {
-            return new NoCollectionRegion(GC.TryStartNoGCRegion(bytes));
+            return new NoCollectionRegion(GC.TryStartNoGCRegion(bytes, disallowFullBlockingGC: true));
         }
         catch (ArgumentOutOfRangeException)
         {

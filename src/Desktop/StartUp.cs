@@ -39,7 +39,9 @@ sealed class BackgroundStart<T>
 /// <summary>
 /// Compiles the code the boot runs first (the launcher's steps, the engine stand-in's loop, scene,
 /// web and asset code, the renderer) on a background thread while the window opens, so the first
-/// frames do not stop to compile it. Best effort: a method that cannot be compiled ahead is skipped.
+/// frames do not stop to compile it; then the libraries the game code uses as soon as it takes over (the
+/// configuration tables, which it builds its registry with, and the device bridges), for which the boot's
+/// waits leave time. Best effort: a method that cannot be compiled ahead is skipped.
 /// </summary>
 static class CodeWarmUp
 {
@@ -51,7 +53,8 @@ static class CodeWarmUp
 
     static void Run()
     {
-        foreach (var assembly in new[] { typeof(global::Launcher.DeployLayout).Assembly, typeof(Platform.MainLoop).Assembly, typeof(Program).Assembly })
+        Assembly[] assemblies = [typeof(global::Launcher.DeployLayout).Assembly, typeof(Platform.MainLoop).Assembly, typeof(Program).Assembly, typeof(cfg.Tables).Assembly, typeof(HealthConnect).Assembly];
+        foreach (var assembly in assemblies)
         {
             Type[] types;
             try

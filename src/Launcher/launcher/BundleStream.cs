@@ -52,10 +52,5 @@ public class BundleStream : FileStream
             destination.Write(buffer, 0, n);
     }
 
-    static void Decode(Span<byte> bytes)
-    {
-        var table = DecodeKEY;
-        for (int i = 0; i < bytes.Length; i++)
-            bytes[i] = table[bytes[i]];
-    }
+    static void Decode(Span<byte> bytes) => ByteSubstitution.Map(bytes, DecodeKEY);
 }

@@ -45,12 +45,13 @@ public abstract class AssetOperation : AsyncOperation
             }
             finally
             {
-                if (error is null)
-                    Complete();
-                else
-                    Fail(error);
-                Progress = 1;
-                _done.TrySetResult();
+                // Awaiters on the loop resume in this very drain: an awaited load costs the frame it
+                // finished in, not one more.
+                FinishInDrain(error, () =>
+                {
+                    Progress = 1;
+                    _done.TrySetResult();
+                });
             }
         });
     }

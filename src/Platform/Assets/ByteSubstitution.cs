@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 
 namespace Platform.Assets;
@@ -85,9 +86,34 @@ public sealed class ByteSubstitution
 
     public void Decode(Span<byte> data) => Map(data, _decode);
 
-    static void Map(Span<byte> data, byte[] table)
+    /// <summary>
+    /// Replaces every byte of <paramref name="data"/> by its entry in <paramref name="table"/> (256 entries).
+    /// Bundles run to megabytes and this runs for every byte read, also in unoptimised builds, where an
+    /// indexed loop costs several times this one: eight bytes are read, looked up and written at a time.
+    /// </summary>
+    public static unsafe void Map(Span<byte> data, ReadOnlySpan<byte> table)
     {
-        for (int i = 0; i < data.Length; i++)
-            data[i] = table[data[i]];
+        if (table.Length != 256)
+            throw new ArgumentException($"a substitution table has 256 entries, not {table.Length}", nameof(table));
+        fixed (byte* start = data)
+        fixed (byte* t = table)
+        {
+            byte* p = start;
+            byte* end = start + data.Length;
+            for (; end - p >= 8; p += 8)
+            {
+                ulong v = Unsafe.ReadUnaligned<ulong>(p);
+                Unsafe.WriteUnaligned(p, t[(byte)v]
+                    | (ulong)t[(byte)(v >> 8)] << 8
+                    | (ulong)t[(byte)(v >> 16)] << 16
+                    | (ulong)t[(byte)(v >> 24)] << 24
+                    | (ulong)t[(byte)(v >> 32)] << 32
+                    | (ulong)t[(byte)(v >> 40)] << 40
+                    | (ulong)t[(byte)(v >> 48)] << 48
+                    | (ulong)t[(byte)(v >> 56)] << 56);
+            }
+            for (; p < end; p++)
+                *p = t[*p];
+        }
     }
 }

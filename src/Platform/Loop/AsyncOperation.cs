@@ -36,11 +36,59 @@ public class AsyncOperation
 
     void Finish(string? error)
     {
+        foreach (var (c, loop) in Settle(error))
+        {
+            if (loop is not null)
+                loop.Post(c);
+            else
+                c();
+        }
+    }
+
+    /// <summary>
+    /// Ends the operation from a callback that the main loop's drain is running (null error is success):
+    /// awaiters on this loop resume right here, in this drain, not one frame later at the next.
+    /// <paramref name="settled"/> runs once the outcome is visible and before any awaiter resumes.
+    /// Anywhere else this is <see cref="Complete"/> or <see cref="Fail"/>.
+    /// </summary>
+    internal void FinishInDrain(string? error, Action? settled = null)
+    {
+        var toRun = Settle(error is null ? null : string.IsNullOrEmpty(error) ? "failed" : error);
+        settled?.Invoke();
+        var here = MainLoop.Current;
+        bool inDrain = here is { InFrame: true } && here.IsOnLoopThread;
+        foreach (var (c, loop) in toRun)
+        {
+            if (loop is null)
+            {
+                c();
+            }
+            else if (inDrain && loop == here)
+            {
+                try
+                {
+                    c();
+                }
+                catch (Exception e)
+                {
+                    GameConsole.LogError("Unhandled exception in an asynchronous step: " + e);
+                }
+            }
+            else
+            {
+                loop.Post(c);
+            }
+        }
+    }
+
+    /// <summary>Records the outcome (first call wins) and raises <see cref="Completed"/>; gives the awaiters to resume.</summary>
+    List<(Action Continuation, MainLoop? Loop)> Settle(string? error)
+    {
         List<(Action, MainLoop?)>? toRun;
         lock (_lock)
         {
             if (IsDone)
-                return;
+                return [];
             Error = error;
             IsDone = true;
             toRun = _continuations;
@@ -54,13 +102,7 @@ public class AsyncOperation
         {
             GameConsole.LogError("AsyncOperation.Completed handler: " + e);
         }
-        foreach (var (c, loop) in toRun!)
-        {
-            if (loop is not null)
-                loop.Post(c);
-            else
-                c();
-        }
+        return toRun!;
     }
 
     internal void OnDone(Action continuation)

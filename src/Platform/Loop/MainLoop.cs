@@ -15,7 +15,8 @@
 //     MainLoop.NextFrame()          resume at the next frame's drain
 //     MainLoop.Frames(n)            resume n frames later (n = 1 is the next frame)
 //     MainLoop.Delay(seconds)       resume once that much scaled time has passed (never while the time scale is 0)
-//     someAsyncOperation            resume at the drain after the operation finished, successful or not
+//     someAsyncOperation            resume at the drain after the operation finished, successful or not (an
+//                                   asset-package operation: in the drain that delivers its outcome)
 //     any Task (HttpClient, ...)    resume on the loop through its SynchronizationContext
 // and every continuation runs on the loop thread during the drain. An exception that escapes a step
 // is logged with GameConsole.LogError and ends that step only; the loop goes on. Never block on a

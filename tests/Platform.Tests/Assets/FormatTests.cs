@@ -26,6 +26,25 @@ public sealed class FormatTests
         Assert.Equal(payload, file[32..]);
     }
 
+    [Fact]
+    public void Substitution_maps_exactly_the_bytes_of_a_slice_whatever_its_start_and_length()
+    {
+        var table = ByteSubstitution.CreateRandom().EncodeTable.ToArray();
+        var data = new byte[40];
+        new Random(3).NextBytes(data);
+        for (int start = 0; start < 9; start++)
+        {
+            for (int length = 0; start + length <= data.Length; length++)
+            {
+                var got = data.ToArray();
+                ByteSubstitution.Map(got.AsSpan(start, length), table);
+                var want = data.Select((b, i) => i >= start && i < start + length ? table[b] : b).ToArray();
+                Assert.Equal(want, got);
+            }
+        }
+        Assert.Throws<ArgumentException>(() => ByteSubstitution.Map(data, new byte[255]));
+    }
+
     [Theory]
     [InlineData("00", "512 hex digits")]
     [InlineData("zz", "512 hex digits")]

@@ -158,6 +158,35 @@ public sealed class LaunchTests : AssetTestBase
         Assert.Contains("not valid JSON", bad!.Error);
     }
 
+    [Fact]
+    public void An_awaited_load_resumes_in_the_drain_that_delivers_its_outcome()
+    {
+        var dir = Path.Combine(Dir, "src", "Main");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "A.txt"), "a");
+        var p = AssetManager.CreatePackage("Main");
+        var seen = new List<string>();
+        bool finished = false;
+        MainLoop.Run(async () =>
+        {
+            await p.InitializeAsync(new EditorSimulationParameters { SourceFolder = dir });
+            foreach (var name in (string[])["A", "missing"])
+            {
+                int delivered = 0;
+                var h = p.LoadAssetAsync<TextAsset>(name);
+                h.Completed += _ => delivered = _loop.FrameCount;
+                await h;
+                seen.Add($"{name}: {h.Status}, delivered {delivered}, resumed {_loop.FrameCount}, task done {h.Task.IsCompleted}");
+            }
+            finished = true;
+        });
+        RunUntil(() => finished);
+        Assert.Equal(2, seen.Count);
+        Assert.All(seen, line => Assert.Matches(@"delivered (\d+), resumed \1, task done True$", line));
+        Assert.StartsWith("A: Succeeded", seen[0]);
+        Assert.StartsWith("missing: Failed", seen[1]);
+    }
+
     [Theory]
     [InlineData(1000, 1)]
     [InlineData(3, 3)]

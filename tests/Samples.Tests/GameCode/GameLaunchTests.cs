@@ -1,4 +1,6 @@
 using System.Runtime;
+using System.Text;
+using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Launcher;
 using Platform;
@@ -195,6 +197,61 @@ public sealed partial class GameLaunchTests : IDisposable
         Assert.Contains(_console.Texts(ConsoleLevel.Error), l => l.StartsWith("GameLaunch: configuration not loaded: ", StringComparison.Ordinal) && l.Contains(error));
         // A build that fails inside its region without collections ends the region all the same.
         Assert.NotEqual(GCLatencyMode.NoGCRegion, GCSettings.LatencyMode);
+    }
+
+    public static TheoryData<string, string?> ManifestChanges => new()
+    {
+        { "an unlisted data file that cannot be read", null },
+        { "a listed data file left out", "has no asset \"config/city_cfg_city_names\"" },
+        { "a data file listed twice", "config/tables lists \"city_cfg_city_names\" twice" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ManifestChanges))]
+    public void The_index_decides_which_of_the_data_files_in_the_manifest_are_built(string change, string? error)
+    {
+        var packaged = Path.Combine(Dir, "packaged");
+        CopyFolder(_layout.PackagedFolder, packaged);
+        var folder = Path.Combine(packaged, AssetManager.BuiltinFolderName, DeployLayout.PackageName);
+        var version = File.ReadAllText(Path.Combine(folder, PackageManifest.VersionFileNameFor(DeployLayout.PackageName))).Trim();
+        var manifestPath = Path.Combine(folder, PackageManifest.FileNameFor(DeployLayout.PackageName, version));
+        var manifest = JsonNode.Parse(File.ReadAllBytes(manifestPath))!;
+        var assets = manifest["assets"]!.AsArray();
+        JsonNode Entry(string name) => assets.Single(a => (string)a!["name"]! == name)!;
+        switch (change)
+        {
+            case "an unlisted data file that cannot be read":
+                assets.Add(new JsonObject { ["name"] = "config/unlisted", ["kind"] = "text", ["file"] = "gone.bundle", ["size"] = 64, ["sha256"] = new string('0', 64) });
+                break;
+            case "a listed data file left out":
+                assets.Remove(Entry("config/city_cfg_city_names"));
+                break;
+            default:
+                var index = Entry("config/tables");
+                var stored = File.ReadAllBytes(Path.Combine(folder, (string)index["file"]!));
+                Deployments.SharedTable.Decode(stored);
+                var text = Encoding.UTF8.GetString(stored.AsSpan(BundleFile.HeadSize)) + "\ncity_cfg_city_names\n";
+                var bundle = BundleFile.Pack(Encoding.UTF8.GetBytes(text), Deployments.SharedTable);
+                File.WriteAllBytes(Path.Combine(folder, "twice.bundle"), bundle);
+                index["file"] = "twice.bundle";
+                index["size"] = bundle.Length;
+                break;
+        }
+        File.WriteAllText(manifestPath, manifest.ToJsonString());
+        Application.PackagedAssetsPath = packaged;
+
+        var launched = Launch(Parameters("offline"));
+        RunUntil(() => !TextAt(launched, ConfigTables).StartsWith("Loading", StringComparison.Ordinal), "the configuration");
+        if (error is null)
+        {
+            Assert.Equal($"75 tables, {SampleRows():N0} rows", TextAt(launched, ConfigTables));
+            Assert.Empty(_console.Texts(ConsoleLevel.Error));
+        }
+        else
+        {
+            Assert.Equal("Configuration not loaded", TextAt(launched, ConfigTables));
+            Assert.Contains(error, TextAt(launched, ConfigTiming));
+        }
     }
 
     [Fact]
