@@ -254,7 +254,15 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     /// <summary>Drops every entry; the capacity reached so far stays.</summary>
     public void Clear()
     {
-        BlockCopyMemoryHelper.Memset(_entries, UnusedEntry);
+        if (RuntimeHelpers.IsReferenceOrContainsReferences<Entry>())
+        {
+            Array.Clear(_entries);
+            MarkHashesUnused(_entries);
+        }
+        else
+        {
+            BlockCopyMemoryHelper.Memset(_entries, UnusedEntry);
+        }
         if (_control is not null)
             Array.Clear(_control); // all unused, which is right again
         _size = 0;
@@ -301,11 +309,27 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     /// A slot array with every slot unused. Writing the whole array in order also brings its memory in page by page,
     /// which costs far less than the page faults of a large table filled in hash order.
     /// </summary>
+    /// <remarks>Slots without references are not zeroed first, since every byte is written here. Slots that hold
+    /// references start zeroed and get their hash field written alone: a block copy of them would mark the whole array
+    /// for the collector's next scan (a copy of references is taken to bring young objects), although every key is
+    /// null.</remarks>
     private static Entry[] NewSlots(int capacity)
     {
+        if (!RuntimeHelpers.IsReferenceOrContainsReferences<Entry>())
+        {
+            var plain = GC.AllocateUninitializedArray<Entry>(capacity);
+            BlockCopyMemoryHelper.Memset(plain, UnusedEntry);
+            return plain;
+        }
         var slots = new Entry[capacity];
-        BlockCopyMemoryHelper.Memset(slots, UnusedEntry);
+        MarkHashesUnused(slots);
         return slots;
+    }
+
+    private static void MarkHashesUnused(Entry[] slots)
+    {
+        for (int i = 0; i < slots.Length; i++)
+            slots[i].Hash = kUnusedHash;
     }
 
     /// <summary>
