@@ -70,7 +70,6 @@ public sealed class TextCache : IDisposable
 
     sealed class Slot
     {
-        public string? Text;
         public Key Key;
         public TextImage? Image;
     }
@@ -141,7 +140,7 @@ public sealed class TextCache : IDisposable
                 slot = new Slot();
                 _slots.Add(owner, slot);
             }
-            else if (slot.Image is { IsReleased: false } known && ReferenceEquals(slot.Text, text) && SameBox(slot.Key, key))
+            else if (slot.Image is { IsReleased: false } known && ReferenceEquals(slot.Key.Text, text) && slot.Key == key)
             {
                 known.LastUsed = _frame;
                 return known;
@@ -155,15 +154,11 @@ public sealed class TextCache : IDisposable
         image.LastUsed = _frame;
         if (slot is not null)
         {
-            slot.Text = text;
             slot.Key = key;
             slot.Image = image;
         }
         return image;
     }
-
-    static bool SameBox(in Key a, in Key b) =>
-        a.Size == b.Size && a.Width == b.Width && a.Height == b.Height && a.Align == b.Align && a.VAlign == b.VAlign && a.PixelScale == b.PixelScale;
 
     TextImage Create(string text, float size, float width, float height, TextAlignment align, TextVerticalAlignment valign, float pixelScale)
     {
