@@ -155,11 +155,8 @@ public sealed class TextLayout : IDisposable
         {
             foreach (var rune in clean.EnumerateRunes())
             {
-                if (rune.Value == ' ' || FontSet.IsInvisible(rune.Value))
-                    continue;
-                _fonts.NoteMissing(rune.Value);
-                if (!_missing.Contains(rune.Value))
-                    _missing.Add(rune.Value);
+                if (rune.Value != ' ' && !FontSet.IsInvisible(rune.Value))
+                    NoteMissing(rune.Value);
             }
             _lines.Add(new TextLine(0, 0, 0, 0, false, 0, 0));
         }
@@ -332,9 +329,7 @@ public sealed class TextLayout : IDisposable
                 {
                     missing = true;
                     face = previous >= 0 ? previous : 0;
-                    _fonts.NoteMissing(cp);
-                    if (!_missing.Contains(cp))
-                        _missing.Add(cp);
+                    NoteMissing(cp);
                 }
                 else
                     previous = face;
@@ -346,6 +341,14 @@ public sealed class TextLayout : IDisposable
             }
             i += width;
         }
+    }
+
+    /// <summary>A character no face has: reported by the font set, and listed in the block being laid out.</summary>
+    void NoteMissing(int cp)
+    {
+        _fonts.NoteMissing(cp);
+        if (!_missing.Contains(cp))
+            _missing.Add(cp);
     }
 
     /// <summary>Greedy line filling at the break opportunities; a cluster that alone overflows starts a line of its own.</summary>
