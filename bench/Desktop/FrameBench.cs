@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using ConfigGen;
 using Desktop;
 using Desktop.Typesetting;
 using Platform;
@@ -81,10 +82,7 @@ public class FrameBench
     static void ShowFinalScreen()
     {
         GameObject.DontDestroyOnLoad(SceneManager.Find("GameStart")!);
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "samples", "GameAssets", "Main", "GameLaunch.template.json")))
-            dir = dir.Parent;
-        var template = Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("no repository above the benchmark"), "samples", "GameAssets", "Main", "GameLaunch.template.json");
+        var template = Path.Combine(Generator.FindRepoRoot(AppContext.BaseDirectory), "samples", "GameAssets", "Main", "GameLaunch.template.json");
         SceneManager.LoadScene(SceneLoader.LoadFile(template));
         SceneManager.Find("GameStart/UIRoot/TopLayer/UIUpdateChecker")!.SetActive(false);
         var screen = SceneManager.Find("GameLaunch/Screen")!;
