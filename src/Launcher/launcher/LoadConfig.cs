@@ -375,10 +375,9 @@ public class LoadConfig
         {
             m.InitGameConfig(text);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        catch (JsonException e)
         {
             m.GameConfigJson = previous;
-            // The reader raises an invalid-operation error for a string that is not valid UTF-16 ("\ud800").
             throw new InvalidDataException($"{document} {url} is not a configuration document: {e.Message}", e);
         }
     }
