@@ -11,7 +11,7 @@ public static class GameConfigUtils
     {
         if (string.IsNullOrWhiteSpace(json))
             throw new JsonException("GameConfig: the text is empty, not a configuration document.");
-        var utf8 = JsonText.Utf8(json, "GameConfig", json[0] == '\uFEFF' ? 1 : 0);
+        var utf8 = JsonText.Utf8(json, "GameConfig");
 
         using var doc = JsonDocument.Parse(utf8);
         var root = doc.RootElement;

@@ -409,7 +409,7 @@ readonly struct ServerConfigReader(JsonElement element, string where)
 
     public static JsonDocument Parse(string text, string document)
     {
-        var utf8 = JsonText.Utf8(text, document, text.Length > 0 && text[0] == '\uFEFF' ? 1 : 0);
+        var utf8 = JsonText.Utf8(text, document);
         try
         {
             return JsonDocument.Parse(utf8);
