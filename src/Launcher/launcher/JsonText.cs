@@ -63,6 +63,18 @@ static class JsonText
         }
     }
 
+    /// <summary>The kind of <paramref name="e"/> as an error text names it ("object", "string", ...).</summary>
+    public static string Kind(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Object => "object",
+        JsonValueKind.Array => "array",
+        JsonValueKind.String => "string",
+        JsonValueKind.Number => "number",
+        JsonValueKind.True or JsonValueKind.False => "boolean",
+        JsonValueKind.Null => "null",
+        _ => "value",
+    };
+
     static JsonException Unpaired(string what, InvalidOperationException e) =>
         new($"{what} holds an escape that is not a whole character (an unpaired surrogate): {e.Message}", e);
 }

@@ -425,7 +425,7 @@ readonly struct ServerConfigReader(JsonElement element, string where)
         if (!TryGet(name, out var v) || v.ValueKind == JsonValueKind.Null)
             return null;
         if (v.ValueKind != JsonValueKind.Object)
-            throw new JsonException($"{where}: the member \"{name}\" is a JSON {Kind(v)}, not an object.");
+            throw new JsonException($"{where}: the member \"{name}\" is a JSON {JsonText.Kind(v)}, not an object.");
         return new ServerConfigReader(v, $"{where}, \"{name}\"");
     }
 
@@ -438,7 +438,7 @@ readonly struct ServerConfigReader(JsonElement element, string where)
         if (!TryGet(name, out var v) || v.ValueKind == JsonValueKind.Null)
             return null;
         return v.ValueKind == JsonValueKind.String ? JsonText.String(v, $"{where}: the member \"{name}\"")
-            : throw new JsonException($"{where}: the member \"{name}\" is a JSON {Kind(v)}, not a string.");
+            : throw new JsonException($"{where}: the member \"{name}\" is a JSON {JsonText.Kind(v)}, not a string.");
     }
 
     public bool Bool(string name)
@@ -449,7 +449,7 @@ readonly struct ServerConfigReader(JsonElement element, string where)
         {
             JsonValueKind.True => true,
             JsonValueKind.False => false,
-            _ => throw new JsonException($"{where}: the member \"{name}\" is a JSON {Kind(v)}, not a boolean."),
+            _ => throw new JsonException($"{where}: the member \"{name}\" is a JSON {JsonText.Kind(v)}, not a boolean."),
         };
     }
 
@@ -470,18 +470,7 @@ readonly struct ServerConfigReader(JsonElement element, string where)
     bool TryGet(string name, out JsonElement value)
     {
         if (element.ValueKind != JsonValueKind.Object)
-            throw new JsonException($"{where} is a JSON {Kind(element)}, not an object.");
+            throw new JsonException($"{where} is a JSON {JsonText.Kind(element)}, not an object.");
         return JsonText.TryGetMember(element, name, out value, where);
     }
-
-    static string Kind(JsonElement e) => e.ValueKind switch
-    {
-        JsonValueKind.Object => "object",
-        JsonValueKind.Array => "array",
-        JsonValueKind.String => "string",
-        JsonValueKind.Number => "number",
-        JsonValueKind.True or JsonValueKind.False => "boolean",
-        JsonValueKind.Null => "null",
-        _ => "value",
-    };
 }
