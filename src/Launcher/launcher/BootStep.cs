@@ -82,19 +82,12 @@ internal sealed class BootStep
 
     /// <summary>
     /// A launcher text of the current language; for the error dialog's keys, its own text when the
-    /// configuration has none. Never raises: the error path must not fail on the texts it shows.
+    /// configuration has none. Never raises (the lookup answers empty for a missing language or key):
+    /// the error path must not fail on the texts it shows.
     /// </summary>
     internal static string Text(string key)
     {
-        string value;
-        try
-        {
-            value = GameMainUtils.GameMainModule?.GetLanguageDataBykey(key) ?? string.Empty;
-        }
-        catch (KeyNotFoundException)
-        {
-            value = string.Empty;
-        }
+        var value = GameMainUtils.GameMainModule?.GetLanguageDataBykey(key) ?? string.Empty;
         return value.Length == 0 && s_fallbackTexts.TryGetValue(key, out var fallback) ? fallback : value;
     }
 

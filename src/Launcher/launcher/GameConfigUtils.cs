@@ -11,44 +11,33 @@ public static class GameConfigUtils
     {
         if (string.IsNullOrWhiteSpace(json))
             throw new JsonException("GameConfig: the text is empty, not a configuration document.");
-        var utf8 = JsonText.Utf8(json, "GameConfig", json[0] == '\uFEFF' ? 1 : 0);
+        var utf8 = JsonText.Utf8(json, "GameConfig");
 
         using var doc = JsonDocument.Parse(utf8);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
-            throw new JsonException($"GameConfig: the document is a JSON {Kind(root)}, not an object with the member \"GameConfigInfo\".");
+            throw new JsonException($"GameConfig: the document is a JSON {JsonText.Kind(root)}, not an object with the member \"GameConfigInfo\".");
         if (!JsonText.TryGetMember(root, "GameConfigInfo", out var info, "GameConfig"))
             throw new JsonException("GameConfig: the member \"GameConfigInfo\" is missing.");
         if (info.ValueKind != JsonValueKind.Object)
-            throw new JsonException($"GameConfig: \"GameConfigInfo\" is a JSON {Kind(info)}, not an object of sections.");
+            throw new JsonException($"GameConfig: \"GameConfigInfo\" is a JSON {JsonText.Kind(info)}, not an object of sections.");
 
         var data = new GameConfigData();
         foreach (var section in info.EnumerateObject())
         {
             var title = JsonText.Name(section, "GameConfig: a section title");
             if (section.Value.ValueKind != JsonValueKind.Object)
-                throw new JsonException($"GameConfig: section \"{title}\" is a JSON {Kind(section.Value)}, not an object of string values.");
+                throw new JsonException($"GameConfig: section \"{title}\" is a JSON {JsonText.Kind(section.Value)}, not an object of string values.");
             var values = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var entry in section.Value.EnumerateObject())
             {
                 var key = JsonText.Name(entry, $"GameConfig: a key of section \"{title}\"");
                 if (entry.Value.ValueKind != JsonValueKind.String)
-                    throw new JsonException($"GameConfig: the value of \"{title}\".\"{key}\" is a JSON {Kind(entry.Value)}, not a string.");
+                    throw new JsonException($"GameConfig: the value of \"{title}\".\"{key}\" is a JSON {JsonText.Kind(entry.Value)}, not a string.");
                 values[key] = JsonText.String(entry.Value, $"GameConfig: the value of \"{title}\".\"{key}\"");
             }
             data.GameConfigInfo[title] = values;
         }
         return data;
     }
-
-    static string Kind(JsonElement e) => e.ValueKind switch
-    {
-        JsonValueKind.Object => "object",
-        JsonValueKind.Array => "array",
-        JsonValueKind.String => "string",
-        JsonValueKind.Number => "number",
-        JsonValueKind.True or JsonValueKind.False => "boolean",
-        JsonValueKind.Null => "null",
-        _ => "value",
-    };
 }

@@ -10,9 +10,10 @@ static class JsonText
 {
     static readonly UTF8Encoding s_strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    /// <summary>The UTF-8 form of <paramref name="text"/> from <paramref name="start"/>; an unpaired surrogate raises the reader's error.</summary>
-    public static byte[] Utf8(string text, string document, int start = 0)
+    /// <summary>The UTF-8 form of <paramref name="text"/> without a leading byte-order mark; an unpaired surrogate raises the reader's error.</summary>
+    public static byte[] Utf8(string text, string document)
     {
+        int start = text.StartsWith('\uFEFF') ? 1 : 0;
         try
         {
             return s_strict.GetBytes(text, start, text.Length - start);
@@ -61,6 +62,18 @@ static class JsonText
             throw Unpaired($"{where}: a member name", e);
         }
     }
+
+    /// <summary>The kind of <paramref name="e"/> as an error text names it ("object", "string", ...).</summary>
+    public static string Kind(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Object => "object",
+        JsonValueKind.Array => "array",
+        JsonValueKind.String => "string",
+        JsonValueKind.Number => "number",
+        JsonValueKind.True or JsonValueKind.False => "boolean",
+        JsonValueKind.Null => "null",
+        _ => "value",
+    };
 
     static JsonException Unpaired(string what, InvalidOperationException e) =>
         new($"{what} holds an escape that is not a whole character (an unpaired surrogate): {e.Message}", e);

@@ -375,10 +375,9 @@ public class LoadConfig
         {
             m.InitGameConfig(text);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        catch (JsonException e)
         {
             m.GameConfigJson = previous;
-            // The reader raises an invalid-operation error for a string that is not valid UTF-16 ("\ud800").
             throw new InvalidDataException($"{document} {url} is not a configuration document: {e.Message}", e);
         }
     }
@@ -410,7 +409,7 @@ readonly struct ServerConfigReader(JsonElement element, string where)
 
     public static JsonDocument Parse(string text, string document)
     {
-        var utf8 = JsonText.Utf8(text, document, text.Length > 0 && text[0] == '\uFEFF' ? 1 : 0);
+        var utf8 = JsonText.Utf8(text, document);
         try
         {
             return JsonDocument.Parse(utf8);
@@ -426,7 +425,7 @@ readonly struct ServerConfigReader(JsonElement element, string where)
         if (!TryGet(name, out var v) || v.ValueKind == JsonValueKind.Null)
             return null;
         if (v.ValueKind != JsonValueKind.Object)
-            throw new JsonException($"{where}: the member \"{name}\" is a JSON {Kind(v)}, not an object.");
+            throw new JsonException($"{where}: the member \"{name}\" is a JSON {JsonText.Kind(v)}, not an object.");
         return new ServerConfigReader(v, $"{where}, \"{name}\"");
     }
 
@@ -439,7 +438,7 @@ readonly struct ServerConfigReader(JsonElement element, string where)
         if (!TryGet(name, out var v) || v.ValueKind == JsonValueKind.Null)
             return null;
         return v.ValueKind == JsonValueKind.String ? JsonText.String(v, $"{where}: the member \"{name}\"")
-            : throw new JsonException($"{where}: the member \"{name}\" is a JSON {Kind(v)}, not a string.");
+            : throw new JsonException($"{where}: the member \"{name}\" is a JSON {JsonText.Kind(v)}, not a string.");
     }
 
     public bool Bool(string name)
@@ -450,7 +449,7 @@ readonly struct ServerConfigReader(JsonElement element, string where)
         {
             JsonValueKind.True => true,
             JsonValueKind.False => false,
-            _ => throw new JsonException($"{where}: the member \"{name}\" is a JSON {Kind(v)}, not a boolean."),
+            _ => throw new JsonException($"{where}: the member \"{name}\" is a JSON {JsonText.Kind(v)}, not a boolean."),
         };
     }
 
@@ -471,18 +470,7 @@ readonly struct ServerConfigReader(JsonElement element, string where)
     bool TryGet(string name, out JsonElement value)
     {
         if (element.ValueKind != JsonValueKind.Object)
-            throw new JsonException($"{where} is a JSON {Kind(element)}, not an object.");
+            throw new JsonException($"{where} is a JSON {JsonText.Kind(element)}, not an object.");
         return JsonText.TryGetMember(element, name, out value, where);
     }
-
-    static string Kind(JsonElement e) => e.ValueKind switch
-    {
-        JsonValueKind.Object => "object",
-        JsonValueKind.Array => "array",
-        JsonValueKind.String => "string",
-        JsonValueKind.Number => "number",
-        JsonValueKind.True or JsonValueKind.False => "boolean",
-        JsonValueKind.Null => "null",
-        _ => "value",
-    };
 }

@@ -321,7 +321,7 @@ public class LoadDll
         byte[] utf8;
         try
         {
-            utf8 = JsonText.Utf8(json, "GameConfig", bom);
+            utf8 = JsonText.Utf8(json, "GameConfig");
             var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
             var afterChatKey = false;
             while (reader.Read())

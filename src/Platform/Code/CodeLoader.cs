@@ -197,8 +197,7 @@ public static class CodeLoader
 
     static IEnumerable<Assembly> Candidates()
     {
-        Assembly[] modules;
-        modules = Modules;
+        var modules = Modules;
         for (int i = modules.Length - 1; i >= 0; i--)
             yield return modules[i];
         foreach (var a in AssemblyLoadContext.Default.Assemblies)
