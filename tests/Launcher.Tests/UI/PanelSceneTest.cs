@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform;
+using TestSupport.UI;
 
 namespace Launcher.Tests.UI;
 
@@ -28,15 +29,9 @@ public abstract class PanelSceneTest : LauncherStateTest
     protected static GameObject Panel(string name) => SceneManager.Find(TopLayer + "/" + name)!;
 
     /// <summary>Presses and releases the pointer at the centre of <paramref name="obj"/>, one frame each.</summary>
-    protected void Tap(GameObject obj) => TapAt(UILayout.RectOf(obj).Center);
+    protected void Tap(GameObject obj) => TapAt(PlayerPointer.Centre(obj));
 
-    protected void TapAt(Vector2 p)
-    {
-        Pointer.Set(p, true);
-        Loop.RunFrame();
-        Pointer.Set(p, false);
-        Loop.RunFrame();
-    }
+    protected void TapAt(Vector2 p) => PlayerPointer.TapAt(Loop, p);
 
     public override void Dispose()
     {
