@@ -15,8 +15,7 @@ public sealed class DesktopUnattendedTests : IDisposable
     [Fact]
     public void Unattended_runs_tap_the_dialogs_and_say_whether_the_game_launched()
     {
-        Assert.True(!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
-            "The window test needs a display: run the tests under xvfb-run -a.");
+        Assert.True(DesktopProcess.HasDisplay, "The window test needs a display: run the tests under xvfb-run -a.");
         using var server = new FaultServer();
         var layout = Deployments.Build(Path.Combine(_dir, "deploy"), server.BaseUrl, packagedCopy: false);
         server.Root = layout.HostFolder;
