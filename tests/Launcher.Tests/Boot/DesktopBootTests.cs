@@ -8,12 +8,11 @@ namespace Launcher.Tests.Boot;
 /// <summary>The desktop's side of the boot: its flags, the embedded deployment server and the client configuration it points.</summary>
 public sealed class DesktopBootTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("desktop-boot-").FullName;
+    readonly TemporaryFolder _temp = new("desktop-boot-");
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    string _dir => _temp.Path;
+
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void Boot_flags_are_taken_out_and_the_others_left_in_order()

@@ -5,12 +5,11 @@ namespace Launcher.Tests.Boot;
 /// <summary>The desktop run unattended against the fault server (a class of its own, so it runs beside the other window test).</summary>
 public sealed class DesktopUnattendedTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("desktop-unattended-").FullName;
+    readonly TemporaryFolder _temp = new("desktop-unattended-");
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    string _dir => _temp.Path;
+
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void Unattended_runs_tap_the_dialogs_and_say_whether_the_game_launched()
