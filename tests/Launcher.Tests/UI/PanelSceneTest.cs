@@ -13,10 +13,7 @@ public abstract class PanelSceneTest : LauncherStateTest
     protected PanelSceneTest()
     {
         Loop = new MainLoop(new FixedClock(1 / 60.0));
-        // The boot behaviour is not under test here: it stays a placeholder whatever assemblies other tests registered.
-        SceneLoader.RegisterComponent("GameStart", () => new MissingComponent("GameStart"));
-        SceneLoader.RegisterComponent("Rotate", () => new Rotate());
-        SceneManager.LoadScene(SceneLoader.LoadFile(Path.Combine(AppContext.BaseDirectory, "PackagedAssets", "Scenes", "GameStart.json")));
+        LoadPlaceholderFirstScene();
         GameMainUtils.GameMainModule = new GameMainModule();
         GameMainUtils.GameMainModule.InitGameConfig("""
             {"GameConfigInfo": {
