@@ -39,6 +39,20 @@ public abstract class LauncherStateTest : IDisposable
         ProcessReset.Launcher();
     }
 
+    /// <summary>The first scene as it ships beside the tests (the packaged-assets folder of a test may hold none).</summary>
+    protected static string ShippedFirstScenePath => Path.Combine(AppContext.BaseDirectory, "PackagedAssets", "Scenes", SceneLoader.FirstSceneName + ".json");
+
+    /// <summary>
+    /// Loads the shipped first scene with its "GameStart" a placeholder, whatever assemblies other
+    /// tests registered: the boot behaviour is not under test.
+    /// </summary>
+    protected static void LoadPlaceholderFirstScene()
+    {
+        SceneLoader.RegisterComponent("GameStart", () => new MissingComponent("GameStart"));
+        SceneLoader.RegisterComponent("Rotate", () => new Rotate());
+        SceneManager.LoadScene(SceneLoader.LoadFile(ShippedFirstScenePath));
+    }
+
     public virtual void Dispose()
     {
         Console.Dispose();

@@ -38,13 +38,7 @@ public static class Deployments
     public static DeployLayout Build(string outputFolder, string baseUrl = SharedBaseUrl, bool packagedCopy = true, string chatApiKey = "", string? signingKey = null,
         IReadOnlyDictionary<string, string>? serverTitle = null)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = RepositoryRoot,
-        };
+        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = RepositoryRoot };
         psi.ArgumentList.Add(ToolPath);
         string[] args = ["--out", outputFolder, "--base-url", baseUrl, "--signing-key", signingKey ?? outputFolder + ".key.pem"];
         foreach (var a in args)

@@ -16,7 +16,7 @@ public sealed class PanelWindow : IDisposable
 {
     public const string TopLayer = "GameStart/UIRoot/TopLayer";
 
-    readonly string _dir = Directory.CreateTempSubdirectory("panels-window-").FullName;
+    readonly TemporaryFolder _temp = new("panels-window-");
     readonly FontSet _fonts;
     Vector2? _mouse;
     bool _mouseDown;
@@ -25,9 +25,9 @@ public sealed class PanelWindow : IDisposable
     public PanelWindow()
     {
         Assert.True(DesktopProcess.HasDisplay, "The window test needs a display: run the tests under xvfb-run -a.");
-        Shots = Environment.GetEnvironmentVariable("PANEL_SCREENSHOTS") is { Length: > 0 } d ? d : Path.Combine(_dir, "shots");
+        Shots = Environment.GetEnvironmentVariable("PANEL_SCREENSHOTS") is { Length: > 0 } d ? d : _temp["shots"];
         Directory.CreateDirectory(Shots);
-        Application.Reset(Path.Combine(_dir, "data"), null);
+        Application.Reset(_temp["data"], null);
         GameConsole.EchoToStandardStreams = false;
         SceneManager.Reset();
         UIEvents.Reset();
@@ -81,7 +81,7 @@ public sealed class PanelWindow : IDisposable
         UIEvents.Reset();
         GameMainUtils.GameMainModule = null;
         GameConsole.EchoToStandardStreams = true;
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+        _temp.Dispose();
     }
 
     public static GameObject Find(string path) => SceneManager.Find(TopLayer + "/" + path)!;

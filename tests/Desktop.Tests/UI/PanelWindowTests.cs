@@ -98,12 +98,7 @@ public sealed class PanelWindowTests : IDisposable
 
         notice.Show(server.BaseUrl + "notice");
         var view = Find("GameUpdateNotice/BgRoot/WebView").GetComponent<WebView>()!;
-        var until = Environment.TickCount64 + 10_000;
-        while (WebPage.Of(view).State is not WebPageState.Loaded and not WebPageState.Failed && Environment.TickCount64 < until)
-        {
-            _window.Loop.RunFrame();
-            Thread.Sleep(2);
-        }
+        _window.Loop.RunUntil(() => WebPage.Of(view).State is WebPageState.Loaded or WebPageState.Failed, "the notice page", TimeSpan.FromSeconds(10));
         var page = WebPage.Of(view);
         Assert.Equal(WebPageState.Loaded, page.State);
         Assert.Equal("/notice_English.html", server.Requests[^1].Target);

@@ -44,9 +44,7 @@ public abstract class LoadDllTest : LauncherStateTest
         Host = new FaultServer(Layout.HostFolder);
 
         Loop = new MainLoop(new FixedClock(1 / 60.0));
-        SceneLoader.RegisterComponent("GameStart", () => new MissingComponent("GameStart"));
-        SceneLoader.RegisterComponent("Rotate", () => new Rotate());
-        SceneManager.LoadScene(SceneLoader.LoadFile(Path.Combine(AppContext.BaseDirectory, "PackagedAssets", "Scenes", "GameStart.json")));
+        LoadPlaceholderFirstScene();
 
         GameMainUtils.InitGameMainMoudle();
         var module = Module;

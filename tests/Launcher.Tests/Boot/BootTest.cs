@@ -60,7 +60,7 @@ public abstract class BootTest : LauncherStateTest
         UILauncher.ValueRequested += Progress.Add;
         SceneLoader.RegisterComponent("GameStart", () => new GameStart { _playMode = PlayMode });
         SceneLoader.RegisterComponent("Rotate", () => new Rotate());
-        _scene = SceneLoader.LoadFile(Path.Combine(AppContext.BaseDirectory, "PackagedAssets", "Scenes", "GameStart.json"));
+        _scene = SceneLoader.LoadFile(ShippedFirstScenePath);
         Loop = new MainLoop(new FixedClock(1 / 60.0));
     }
 

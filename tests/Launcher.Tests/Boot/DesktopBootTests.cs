@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using Desktop;
 using Platform.Assets;
@@ -9,12 +8,11 @@ namespace Launcher.Tests.Boot;
 /// <summary>The desktop's side of the boot: its flags, the embedded deployment server and the client configuration it points.</summary>
 public sealed class DesktopBootTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("desktop-boot-").FullName;
+    readonly TemporaryFolder _temp = new("desktop-boot-");
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    string _dir => _temp.Path;
+
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void Boot_flags_are_taken_out_and_the_others_left_in_order()
@@ -88,8 +86,7 @@ public sealed class DesktopBootTests : IDisposable
     [Fact]
     public void The_desktop_boots_to_the_sample_game_screen()
     {
-        Assert.True(!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
-            "The window test needs a display: run the tests under xvfb-run -a.");
+        Assert.True(DesktopProcess.HasDisplay, "The window test needs a display: run the tests under xvfb-run -a.");
         var shot = Path.Combine(_dir, "boot.png");
         var (exit, stdout, stderr) = RunDesktop(["--auto-confirm", "--frames", "900", "--fixed-delta", "0.016", "--screenshot", shot, "--data", Path.Combine(_dir, "data")]);
         var output = $"exit {exit}\n--- stdout (end)\n{Tail(stdout)}\n--- stderr (end)\n{Tail(stderr)}";
@@ -104,10 +101,7 @@ public sealed class DesktopBootTests : IDisposable
 
         // The local deployment's asset version names its content, so a sandbox filled by an earlier
         // build of the repository never passes for this one.
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(root.FullName, "Game.slnx")))
-            root = root.Parent!;
-        var version = File.ReadAllText(Path.Combine(root.FullName, "artifacts", "desktop-deploy", "host", "Android", "Main", "Main.version")).Trim();
+        var version = File.ReadAllText(Path.Combine(Deployments.RepositoryRoot, "artifacts", "desktop-deploy", "host", "Android", "Main", "Main.version")).Trim();
         Assert.Matches("^1\\.0\\.0-[0-9a-f]{12}$", version);
 
         // The sample game's screen: its background fills the window, its card of modules sits in the middle.
@@ -129,29 +123,10 @@ public sealed class DesktopBootTests : IDisposable
 
     static bool Near(Color c, int r, int g, int b) => Math.Abs(c.R - r) <= 6 && Math.Abs(c.G - g) <= 6 && Math.Abs(c.B - b) <= 6;
 
-    internal static (int Exit, string Stdout, string Stderr) RunDesktop(IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null)
-    {
-        var psi = new ProcessStartInfo("dotnet")
+    internal static ChildProcess.Result RunDesktop(IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null) =>
+        DesktopProcess.Run(args, e =>
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"));
-        foreach (var a in args)
-            psi.ArgumentList.Add(a);
-        foreach (var (k, v) in env ?? new Dictionary<string, string>())
-            psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("The desktop program did not exit in time.");
-        }
-        p.WaitForExit();
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+            foreach (var (k, v) in env ?? new Dictionary<string, string>())
+                e[k] = v;
+        }, timeoutMs: 180_000);
 }

@@ -5,18 +5,16 @@ namespace Launcher.Tests.Boot;
 /// <summary>The desktop run unattended against the fault server (a class of its own, so it runs beside the other window test).</summary>
 public sealed class DesktopUnattendedTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("desktop-unattended-").FullName;
+    readonly TemporaryFolder _temp = new("desktop-unattended-");
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    string _dir => _temp.Path;
+
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void Unattended_runs_tap_the_dialogs_and_say_whether_the_game_launched()
     {
-        Assert.True(!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
-            "The window test needs a display: run the tests under xvfb-run -a.");
+        Assert.True(DesktopProcess.HasDisplay, "The window test needs a display: run the tests under xvfb-run -a.");
         using var server = new FaultServer();
         var layout = Deployments.Build(Path.Combine(_dir, "deploy"), server.BaseUrl, packagedCopy: false);
         server.Root = layout.HostFolder;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform;
+using TestSupport.UI;
 
 namespace Launcher.Tests.UI;
 
@@ -12,10 +13,7 @@ public abstract class PanelSceneTest : LauncherStateTest
     protected PanelSceneTest()
     {
         Loop = new MainLoop(new FixedClock(1 / 60.0));
-        // The boot behaviour is not under test here: it stays a placeholder whatever assemblies other tests registered.
-        SceneLoader.RegisterComponent("GameStart", () => new MissingComponent("GameStart"));
-        SceneLoader.RegisterComponent("Rotate", () => new Rotate());
-        SceneManager.LoadScene(SceneLoader.LoadFile(Path.Combine(AppContext.BaseDirectory, "PackagedAssets", "Scenes", "GameStart.json")));
+        LoadPlaceholderFirstScene();
         GameMainUtils.GameMainModule = new GameMainModule();
         GameMainUtils.GameMainModule.InitGameConfig("""
             {"GameConfigInfo": {
@@ -28,15 +26,9 @@ public abstract class PanelSceneTest : LauncherStateTest
     protected static GameObject Panel(string name) => SceneManager.Find(TopLayer + "/" + name)!;
 
     /// <summary>Presses and releases the pointer at the centre of <paramref name="obj"/>, one frame each.</summary>
-    protected void Tap(GameObject obj) => TapAt(UILayout.RectOf(obj).Center);
+    protected void Tap(GameObject obj) => TapAt(PlayerPointer.Centre(obj));
 
-    protected void TapAt(Vector2 p)
-    {
-        Pointer.Set(p, true);
-        Loop.RunFrame();
-        Pointer.Set(p, false);
-        Loop.RunFrame();
-    }
+    protected void TapAt(Vector2 p) => PlayerPointer.TapAt(Loop, p);
 
     public override void Dispose()
     {

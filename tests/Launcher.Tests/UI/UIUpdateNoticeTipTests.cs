@@ -50,12 +50,7 @@ public sealed class UIUpdateNoticeTipTests : PanelSceneTest
         GameMainUtils.SystemLanguage = GameMainUtils.LanguageChineseSimplified;
 
         _notice.Show(server.BaseUrl + "notice");
-        var until = Environment.TickCount64 + 10_000;
-        while (content.State is WebPageState.Empty or WebPageState.Loading && Environment.TickCount64 < until)
-        {
-            Loop.RunFrame();
-            Thread.Sleep(1);
-        }
+        Loop.RunUntil(() => content.State is not (WebPageState.Empty or WebPageState.Loading), "the notice page", TimeSpan.FromSeconds(10));
 
         Assert.Equal(WebPageState.Loaded, content.State);
         Assert.Equal("/notice_ChineseSimplified.html", Assert.Single(server.Requests).Target);

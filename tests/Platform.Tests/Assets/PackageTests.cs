@@ -386,15 +386,6 @@ public sealed class PackageTests : AssetTestBase
         Assert.Equal(0, Host.CountOf(code));
     }
 
-    static void CopyTree(string from, string to)
-    {
-        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(d.Replace(from, to));
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(f, f.Replace(from, to));
-    }
-
     [Fact]
     public async Task A_new_version_downloads_only_what_changed_and_the_old_files_are_cleared()
     {
@@ -406,9 +397,9 @@ public sealed class PackageTests : AssetTestBase
 
         // Version 1.0.1 on a host of our own: one asset changed, the rest as before.
         var host = Path.Combine(Dir, "host");
-        CopyTree(Layout.HostFolder, host);
+        Folders.Copy(Layout.HostFolder, host);
         var source = Path.Combine(Dir, "source");
-        CopyTree(Path.Combine(Layout.SourceFolder, "Main"), source);
+        Folders.Copy(Path.Combine(Layout.SourceFolder, "Main"), source);
         File.WriteAllText(Path.Combine(source, "LoadingTips.txt"), "Tips for 1.0.1");
         PackageBuilder.Pack(source, "Main", "1.0.1", Deployments.SharedTable, [Path.Combine(host, "Android", "Main")]);
         Host.Root = host;
@@ -470,7 +461,7 @@ public sealed class PackageTests : AssetTestBase
         var key = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(
             File.ReadAllBytes(Path.Combine(Layout.PackagedFolder, PackagedSettings.FileName)))![ManifestSignature.SettingKey];
         var host = Path.Combine(Dir, "host");
-        CopyTree(Layout.HostFolder, host);
+        Folders.Copy(Layout.HostFolder, host);
         var pkg = Path.Combine(host, "Android", "Main");
         var good = File.ReadAllBytes(Path.Combine(pkg, PackageManifest.FileNameFor("Main", "1.0.0")));
         var goodSig = File.ReadAllBytes(Path.Combine(pkg, PackageManifest.FileNameFor("Main", "1.0.0") + ".sig"));

@@ -23,12 +23,7 @@ public sealed class WebRequestMainLoopTests : LoopFixture
             done = true;
         });
 
-        var until = Environment.TickCount64 + 10_000;
-        while (!done && Environment.TickCount64 < until)
-        {
-            Loop.RunFrame();
-            Thread.Sleep(1);
-        }
+        Loop.RunUntil(() => done, "both requests", TimeSpan.FromSeconds(10));
         Assert.True(done);
         Assert.Equal([WebRequestResult.Success, WebRequestResult.ProtocolError], seen.Select(s => s.Result));
         Assert.All(seen, s => Assert.True(s.InFrame));

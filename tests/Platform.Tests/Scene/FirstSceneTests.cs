@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using TestSupport.UI;
 
 namespace Platform.Tests.Scene;
 
@@ -103,13 +104,7 @@ public sealed class FirstSceneTests : LoopFixture
         foreach (var path in new[] { "ContentRoot/ButtonOne/Button", "ContentRoot/ButtonTwo/Button", "ContentRoot/ButtonThree/Button", "BgRoot/Mask/MaskBtn" })
             tip.Find<Button>(path)!.OnClick.AddListener(() => clicks.Add(path.Split('/')[^2]));
 
-        void Tap(Vector2 p)
-        {
-            Pointer.Set(p, true);
-            Loop.RunFrame();
-            Pointer.Set(p, false);
-            Loop.RunFrame();
-        }
+        void Tap(Vector2 p) => PlayerPointer.TapAt(Loop, p);
         Tap(UILayout.RectOf(tip.Find("ContentRoot/ButtonTwo/Button")!).Center);
         Tap(UILayout.RectOf(tip.Find("ContentRoot/ButtonOne/Button/text")!).Center); // the label is not a target: its button is
         var dialog = UILayout.RectOf(tip.Find("BgRoot/BgParent")!);

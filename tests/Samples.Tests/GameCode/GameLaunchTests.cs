@@ -184,7 +184,7 @@ public sealed partial class GameLaunchTests : IDisposable
     public void A_missing_or_damaged_data_file_shows_its_error_on_the_screen(string damage, string error)
     {
         var source = Path.Combine(Dir, "source");
-        CopyFolder(_layout.PackageSourceFolder, source);
+        Folders.Copy(_layout.PackageSourceFolder, source);
         var file = Path.Combine(source, "config", "city_cfg_city_names");
         if (damage == "missing")
             File.Delete(file);
@@ -211,7 +211,7 @@ public sealed partial class GameLaunchTests : IDisposable
     public void The_index_decides_which_of_the_data_files_in_the_manifest_are_built(string change, string? error)
     {
         var packaged = Path.Combine(Dir, "packaged");
-        CopyFolder(_layout.PackagedFolder, packaged);
+        Folders.Copy(_layout.PackagedFolder, packaged);
         var folder = Path.Combine(packaged, AssetManager.BuiltinFolderName, DeployLayout.PackageName);
         var version = File.ReadAllText(Path.Combine(folder, PackageManifest.VersionFileNameFor(DeployLayout.PackageName))).Trim();
         var manifestPath = Path.Combine(folder, PackageManifest.FileNameFor(DeployLayout.PackageName, version));
@@ -310,15 +310,6 @@ public sealed partial class GameLaunchTests : IDisposable
         scope.Dispose();
         Assert.NotEqual(GCLatencyMode.NoGCRegion, GCSettings.LatencyMode);
         GC.KeepAlive(keep);
-    }
-
-    static void CopyFolder(string from, string to)
-    {
-        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
     }
 
     [GeneratedRegex(@"^loaded in \d+ ms: read \d+ ms, built \d+ ms$")]

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 
-namespace Desktop.Tests;
+namespace TestSupport;
 
-/// <summary>Runs the desktop program (built beside the tests) as a child process.</summary>
+/// <summary>Runs the desktop program (built beside the test suite that calls this) as a child process.</summary>
 public static class DesktopProcess
 {
     /// <param name="screen">With a screen size ("1366x768x24"), the program runs on an X server of its own with one screen of that size.</param>
