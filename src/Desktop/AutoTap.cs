@@ -79,7 +79,7 @@ public sealed class AutoTap(bool confirmDownload, bool retry)
             var text = button?.Find<Text>("text")?.Value;
             if (button is not { ActiveInHierarchy: true } || string.IsNullOrEmpty(text))
                 continue;
-            if (confirmDownload && slot == "ButtonTwo" && text == LauncherText(module, "UpdateBtnText"))
+            if (confirmDownload && slot == "ButtonTwo" && text == module.GetLanguageDataBykey("UpdateBtnText"))
             {
                 (flag, label) = ("--auto-confirm", text);
                 return button;
@@ -91,17 +91,5 @@ public sealed class AutoTap(bool confirmDownload, bool retry)
             }
         }
         return null;
-    }
-
-    static string LauncherText(GameMainModule module, string key)
-    {
-        try
-        {
-            return module.GetLanguageDataBykey(key);
-        }
-        catch (KeyNotFoundException)
-        {
-            return "";
-        }
     }
 }
