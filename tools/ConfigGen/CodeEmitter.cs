@@ -488,11 +488,12 @@ public sealed class CodeEmitter
     /// The fewest bytes a record takes on the wire: what a table's row count is checked against before its list
     /// and map are sized, so a corrupt count cannot reserve more rows than the bytes left could hold.
     /// </summary>
-    public static int MinWireSize(RecordDecl r) => Math.Max(1, r.Fields.Sum(f => f.Type.Kind == Kind.Text ? 2 : MinWireSize(f.Type)));
+    public static int MinWireSize(RecordDecl r) => Math.Max(1, r.Fields.Sum(f => MinWireSize(f.Type)));
 
     private static int MinWireSize(FieldType t) => t switch
     {
         { Nullable: true } or { IsCollection: true } => 1, // the presence flag, the count
+        { Kind: Kind.Text } => 2, // the key's length and the text's (a text is never nullable nor an element)
         { Kind: Kind.Float } => 4,
         { Kind: Kind.Double or Kind.Vector2 } => 8,
         { Kind: Kind.Vector3 } => 12,
