@@ -15,10 +15,10 @@ namespace F;
 /// 1, 2, 3, ... slots (triangular probing), which visits every slot of a power-of-two table. Each slot keeps the
 /// key's hash beside key and value, so a probe compares hashes before it calls the comparer.</para>
 /// <para>A table too large for the processor's caches also keeps one control byte per slot (unused, deleted, or
-/// live with 7 bits of the key's hash), built at its first search. A search then reads the control bytes of its
-/// first six probes (which lie within 16 bytes) at once and touches a slot only when its 7 bits match, so a key that
-/// is absent costs one read of a small array instead of reading slots all over a large one. Insertions do not build
-/// the control bytes, so filling a large table writes the slots alone.</para>
+/// live with 7 bits of the key's hash). A search or insertion reads the control bytes of its first six probes (which
+/// lie within 16 bytes) at once and touches a slot only when its 7 bits match, or to store a new entry. So a key that
+/// is absent costs one read of an array a sixteenth the size of the slots, and an insertion only writes its slot,
+/// which the processor does without waiting for the slot's memory.</para>
 /// <para>Removal leaves a deleted marker that searches pass over and insertions never reuse. The table is rebuilt
 /// (deleted markers dropped) when removals leave too few unused slots, and before an insertion once live plus
 /// deleted slots reach two thirds of the capacity: the rebuild doubles the capacity when the live entries alone
@@ -76,7 +76,7 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     private int _nextGrowthThreshold;
     private readonly IEqualityComparer<TKey> comparer;
 
-    // The control bytes of a large table, or null until a search needs them; dropped at every rebuild.
+    // The control bytes of a table of at least kControlCapacity slots (where vector instructions run); null otherwise.
     private byte[]? _control;
 
     // How keys are hashed and compared; see HashMode.
@@ -99,6 +99,7 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         _capacity = DictionaryHelper.NextPowerOf2(initialBucketCount);
         _initialCapacity = _capacity;
         _entries = NewSlots(_capacity);
+        _control = NewControl(_capacity);
         _nextGrowthThreshold = ThresholdFor(_capacity);
     }
 
@@ -149,12 +150,14 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
             else
             {
                 _entries = NewSlots(_capacity);
-                _size = _numberOfUsed = PlaceByStoredHash(src._entries, _entries);
+                _control = NewControl(_capacity);
+                _size = _numberOfUsed = PlaceByStoredHash(src._entries, _entries, _control);
             }
             return;
         }
 
         _entries = NewSlots(_capacity);
+        _control = NewControl(_capacity);
         var source = src._entries;
         for (int i = 0; i < source.Length; i++)
         {
@@ -301,6 +304,11 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
 
     internal bool HasControlBytes => _control is not null;
 
+    private static bool UsesControl(int capacity) => Vector128.IsHardwareAccelerated && capacity >= kControlCapacity;
+
+    /// <summary>All unused control bytes for a table of <paramref name="capacity"/> slots, or null when it keeps none.</summary>
+    private static byte[]? NewControl(int capacity) => UsesControl(capacity) ? new byte[capacity + kGroupWidth - 1] : null;
+
     private static int ThresholdFor(int capacity) => (int)((long)capacity * 4 / tLoadFactor);
 
     private static Entry UnusedEntry => new() { Hash = kUnusedHash };
@@ -418,14 +426,14 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         if (!typeof(TKey).IsValueType)
         {
             uint hash = ReferenceHash(key);
-            if (SearchesControl)
+            if (_control is not null)
                 return ref FindReferenceEntryInLargeTable(key, hash);
             return ref FindReferenceEntry(key, hash, (int)hash & (_capacity - 1), 1);
         }
         if (_mode == HashMode.DefaultValueType)
         {
             uint hash = default(DefaultValueTypeKeys).Hash(comparer, key);
-            if (SearchesControl)
+            if (_control is not null)
                 return ref FindValueEntryInLargeTable<DefaultValueTypeKeys>(key, hash);
             return ref FindValueEntry<DefaultValueTypeKeys>(key, hash, (int)hash & (_capacity - 1), 1);
         }
@@ -437,13 +445,10 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     private ref Entry FindValueEntryWithComparer(TKey key)
     {
         uint hash = default(ComparerKeys).Hash(comparer, key);
-        if (SearchesControl)
+        if (_control is not null)
             return ref FindValueEntryInLargeTable<ComparerKeys>(key, hash);
         return ref FindValueEntry<ComparerKeys>(key, hash, (int)hash & (_capacity - 1), 1);
     }
-
-    /// <summary>Whether searches read control bytes first (and build them when missing).</summary>
-    private bool SearchesControl => Vector128.IsHardwareAccelerated && _capacity >= kControlCapacity;
 
     /// <summary>
     /// Walks the probe sequence of <paramref name="hash"/> from its <paramref name="probes"/>-th slot,
@@ -473,7 +478,7 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     private ref Entry FindValueEntryInLargeTable<TKeys>(TKey key, uint hash)
         where TKeys : struct, IValueKeys
     {
-        var control = _control ?? BuildControl();
+        var control = _control!;
         ref Entry entry0 = ref MemoryMarshal.GetArrayDataReference(_entries);
         int mask = _capacity - 1;
         int pos = (int)hash & mask;
@@ -514,7 +519,7 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     [MethodImpl(MethodImplOptions.NoInlining)]
     private ref Entry FindReferenceEntryInLargeTable(TKey key, uint hash)
     {
-        var control = _control ?? BuildControl();
+        var control = _control!;
         ref Entry entry0 = ref MemoryMarshal.GetArrayDataReference(_entries);
         int mask = _capacity - 1;
         int pos = (int)hash & mask;
@@ -565,25 +570,12 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         return unused == 0 ? matches : matches & ((unused & (0u - unused)) - 1);
     }
 
-    private byte[] BuildControl()
+    /// <summary>Sets a slot's control byte, and its copy after the last slot for the first slots.</summary>
+    private static void SetControl(byte[] control, int slot, byte value)
     {
-        var entries = _entries;
-        var control = new byte[_capacity + kGroupWidth - 1];
-        for (int i = 0; i < entries.Length; i++)
-        {
-            uint hash = entries[i].Hash;
-            control[i] = hash == kUnusedHash ? kUnusedControl : hash == kDeletedHash ? kDeletedControl : LiveControl(hash);
-        }
-        control.AsSpan(0, kGroupWidth - 1).CopyTo(control.AsSpan(_capacity));
-        return _control = control;
-    }
-
-    private void SetControl(int slot, byte value)
-    {
-        var control = _control!;
         control[slot] = value;
         if (slot < kGroupWidth - 1)
-            control[_capacity + slot] = value;
+            control[control.Length - (kGroupWidth - 1) + slot] = value;
     }
 
     // ---- changes ----
@@ -596,39 +588,117 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
             MakeRoom();
 
         uint hash = Hash(key);
+        int probes = _control is null ? InsertBySlots(key, value, add, hash) : InsertByControl(key, value, add, hash);
+        ReportLongProbe(probes);
+        if (probes >= kProbeWarning && _mode == HashMode.FastString)
+            SwitchToComparerHash();
+    }
+
+    /// <summary>The insertion's probe loop on the slots' stored hashes; returns the number of probes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int InsertBySlots(TKey key, TValue value, bool add, uint hash)
+    {
         ref Entry entry0 = ref MemoryMarshal.GetArrayDataReference(_entries);
         int mask = _capacity - 1;
         int pos = (int)hash & mask;
-        int probes = 1;
-        for (; ; probes++)
+        for (int probes = 1; ; probes++)
         {
             ref Entry slot = ref Unsafe.Add(ref entry0, pos);
             uint stored = slot.Hash;
             if (stored == kUnusedHash)
             {
-                slot.Hash = hash;
-                slot.Key = key;
-                slot.Value = value;
-                if (_control is not null)
-                    SetControl(pos, LiveControl(hash));
-                _size++;
-                _numberOfUsed++;
-                break;
+                StoreNew(ref slot, hash, key, value);
+                return probes;
             }
             if (stored == hash && KeysEqual(slot.Key, key))
             {
-                if (add)
-                    throw new ArgumentException("Cannot add duplicated key.", nameof(key));
-                slot.Key = key;
-                slot.Value = value;
-                break;
+                Replace(ref slot, key, value, add);
+                return probes;
             }
             pos = (pos + probes) & mask;
         }
-        ReportLongProbe(probes);
-        if (probes >= kProbeWarning && _mode == HashMode.FastString)
-            SwitchToComparerHash();
     }
+
+    /// <summary>
+    /// The same probe loop on the control bytes: the first six probes in one read, then one byte per probe. A slot is
+    /// read only when its control byte matches, so storing a new entry writes its slot without reading it first.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int InsertByControl(TKey key, TValue value, bool add, uint hash)
+    {
+        var control = _control!;
+        ref Entry entry0 = ref MemoryMarshal.GetArrayDataReference(_entries);
+        int mask = _capacity - 1;
+        int home = (int)hash & mask;
+        uint matches = FirstGroupMatches(control, home, hash, out uint unused);
+        for (; matches != 0; matches &= matches - 1)
+        {
+            int offset = BitOperations.TrailingZeroCount(matches);
+            ref Entry candidate = ref Unsafe.Add(ref entry0, (home + offset) & mask);
+            if (candidate.Hash == hash && KeysEqual(candidate.Key, key))
+            {
+                Replace(ref candidate, key, value, add);
+                return GroupProbeNumber(offset);
+            }
+        }
+        if (unused != 0)
+        {
+            int offset = BitOperations.TrailingZeroCount(unused);
+            int pos = (home + offset) & mask;
+            StoreNew(ref Unsafe.Add(ref entry0, pos), hash, key, value);
+            SetControl(control, pos, LiveControl(hash));
+            return GroupProbeNumber(offset);
+        }
+
+        byte live = LiveControl(hash);
+        int next = (home + kAfterGroupOffset) & mask;
+        for (int probes = kGroupProbes + 1; ; probes++)
+        {
+            byte at = control[next];
+            if (at == kUnusedControl)
+            {
+                StoreNew(ref Unsafe.Add(ref entry0, next), hash, key, value);
+                SetControl(control, next, live);
+                return probes;
+            }
+            if (at == live)
+            {
+                ref Entry slot = ref Unsafe.Add(ref entry0, next);
+                if (slot.Hash == hash && KeysEqual(slot.Key, key))
+                {
+                    Replace(ref slot, key, value, add);
+                    return probes;
+                }
+            }
+            next = (next + probes) & mask;
+        }
+    }
+
+    /// <summary>Which probe of the sequence (1 to 6) lies at <paramref name="offset"/> from the first slot.</summary>
+    private static int GroupProbeNumber(int offset) => 1 + BitOperations.PopCount(kFirstProbes & ((1u << offset) - 1));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void StoreNew(ref Entry slot, uint hash, TKey key, TValue value)
+    {
+        slot.Hash = hash;
+        slot.Key = key;
+        slot.Value = value;
+        _size++;
+        _numberOfUsed++;
+    }
+
+    /// <summary>An equal key is stored: <see cref="Add"/> fails, the indexer stores the given key and value in place.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Replace(ref Entry slot, TKey key, TValue value, bool add)
+    {
+        if (add)
+            ThrowDuplicate();
+        slot.Key = key;
+        slot.Value = value;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowDuplicate() => throw new ArgumentException("Cannot add duplicated key.", "key");
 
     /// <summary>Leaves the fast string hash for the comparer's randomised one and re-places every entry by its new hash.</summary>
     private void SwitchToComparerHash()
@@ -666,7 +736,7 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         if (RuntimeHelpers.IsReferenceOrContainsReferences<TValue>())
             entry.Value = default!;
         if (_control is not null)
-            SetControl(SlotIndex(ref entry), kDeletedControl);
+            SetControl(_control, SlotIndex(ref entry), kDeletedControl);
         _numberOfDeleted++;
         _size--;
 
@@ -683,9 +753,10 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     private void Rebuild(int newCapacity)
     {
         var entries = NewSlots(newCapacity);
-        int moved = PlaceByStoredHash(_entries, entries);
+        var control = NewControl(newCapacity);
+        int moved = PlaceByStoredHash(_entries, entries, control);
         _entries = entries;
-        _control = null;
+        _control = control;
         _capacity = newCapacity;
         _size = moved;
         _numberOfUsed = moved;
@@ -694,8 +765,9 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     }
 
     /// <summary>Places every live slot of <paramref name="from"/>, in slot order, into the first unused slot of its
-    /// sequence in the empty <paramref name="to"/>.</summary>
-    private static int PlaceByStoredHash(Entry[] from, Entry[] to)
+    /// sequence in the empty <paramref name="to"/>, whose empty <paramref name="control"/> bytes (when it has them)
+    /// are probed instead of its slots and set.</summary>
+    private static int PlaceByStoredHash(Entry[] from, Entry[] to, byte[]? control)
     {
         int mask = to.Length - 1;
         int moved = 0;
@@ -705,8 +777,17 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
             if (hash >= kDeletedHash)
                 continue;
             int pos = (int)hash & mask;
-            for (int step = 1; to[pos].Hash != kUnusedHash; step++)
-                pos = (pos + step) & mask;
+            if (control is null)
+            {
+                for (int step = 1; to[pos].Hash != kUnusedHash; step++)
+                    pos = (pos + step) & mask;
+            }
+            else
+            {
+                for (int step = 1; control[pos] != kUnusedControl; step++)
+                    pos = (pos + step) & mask;
+                SetControl(control, pos, LiveControl(hash));
+            }
             to[pos] = from[i];
             moved++;
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace F;
 
@@ -55,11 +56,12 @@ internal static class FastStringHash
     }
 
     /// <summary>The two halves of the 128-bit product, folded.</summary>
+    /// <remarks>The high half comes from its own instruction: the two-result form passes the low half through memory.</remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ulong Mix(ulong x, ulong y)
     {
-        ulong high = Math.BigMul(x, y, out ulong low);
-        return high ^ low;
+        ulong high = Bmi2.X64.IsSupported ? Bmi2.X64.MultiplyNoFlags(x, y) : Math.BigMul(x, y, out _);
+        return high ^ (x * y);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -161,12 +161,10 @@ public class FastDictionaryTests
         var map = new FastDictionary<int, int>(capacity, KeyIsHashComparer.Instance);
         int[] keys = Enumerable.Range(0, 8).Select(i => capacity - 2 + capacity * i).ToArray();
         int[] expectedSlots = [capacity - 2, capacity - 1, 1, 4, 8, 13, 19, 26];
+        Assert.True(map.HasControlBytes);
         foreach (int k in keys[..4])
             map.Add(k, k);
-        Assert.False(map.HasControlBytes); // filling a table does not build them
-
-        Assert.False(map.ContainsKey(keys[7])); // the first search does
-        Assert.True(map.HasControlBytes);
+        Assert.False(map.ContainsKey(keys[7]));
         foreach (int k in keys[4..])
             map.Add(k, -k);
         for (int i = 0; i < keys.Length; i++)
@@ -187,6 +185,56 @@ public class FastDictionaryTests
         map.Add(keys[5], 5);
         Assert.Equal(keys[5], map.Slots[capacity - 2].Key);
         Assert.Equal(5, map[keys[5]]);
+    }
+
+    [Fact]
+    public void Growth_into_a_table_with_control_bytes_places_every_entry_as_the_plain_probe_does()
+    {
+        // Random keys, so probe sequences meet as they do in use; enough of them to double past the control threshold.
+        int count = FastDictionary<int, int>.kControlCapacity * 2 / 3 + 1000;
+        var random = new Random(5);
+        int[] keys = new HashSet<int>(Enumerable.Range(0, count * 2).Select(_ => random.Next())).Take(count).ToArray();
+        var map = new FastDictionary<int, int>();
+        foreach (int k in keys)
+            map.Add(k, k);
+        map[keys[^1]] = -1; // an equal key found through the control bytes
+
+        Assert.True(map.HasControlBytes);
+        Assert.Equal(FastDictionary<int, int>.kControlCapacity * 2, map.Capacity);
+        Assert.Equal(PlainPlacement(keys.Select(k => (uint)k)), map.Slots.Select(s => s.Hash).ToArray());
+        Assert.Equal(-1, map[keys[^1]]);
+        Assert.Equal(count, map.Count);
+    }
+
+    /// <summary>The slot hashes that inserting <paramref name="hashes"/> into a default map gives, from the rules alone:
+    /// growth at two thirds into twice the slots, replaced in slot order, and triangular probing.</summary>
+    private static uint[] PlainPlacement(IEnumerable<uint> hashes)
+    {
+        var slots = Unused(32);
+        int used = 0;
+        foreach (uint hash in hashes)
+        {
+            if (used >= slots.Length * 4 / 6)
+            {
+                var grown = Unused(slots.Length * 2);
+                foreach (uint h in slots.Where(h => h != FastDictionary<int, int>.kUnusedHash))
+                    Place(grown, h);
+                slots = grown;
+            }
+            Place(slots, hash);
+            used++;
+        }
+        return slots;
+
+        static uint[] Unused(int length) => Enumerable.Repeat(FastDictionary<int, int>.kUnusedHash, length).ToArray();
+
+        static void Place(uint[] slots, uint hash)
+        {
+            int pos = (int)hash & (slots.Length - 1);
+            for (int step = 1; slots[pos] != FastDictionary<int, int>.kUnusedHash; step++)
+                pos = (pos + step) & (slots.Length - 1);
+            slots[pos] = hash;
+        }
     }
 
     [Fact]
