@@ -193,7 +193,11 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
                 ThrowKeyNotFound(key);
             return slot.Value;
         }
-        set => Insert(key, value, add: false);
+        set
+        {
+            if (_control is null || !TryStoreNewInLargeTable(key, value))
+                Insert(key, value, add: false);
+        }
     }
 
     /// <exception cref="ArgumentNullException"><paramref name="key"/> is null.</exception>
@@ -202,7 +206,8 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     {
         if (key is null)
             throw new ArgumentNullException(nameof(key));
-        Insert(key, value, add: true);
+        if (_control is null || !TryStoreNewInLargeTable(key, value))
+            Insert(key, value, add: true);
     }
 
     public bool TryGetValue(TKey key, out TValue value)
@@ -592,6 +597,37 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         ReportLongProbe(probes);
         if (probes >= kProbeWarning && _mode == HashMode.FastString)
             SwitchToComparerHash();
+    }
+
+    /// <summary>
+    /// The common insertion into a table with control bytes: a key whose first six probes hold no candidate and an
+    /// unused slot, which the key then takes. False, with nothing changed, for every other case, which
+    /// <see cref="Insert"/> handles.
+    /// </summary>
+    /// <remarks>It is short and calls nothing, so few instructions and stores stand between one insertion and the next,
+    /// and the processor fetches the slots of several insertions at once.</remarks>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool TryStoreNewInLargeTable(TKey key, TValue value)
+    {
+        var control = _control;
+        if (control is null || _numberOfUsed >= _nextGrowthThreshold || _mode == HashMode.Comparer)
+            return false;
+        uint hash = typeof(TKey).IsValueType
+            ? default(DefaultValueTypeKeys).Hash(comparer, key)
+            : FastStringHash.Of(Unsafe.As<string>((object?)key)) & 0x7FFFFFFF;
+        int mask = _capacity - 1;
+        int home = (int)hash & mask;
+        uint matches = FirstGroupMatches(control, home, hash, out uint unused);
+        if (matches != 0 || unused == 0)
+            return false;
+        int pos = (home + BitOperations.TrailingZeroCount(unused)) & mask;
+        StoreNew(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_entries), pos), hash, key, value);
+        ref byte control0 = ref MemoryMarshal.GetArrayDataReference(control);
+        byte live = LiveControl(hash);
+        Unsafe.Add(ref control0, pos) = live;
+        if (pos < kGroupWidth - 1)
+            Unsafe.Add(ref control0, mask + 1 + pos) = live; // the copy after the last slot
+        return true;
     }
 
     /// <summary>The insertion's probe loop on the slots' stored hashes; returns the number of probes.</summary>
