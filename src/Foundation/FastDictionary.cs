@@ -17,7 +17,7 @@ namespace F;
 /// <para>A table too large for the processor's caches also keeps one control byte per slot (unused, deleted, or
 /// live with 7 bits of the key's hash). A search or insertion reads the control bytes of its first six probes (which
 /// lie within 16 bytes) at once and touches a slot only when its 7 bits match, or to store a new entry. So a key that
-/// is absent costs one read of an array a sixteenth the size of the slots, and an insertion only writes its slot,
+/// is absent costs one read of an array of one byte per slot, and an insertion only writes its slot,
 /// which the processor does without waiting for the slot's memory.</para>
 /// <para>Removal leaves a deleted marker that searches pass over and insertions never reuse. The table is rebuilt
 /// (deleted markers dropped) when removals leave too few unused slots, and before an insertion once live plus
