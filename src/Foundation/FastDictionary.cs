@@ -576,11 +576,15 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     }
 
     /// <summary>Sets a slot's control byte, and its copy after the last slot for the first slots.</summary>
+    /// <remarks>Unchecked: <paramref name="slot"/> is always a slot of the table.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void SetControl(byte[] control, int slot, byte value)
     {
-        control[slot] = value;
+        Debug.Assert((uint)slot < (uint)(control.Length - (kGroupWidth - 1)));
+        ref byte control0 = ref MemoryMarshal.GetArrayDataReference(control);
+        Unsafe.Add(ref control0, slot) = value;
         if (slot < kGroupWidth - 1)
-            control[control.Length - (kGroupWidth - 1) + slot] = value;
+            Unsafe.Add(ref control0, control.Length - (kGroupWidth - 1) + slot) = value;
     }
 
     // ---- changes ----
@@ -612,6 +616,7 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         var control = _control;
         if (control is null || _numberOfUsed >= _nextGrowthThreshold || _mode == HashMode.Comparer)
             return false;
+        // Hash(key) for the two modes left, written out so that the comparer's call is not part of this method.
         uint hash = typeof(TKey).IsValueType
             ? default(DefaultValueTypeKeys).Hash(comparer, key)
             : FastStringHash.Of(Unsafe.As<string>((object?)key)) & 0x7FFFFFFF;
@@ -622,11 +627,7 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
             return false;
         int pos = (home + BitOperations.TrailingZeroCount(unused)) & mask;
         StoreNew(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_entries), pos), hash, key, value);
-        ref byte control0 = ref MemoryMarshal.GetArrayDataReference(control);
-        byte live = LiveControl(hash);
-        Unsafe.Add(ref control0, pos) = live;
-        if (pos < kGroupWidth - 1)
-            Unsafe.Add(ref control0, mask + 1 + pos) = live; // the copy after the last slot
+        SetControl(control, pos, LiveControl(hash));
         return true;
     }
 
