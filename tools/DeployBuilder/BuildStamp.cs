@@ -8,9 +8,9 @@ namespace DeployBuilder;
 /// <summary>
 /// Builds a deployment only when something it is made from has changed. The stamp file in the
 /// deployment's folder holds the SHA-256 over everything a build reads (options, settings, signing
-/// key, code modules, the assemblies that write the formats and the sample data, the package source,
-/// the deployment inputs and the table schemas); a build whose stamp matches is kept. Builders
-/// started side by side take turns through a lock file beside the folder.
+/// key, code modules, the assemblies that write the formats and the sample data, the launcher's,
+/// the package source, the deployment inputs and the table schemas); a build whose stamp matches
+/// is kept. Builders started side by side take turns through a lock file beside the folder.
 /// </summary>
 public static class BuildStamp
 {
@@ -99,8 +99,9 @@ public static class BuildStamp
             foreach (var (name, bytes) in data)
                 Add("config " + name, SHA256.HashData(bytes));
         }
-        // The code that writes the formats and makes the sample data.
-        foreach (var asm in new[] { typeof(DeploymentBuilder), typeof(PackageManifest), typeof(ConfigSample.SampleSet), typeof(ConfigGen.Schema), typeof(cfg.ConfigBuffer) })
+        // The code that writes the formats and makes the sample data, and the launcher's, whose layout and server
+        // sections the build follows.
+        foreach (var asm in new[] { typeof(DeploymentBuilder), typeof(PackageManifest), typeof(ConfigSample.SampleSet), typeof(ConfigGen.Schema), typeof(cfg.ConfigBuffer), typeof(DeployLayout) })
             AddFile("assembly " + asm.Assembly.GetName().Name, asm.Assembly.Location);
         var inputs = new List<(string Folder, string Pattern)>
         {
