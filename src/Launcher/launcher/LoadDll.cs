@@ -45,13 +45,15 @@ public class LoadDll
 
     BootStep DownloadStep(AssetPackage package) => new("download", 0.9f, () => Download(package));
 
-    // A download that broke off with an error goes on as a retried download does: what is still missing, no prompt.
-    BootStep DownloadRunStep(AssetPackage package, Func<Task> body) => new("download", 0.9f, body, () =>
-        new BootStep("download", 0.9f, () =>
-        {
-            Module.IsFirstDownLoader = false;
-            return Download(package);
-        }));
+    // A retried download: what is still missing, no prompt.
+    BootStep RetriedDownloadStep(AssetPackage package) => new("download", 0.9f, () =>
+    {
+        Module.IsFirstDownLoader = false;
+        return Download(package);
+    });
+
+    // A download that broke off with an error goes on as a retried download does.
+    BootStep DownloadRunStep(AssetPackage package, Func<Task> body) => new("download", 0.9f, body, () => RetriedDownloadStep(package));
 
     BootStep StartGameStep(AssetPackage package) => new("code loading", 0.95f, () => StartGame(package));
 
@@ -220,11 +222,7 @@ public class LoadDll
         {
             downloader.CancelDownload();
             NoticeTips.ShowTwoButtonTip(Text("ErrorTitle"), Text("UpdateAssetError"), Text("CancelBtnText"), Text("ReTryText"),
-                GameMainUtils.ExitApplication, () =>
-                {
-                    Module.IsFirstDownLoader = false;
-                    DownloadStep(package).Start();
-                }, null, showMask: false);
+                GameMainUtils.ExitApplication, () => RetriedDownloadStep(package).Start(), null, showMask: false);
         }
     }
 

@@ -71,7 +71,7 @@ public class AsyncOperation
                 }
                 catch (Exception e)
                 {
-                    GameConsole.LogError("Unhandled exception in an asynchronous step: " + e);
+                    MainLoop.ReportUnhandled(e);
                 }
             }
             else

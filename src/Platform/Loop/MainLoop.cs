@@ -207,7 +207,7 @@ public sealed class MainLoop : IDisposable
             }
             catch (Exception e)
             {
-                GameConsole.LogError("Unhandled exception in an asynchronous step: " + e);
+                ReportUnhandled(e);
             }
         }
 
@@ -235,7 +235,7 @@ public sealed class MainLoop : IDisposable
             }
             catch (Exception e)
             {
-                GameConsole.LogError("Unhandled exception in an asynchronous step: " + e);
+                ReportUnhandled(e);
             }
         }
     }
@@ -270,7 +270,7 @@ public sealed class MainLoop : IDisposable
             }
             catch (Exception e)
             {
-                GameConsole.LogError("Unhandled exception in an asynchronous step: " + e);
+                ReportUnhandled(e);
                 return;
             }
             Observe(t);
@@ -280,6 +280,9 @@ public sealed class MainLoop : IDisposable
             SynchronizationContext.SetSynchronizationContext(previous);
         }
     }
+
+    /// <summary>Logs an exception that escaped an asynchronous step or one of its continuations.</summary>
+    internal static void ReportUnhandled(Exception e) => GameConsole.LogError("Unhandled exception in an asynchronous step: " + e);
 
     internal static async void Observe(Task task)
     {
@@ -293,7 +296,7 @@ public sealed class MainLoop : IDisposable
         }
         catch (Exception e)
         {
-            GameConsole.LogError("Unhandled exception in an asynchronous step: " + e);
+            ReportUnhandled(e);
         }
     }
 
