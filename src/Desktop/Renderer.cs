@@ -17,7 +17,7 @@ namespace Desktop;
 /// </summary>
 public sealed class Renderer : IDisposable
 {
-    readonly TextLayout? _ownLayout;
+    readonly TextLayout _layout;
     readonly TextCache _text;
     readonly WebViewDrawing _web;
     readonly DrawList _list = new();
@@ -30,8 +30,8 @@ public sealed class Renderer : IDisposable
     /// <summary>A renderer with its own text layout and cache over <paramref name="fonts"/>.</summary>
     public Renderer(FontSet fonts)
     {
-        _ownLayout = new TextLayout(fonts);
-        _text = new TextCache(_ownLayout);
+        _layout = new TextLayout(fonts);
+        _text = new TextCache(_layout);
         _web = new WebViewDrawing(_text);
     }
 
@@ -184,6 +184,6 @@ public sealed class Renderer : IDisposable
     {
         _text.Dispose();
         _gpu?.Release(_text);
-        _ownLayout?.Dispose();
+        _layout.Dispose();
     }
 }
