@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace F;
 
@@ -528,6 +529,8 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         ref Entry entry0 = ref MemoryMarshal.GetArrayDataReference(_entries);
         int mask = _capacity - 1;
         int pos = (int)hash & mask;
+        // The slot at home holds most keys: fetch it while the control bytes say whether to read it.
+        Prefetch(ref Unsafe.Add(ref entry0, pos));
         uint matches = FirstGroupMatches(control, pos, hash, out uint unused);
         for (; matches != 0; matches &= matches - 1)
         {
@@ -622,13 +625,28 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
             : FastStringHash.Of(Unsafe.As<string>((object?)key)) & 0x7FFFFFFF;
         int mask = _capacity - 1;
         int home = (int)hash & mask;
+        ref Entry entry0 = ref MemoryMarshal.GetArrayDataReference(_entries);
+        // Most new keys take the slot at home: fetch it while the control bytes are read.
+        Prefetch(ref Unsafe.Add(ref entry0, home));
         uint matches = FirstGroupMatches(control, home, hash, out uint unused);
         if (matches != 0 || unused == 0)
             return false;
         int pos = (home + BitOperations.TrailingZeroCount(unused)) & mask;
-        StoreNew(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_entries), pos), hash, key, value);
+        StoreNew(ref Unsafe.Add(ref entry0, pos), hash, key, value);
         SetControl(control, pos, LiveControl(hash));
         return true;
+    }
+
+    /// <summary>
+    /// Asks the processor to start bringing <paramref name="target"/>'s cache line in, for a slot or control byte that
+    /// is read or written a little later. Only a hint: it never faults, so an address gone stale (the collector may
+    /// move the array before the instruction runs) costs nothing but the fetch.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Prefetch<T>(ref T target)
+    {
+        if (Sse.IsSupported)
+            Sse.Prefetch0(Unsafe.AsPointer(ref target));
     }
 
     /// <summary>The insertion's probe loop on the slots' stored hashes; returns the number of probes.</summary>
@@ -806,10 +824,19 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     /// are probed instead of its slots and set.</summary>
     private static int PlaceByStoredHash(Entry[] from, Entry[] to, byte[]? control)
     {
+        const int kPlaceAhead = 8;
         int mask = to.Length - 1;
         int moved = 0;
         for (int i = 0; i < from.Length; i++)
         {
+            if (i + kPlaceAhead < from.Length)
+            {
+                // The slots are read in order, so where a later one goes is known now: fetch its home meanwhile.
+                int ahead = (int)from[i + kPlaceAhead].Hash & mask;
+                Prefetch(ref to[ahead]);
+                if (control is not null)
+                    Prefetch(ref control[ahead]);
+            }
             uint hash = from[i].Hash;
             if (hash >= kDeletedHash)
                 continue;
