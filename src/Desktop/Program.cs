@@ -83,6 +83,9 @@ public static class Program
             prepared.WarmUpServer();
             return prepared;
         });
+        // Reading the faces and drawing the icon need no window: they are done meanwhile too.
+        var fontsLoading = new BackgroundStart<FontSet>("fonts", LoadFonts);
+        var iconDrawing = new BackgroundStart<byte[][]>("window icon", WindowIcon.AllSizes);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // Opened hidden and shown once it has its size for the monitor.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
@@ -90,6 +93,9 @@ public static class Program
         Raylib.InitWindow(WindowPlacement.MinWidth, WindowPlacement.MinHeight, "CityGame " + Application.Version);
         BootTrace.Mark("window open");
         using var boot = preparing.Collect();
+        using var fonts = fontsLoading.Collect();
+        var icon = iconDrawing.Collect();
+        BootTrace.Mark("fonts loaded");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("error: cannot open a window (no usable display or OpenGL driver)");
@@ -98,13 +104,13 @@ public static class Program
         try
         {
             var scene = SceneLoader.LoadFile(scenePath);
-            WindowPlacement.Apply();
+            WindowPlacement.Apply(icon);
             GameConsole.Log($"Window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}");
             Raylib.SetTargetFPS(60);
             Raylib.SetExitKey(KeyboardKey.Null);
             GraphicsFacts.Fill();
             GameConsole.Log($"Graphics: {SystemInfo.GraphicsDeviceName} ({SystemInfo.GraphicsDeviceVendor}), {SystemInfo.GraphicsDeviceVersion}");
-            return RunWindow(options, bootOptions, scene);
+            return RunWindow(options, bootOptions, scene, fonts);
         }
         finally
         {
@@ -112,11 +118,22 @@ public static class Program
         }
     }
 
-    static int RunWindow(Options options, BootOptions bootOptions, SceneAsset scene)
+    /// <summary>
+    /// The shipped faces, and one text laid out and drawn with them, which the libraries behind them
+    /// take some time over the first time: so the first frame does not.
+    /// </summary>
+    static FontSet LoadFonts()
     {
-        using var fonts = new FontSet(FontSet.ShippedFaces());
+        var fonts = new FontSet(FontSet.ShippedFaces());
+        using var layout = new TextLayout(fonts);
+        using var cache = new TextCache(layout);
+        cache.Get(null, "Loading 0% 加载", 24, 512, 64, TextAlignment.Center, TextVerticalAlignment.Middle, 1);
+        return fonts;
+    }
+
+    static int RunWindow(Options options, BootOptions bootOptions, SceneAsset scene, FontSet fonts)
+    {
         using var renderer = new Renderer(fonts);
-        BootTrace.Mark("fonts loaded");
         using var loop = new MainLoop(options.FixedDelta is { } d ? new FixedClock(d) : new RealClock());
         Resources.Register("Default_Asset", new RenderPipelineAsset("Default_Asset"));
         SceneManager.LoadScene(scene);

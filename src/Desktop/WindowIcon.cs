@@ -86,10 +86,12 @@ public static class WindowIcon
         return (u - 13) * (u - 13) + (v - 14) * (v - 14) <= 25 ? Moon : Sky;
     }
 
-    /// <summary>Gives the open window its icon in every size.</summary>
-    public static unsafe void Set()
+    /// <summary>The icon in every size of <see cref="Sizes"/>, for <see cref="Set"/>; needs no window, so it can be drawn while one opens.</summary>
+    public static byte[][] AllSizes() => Sizes.Select(Pixels).ToArray();
+
+    /// <summary>Gives the open window its icon in every size (<see cref="AllSizes"/>).</summary>
+    public static unsafe void Set(byte[][] pixels)
     {
-        var pixels = Sizes.Select(Pixels).ToArray();
         var handles = pixels.Select(p => System.Runtime.InteropServices.GCHandle.Alloc(p, System.Runtime.InteropServices.GCHandleType.Pinned)).ToArray();
         try
         {

@@ -27,8 +27,8 @@ public static class WindowPlacement
         return (units * 9, units * 16);
     }
 
-    /// <summary>Sizes the (hidden) window for its monitor, centres it in the work area, gives it its icon and shows it.</summary>
-    public static void Apply()
+    /// <summary>Sizes the (hidden) window for its monitor, centres it in the work area, gives it its icon (<see cref="WindowIcon.AllSizes"/>) and shows it.</summary>
+    public static void Apply(byte[][] icon)
     {
         var area = WorkArea(out bool managed);
         var (w, h) = Fit((int)area.Width, (int)area.Height - (managed ? FrameAllowance : 0));
@@ -37,7 +37,7 @@ public static class WindowPlacement
         int x = (int)area.X + Math.Max(0, ((int)area.Width - w) / 2);
         int y = (int)area.Y + Math.Max(managed ? FrameAllowance : 0, ((int)area.Height - h) / 2);
         Raylib.SetWindowPosition(x, y);
-        WindowIcon.Set();
+        WindowIcon.Set(icon);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Let the new size reach the drawing before the first frame.
         Raylib.PollInputEvents();
