@@ -260,21 +260,25 @@ public class LoadDll
         }
         Launcher.SetSatus(Text("Loading"));
         Launcher.SetValue(1);
+        // A read resumes here in a later frame: the modules are read while the metadata is, and still loaded in order after it.
+        var modules = module.HotUpdateDllList.Select(name => LoadBytes(package, name)).ToArray();
         await LoadMetadataForAOTAssemblies(package);
-        foreach (var name in module.HotUpdateDllList.ToArray())
-            CodeLoader.LoadModule(await LoadBytes(package, name));
+        foreach (var read in modules)
+            CodeLoader.LoadModule(await read);
         await LaunchStep(package).Run();
     }
 
     /// <summary>Registers, in order, the metadata images named in "AOTAssemblyNames" (superset mode); a refusal is logged only.</summary>
+    /// <remarks>The images are read together, each read resuming here a frame later.</remarks>
     public static async Task LoadMetadataForAOTAssemblies(AssetPackage package)
     {
         var names = Encoding.UTF8.GetString(await LoadBytes(package, GameMainPathUtil.AotAssemblyNameFileName)).Split('|');
+        var images = names.Select(name => LoadBytes(package, name)).ToArray();
         const MetadataMode mode = MetadataMode.SuperSet;
-        foreach (var name in names)
+        for (int i = 0; i < names.Length; i++)
         {
-            var ret = CodeLoader.RegisterSupplementaryMetadata(await LoadBytes(package, name), mode);
-            Log.Info("LoadMetadataForAOTAssembly:{0}. mode:{1} ret:{2}", name, mode, ret);
+            var ret = CodeLoader.RegisterSupplementaryMetadata(await images[i], mode);
+            Log.Info("LoadMetadataForAOTAssembly:{0}. mode:{1} ret:{2}", names[i], mode, ret);
         }
     }
 
