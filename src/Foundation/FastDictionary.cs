@@ -829,13 +829,13 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         int moved = 0;
         for (int i = 0; i < from.Length; i++)
         {
-            if (i + kPlaceAhead < from.Length)
+            if (control is not null && i + kPlaceAhead < from.Length)
             {
-                // The slots are read in order, so where a later one goes is known now: fetch its home meanwhile.
+                // A large table's slots are out of the cache. Those of the old table are read in order, so where a
+                // later one goes is known now: fetch its home meanwhile.
                 int ahead = (int)from[i + kPlaceAhead].Hash & mask;
                 Prefetch(ref to[ahead]);
-                if (control is not null)
-                    Prefetch(ref control[ahead]);
+                Prefetch(ref control[ahead]);
             }
             uint hash = from[i].Hash;
             if (hash >= kDeletedHash)
