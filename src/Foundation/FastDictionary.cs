@@ -196,7 +196,7 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         }
         set
         {
-            if (_control is null || !TryStoreNewInLargeTable(key, value))
+            if (_control is not { } control || !TryStoreNewInLargeTable(control, key, value))
                 Insert(key, value, add: false);
         }
     }
@@ -207,7 +207,7 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     {
         if (key is null)
             throw new ArgumentNullException(nameof(key));
-        if (_control is null || !TryStoreNewInLargeTable(key, value))
+        if (_control is not { } control || !TryStoreNewInLargeTable(control, key, value))
             Insert(key, value, add: true);
     }
 
@@ -607,17 +607,16 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     }
 
     /// <summary>
-    /// The common insertion into a table with control bytes: a key whose first six probes hold no candidate and an
+    /// The common insertion into a table with <paramref name="control"/> bytes: a key whose first six probes hold no candidate and an
     /// unused slot, which the key then takes. False, with nothing changed, for every other case, which
     /// <see cref="Insert"/> handles.
     /// </summary>
     /// <remarks>It is short and calls nothing, so few instructions and stores stand between one insertion and the next,
     /// and the processor fetches the slots of several insertions at once.</remarks>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private bool TryStoreNewInLargeTable(TKey key, TValue value)
+    private bool TryStoreNewInLargeTable(byte[] control, TKey key, TValue value)
     {
-        var control = _control;
-        if (control is null || _numberOfUsed >= _nextGrowthThreshold || _mode == HashMode.Comparer)
+        if (_numberOfUsed >= _nextGrowthThreshold || _mode == HashMode.Comparer)
             return false;
         // Hash(key) for the two modes left, written out so that the comparer's call is not part of this method.
         uint hash = typeof(TKey).IsValueType
