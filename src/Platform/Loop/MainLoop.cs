@@ -14,7 +14,8 @@
 // .Forget() on its task) so a failure is logged. Inside it, await
 //     MainLoop.NextFrame()          resume at the next frame's drain
 //     MainLoop.Frames(n)            resume n frames later (n = 1 is the next frame)
-//     MainLoop.Delay(seconds)       resume once that much scaled time has passed (never while the time scale is 0)
+//     MainLoop.Delay(seconds)       resume once that much scaled time has passed, to within Time.ReachedWithin
+//                                   (never while the time scale is 0)
 //     someAsyncOperation            resume at the drain after the operation finished, successful or not (an
 //                                   asset-package operation: in the drain that delivers its outcome)
 //     any Task (HttpClient, ...)    resume on the loop through its SynchronizationContext
@@ -218,7 +219,7 @@ public sealed class MainLoop : IDisposable
             for (int i = 0; i < _waiters.Count; i++)
             {
                 var w = _waiters[i];
-                if (FrameCount >= w.Frame && now + 1e-6 >= w.Time)
+                if (FrameCount >= w.Frame && now + Time.ReachedWithin >= w.Time)
                 {
                     (due ??= []).Add(w);
                     _waiters.RemoveAt(i--);

@@ -36,7 +36,7 @@ public sealed class Routine
         }
         switch (_waitingFor)
         {
-            case WaitForSeconds when Time.ElapsedDouble + 1e-6 < _waitUntil:
+            case WaitForSeconds when Time.ElapsedDouble + Time.ReachedWithin < _waitUntil:
             case AsyncOperation { IsDone: false }:
                 return true;
         }

@@ -23,6 +23,14 @@ public static class Time
 
     public static int FrameCount { get; private set; }
 
+    /// <summary>
+    /// How close a frame's time must come to a moment for that moment to count as reached (a delay's end, a
+    /// tween's end). A display paces frames to its period and the measured frame times jitter around it by some
+    /// microseconds, so without this a 0.1 s wait at 60 frames a second would end in the sixth frame or the
+    /// seventh by chance.
+    /// </summary>
+    internal const double ReachedWithin = 0.001;
+
     /// <summary>Global time scale, 0 or more (0 pauses scaled time).</summary>
     public static float TimeScale
     {

@@ -62,7 +62,7 @@ public sealed class Tween
     internal bool Step(float delta)
     {
         Elapsed += delta;
-        bool done = Elapsed >= Duration;
+        bool done = Elapsed + Time.ReachedWithin >= Duration;
         float value = done ? To : From + (To - From) * (Elapsed / Duration);
         try
         {

@@ -152,6 +152,36 @@ public sealed class MainLoopTests : LoopFixture
         Assert.Equal(1f, failing.Progress);
     }
 
+    sealed class ShortFrames(double shortBy) : IFrameClock
+    {
+        public double NextDelta() => Dt - shortBy;
+    }
+
+    static System.Collections.IEnumerator WaitThenRecord(float seconds, Action record)
+    {
+        yield return new WaitForSeconds(seconds);
+        record();
+    }
+
+    [Theory]
+    [InlineData(0, 6)]
+    [InlineData(20e-6, 6)] // a display's pacing: the measured frames jitter by microseconds around its period
+    [InlineData(0.5e-3, 7)] // frames a good deal shorter than 1/60 s: six of them do not make 0.1 s
+    public void Delays_routines_and_tweens_end_in_the_frame_that_reaches_their_end(double shortBy, int frame)
+    {
+        Loop.Clock = new ShortFrames(shortBy);
+        int delayed = -1, waited = -1, tweened = -1;
+        MainLoop.Run(async () =>
+        {
+            await MainLoop.Delay(0.1f);
+            delayed = Time.FrameCount;
+        });
+        Loop.StartRoutine(WaitThenRecord(0.1f, () => waited = Time.FrameCount));
+        Tween.Float(0, 1, 0.1f, _ => { }, () => tweened = Time.FrameCount);
+        Loop.RunFrames(10);
+        Assert.Equal((frame, frame, frame), (delayed, waited, tweened));
+    }
+
     System.Collections.IEnumerator Waits(List<int> frames, AsyncOperation op)
     {
         frames.Add(Time.FrameCount);
