@@ -81,6 +81,8 @@ public static class Program
         {
             var prepared = DesktopBoot.Prepare(bootOptions);
             prepared.WarmUpServer();
+            // The boot asks for it in its first frame, and the first hash loads the system's crypto library (about 10 ms).
+            _ = SystemInfo.DeviceUniqueIdentifier;
             return prepared;
         });
         // Reading the faces and drawing the icon need no window: they are done meanwhile too.
