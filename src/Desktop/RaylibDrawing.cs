@@ -63,8 +63,10 @@ public sealed class RaylibDrawing
     /// <summary>Unloads the textures of images the cache dropped.</summary>
     public void Release(TextCache texts)
     {
-        foreach (var image in texts.Released)
+        var released = texts.Released;
+        for (int i = 0; i < released.Count; i++)
         {
+            var image = released[i];
             if (image.Handle is Texture2D t)
                 Raylib.UnloadTexture(t);
             image.Handle = null;

@@ -40,6 +40,15 @@ public sealed class MainLoop : IDisposable
     readonly List<Waiter> _waiters = [];
     readonly List<Routine> _routines = [];
     readonly List<Tween> _tweens = [];
+
+    // Lists the frame's phases work through, kept from frame to frame so that a frame with nothing new
+    // allocates nothing; each is emptied once its phase is done, so that it holds on to no object (and
+    // before, in case a phase was cut short).
+    List<(SendOrPostCallback Callback, object? State)> _draining = [];
+    readonly List<GameObject> _objects = [];
+    readonly List<Behaviour> _behaviours = [];
+    readonly List<Routine> _routinesStepping = [];
+    readonly List<Tween> _tweensStepping = [];
     int _threadId;
 
     /// <summary>Creates a loop and makes it <see cref="Current"/>; <see cref="Time"/> starts again at 0.</summary>
@@ -139,7 +148,7 @@ public sealed class MainLoop : IDisposable
     {
         if (handlers is null)
             return;
-        foreach (Action h in handlers.GetInvocationList())
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
         {
             try
             {
@@ -152,17 +161,21 @@ public sealed class MainLoop : IDisposable
         }
     }
 
-    static void RunBehaviours()
+    void RunBehaviours()
     {
-        var active = new List<Behaviour>();
-        foreach (var o in SceneManager.AllObjects())
+        var active = _behaviours;
+        active.Clear();
+        SceneManager.CollectAll(_objects);
+        foreach (var o in _objects)
         {
             if (!o.ActiveInHierarchy)
                 continue;
-            foreach (var c in o.Components)
-                if (c is Behaviour { Enabled: true, Destroyed: false } b)
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Behaviour { Enabled: true, Destroyed: false } b)
                     active.Add(b);
         }
+        _objects.Clear();
         foreach (var b in active)
         {
             if (b.Started || b.Destroyed || !b.IsActiveAndEnabled)
@@ -190,6 +203,7 @@ public sealed class MainLoop : IDisposable
                 GameConsole.LogError($"{b.GetType().Name}.Update on '{b.GameObject.Name}': {e}");
             }
         }
+        active.Clear();
     }
 
     void Drain()
@@ -198,18 +212,26 @@ public sealed class MainLoop : IDisposable
         lock (_lock)
         {
             batch = _posted;
-            _posted = [];
+            _posted = _draining;
         }
-        foreach (var (cb, state) in batch)
+        try
         {
-            try
+            foreach (var (cb, state) in batch)
             {
-                cb(state);
+                try
+                {
+                    cb(state);
+                }
+                catch (Exception e)
+                {
+                    ReportUnhandled(e);
+                }
             }
-            catch (Exception e)
-            {
-                ReportUnhandled(e);
-            }
+        }
+        finally
+        {
+            batch.Clear();
+            _draining = batch;
         }
 
         List<Waiter>? due = null;
@@ -333,11 +355,15 @@ public sealed class MainLoop : IDisposable
 
     void StepRoutines()
     {
-        foreach (var r in _routines.ToArray())
+        // Routines started while these step wait for the next frame.
+        _routinesStepping.Clear();
+        _routinesStepping.AddRange(_routines);
+        foreach (var r in _routinesStepping)
         {
             if (!r.Step())
                 _routines.Remove(r);
         }
+        _routinesStepping.Clear();
     }
 
     // ---- tweens ----
@@ -348,7 +374,9 @@ public sealed class MainLoop : IDisposable
     {
         if (_tweens.Count == 0)
             return;
-        foreach (var t in _tweens.ToArray())
+        _tweensStepping.Clear();
+        _tweensStepping.AddRange(_tweens);
+        foreach (var t in _tweensStepping)
         {
             if (!t.IsActive)
             {
@@ -360,6 +388,7 @@ public sealed class MainLoop : IDisposable
             if (t.Step(Time.DeltaTime))
                 _tweens.Remove(t);
         }
+        _tweensStepping.Clear();
     }
 
     /// <summary>Tweens still running.</summary>

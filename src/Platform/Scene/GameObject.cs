@@ -154,12 +154,16 @@ public sealed class GameObject
     {
         ArgumentNullException.ThrowIfNull(path);
         var o = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        ReadOnlySpan<char> chars = path;
+        foreach (var range in chars.Split('/'))
         {
+            var part = chars[range];
+            if (part.IsEmpty)
+                continue;
             GameObject? next = null;
             foreach (var c in o._children)
             {
-                if (c.Name == part)
+                if (part.SequenceEqual(c.Name))
                 {
                     next = c;
                     break;

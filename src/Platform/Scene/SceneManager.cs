@@ -38,6 +38,23 @@ public static class SceneManager
         return null;
     }
 
+    /// <summary>Every live object into <paramref name="into"/> (cleared first), in the order of <see cref="AllObjects"/>,
+    /// allocating nothing once the list has room: for the work the main loop does every frame.</summary>
+    internal static void CollectAll(List<GameObject> into)
+    {
+        into.Clear();
+        for (int i = 0; i < s_roots.Count; i++)
+            CollectSelfAndDescendants(s_roots[i], into);
+    }
+
+    static void CollectSelfAndDescendants(GameObject o, List<GameObject> into)
+    {
+        into.Add(o);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+            CollectSelfAndDescendants(children[i], into);
+    }
+
     /// <summary>Every live object, roots in order, parents before children.</summary>
     public static IEnumerable<GameObject> AllObjects()
     {

@@ -47,12 +47,16 @@ public static class UIEvents
     static Button? s_pressed;
     static bool s_wasDown;
 
+    /// <summary>The objects a hit test walks, kept from frame to frame (the test runs every frame the pointer is in the window).</summary>
+    static readonly List<GameObject> s_objects = [];
+
     /// <summary>The button under the pointer, or null.</summary>
     public static Button? HitTest(Vector2 p)
     {
         GameObject? top = null;
         int topOrder = int.MinValue;
-        foreach (var o in SceneManager.AllObjects())
+        SceneManager.CollectAll(s_objects);
+        foreach (var o in s_objects)
         {
             if (!o.ActiveInHierarchy || o.GetComponent<RectTransform>() is null || UILayout.OutermostCanvasOf(o) is not { } canvas)
                 continue;
@@ -64,6 +68,7 @@ public static class UIEvents
                 topOrder = canvas.SortingOrder;
             }
         }
+        s_objects.Clear();
         for (var o = top; o is not null; o = o.Parent)
         {
             var b = o.GetComponent<Button>();
@@ -112,6 +117,7 @@ public static class UIEvents
         s_hovered = null;
         s_pressed = null;
         s_wasDown = false;
+        s_objects.Clear();
         Pointer.Reset();
     }
 }

@@ -152,6 +152,41 @@ public sealed class MainLoopTests : LoopFixture
         Assert.Equal(1f, failing.Progress);
     }
 
+    sealed class Idle : Behaviour
+    {
+        public int Updates;
+
+        protected internal override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void A_frame_with_nothing_new_allocates_nothing()
+    {
+        SceneManager.LoadScene(SceneLoader.LoadFirstScene());
+        SceneManager.Find("GameStart/Reporter")!.SetActive(true); // the log viewer, which finds its text every frame
+        GameConsole.Log("a line for the viewer");
+        var idle = new List<Idle>();
+        foreach (var path in (string[])["GameStart", "GameStart/UIRoot", "GameStart/UIRoot/TopLayer"])
+            idle.Add(SceneManager.Find(path)!.AddComponent<Idle>());
+        var waiting = new GameObject("Waiting").AddComponent<Idle>();
+        waiting.StartCoroutine(WaitThenRecord(100, () => { }));
+        MainLoop.Run(async () => await MainLoop.Delay(100));
+        Tween.Float(0, 1, 100, _ => { });
+        var button = SceneManager.Find("GameStart/UIRoot/TopLayer/GameStartUINoticeTip/ContentRoot/ButtonOne/Button")!;
+        Pointer.Set(UILayout.RectOf(button).Center, false);
+        int inputs = 0, renders = 0;
+        Loop.InputPhase += () => inputs++;
+        Loop.RenderPhase += () => renders++;
+        Loop.RenderPhase += () => renders++;
+
+        Loop.RunFrames(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Loop.RunFrames(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(idle, b => Assert.Equal(110, b.Updates));
+        Assert.Equal((110, 220), (inputs, renders));
+    }
+
     sealed class ShortFrames(double shortBy) : IFrameClock
     {
         public double NextDelta() => Dt - shortBy;

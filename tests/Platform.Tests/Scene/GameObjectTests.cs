@@ -34,6 +34,11 @@ public sealed class GameObjectTests : LoopFixture
         Assert.Null(SceneManager.Find("GameStart/UIRoot/Nope"));
         Assert.Null(top.Find("ContentRoot"));
         Assert.Null(GameObject.FindByPath("UIRoot"));
+        // Empty parts are passed over; a name matches whole and exactly.
+        Assert.Same(top, root.Find("/UIRoot//TopLayer/"));
+        Assert.Same(root, root.Find(""));
+        Assert.Null(root.Find("UIRoot/TopLaye"));
+        Assert.Null(root.Find("uiroot"));
     }
 
     [Fact]
