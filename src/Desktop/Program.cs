@@ -221,8 +221,7 @@ public static class Program
     static void ReadInput(Renderer renderer)
     {
         var p = renderer.ToCanvas(Raylib.GetMousePosition());
-        var canvas = SceneManager.AllObjects().Select(o => o.GetComponent<Canvas>()).FirstOrDefault(c => c is not null);
-        var size = canvas?.ReferenceResolution ?? new Vector2(720, 1280);
+        var size = FirstCanvas()?.ReferenceResolution ?? new Vector2(720, 1280);
         if (Raylib.IsWindowFocused() && p.X >= 0 && p.Y >= 0 && p.X < size.X && p.Y < size.Y)
             Pointer.Set(p, Raylib.IsMouseButtonDown(MouseButton.Left));
         else
@@ -234,6 +233,31 @@ public static class Program
             var reporter = SceneManager.Find("GameStart/Reporter");
             reporter?.SetActive(!reporter.ActiveSelf);
         }
+    }
+
+    /// <summary>The first canvas in scene order (inactive objects too), found without allocating: this runs every frame.</summary>
+    static Canvas? FirstCanvas()
+    {
+        static Canvas? In(GameObject o)
+        {
+            if (o.GetComponent<Canvas>() is { } canvas)
+                return canvas;
+            var children = o.Children;
+            for (int i = 0; i < children.Count; i++)
+            {
+                if (In(children[i]) is { } found)
+                    return found;
+            }
+            return null;
+        }
+
+        var roots = SceneManager.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (In(roots[i]) is { } found)
+                return found;
+        }
+        return null;
     }
 
     static string? SaveScreenshot(string path)
