@@ -471,10 +471,11 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         {
             ref Entry slot = ref Unsafe.Add(ref entry0, pos);
             uint stored = slot.Hash;
-            if (stored == hash && default(TKeys).Equal(comparer, slot.Key, key))
-                return ref Found(ref slot, probes);
+            // The unused test first: most misses end at the first slot, and a hit pays one well-predicted branch.
             if (stored == kUnusedHash)
                 return ref NotFound(probes);
+            if (stored == hash && default(TKeys).Equal(comparer, slot.Key, key))
+                return ref Found(ref slot, probes);
             pos = (pos + probes) & mask;
         }
     }
