@@ -238,24 +238,11 @@ public static class Program
     /// <summary>The first canvas in scene order (inactive objects too), found without allocating: this runs every frame.</summary>
     static Canvas? FirstCanvas()
     {
-        static Canvas? In(GameObject o)
-        {
-            if (o.GetComponent<Canvas>() is { } canvas)
-                return canvas;
-            var children = o.Children;
-            for (int i = 0; i < children.Count; i++)
-            {
-                if (In(children[i]) is { } found)
-                    return found;
-            }
-            return null;
-        }
-
         var roots = SceneManager.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
-            if (In(roots[i]) is { } found)
-                return found;
+            if (roots[i].GetComponentInChildren<Canvas>() is { } canvas)
+                return canvas;
         }
         return null;
     }

@@ -205,16 +205,15 @@ public sealed class GameObject
 
     public IEnumerable<T> GetComponents<T>() where T : class => _components.OfType<T>();
 
-    /// <summary>The first component of type T on this object or a descendant (depth first).</summary>
+    /// <summary>The first component of type T on this object or a descendant (depth first); allocates nothing.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = true) where T : class
     {
-        foreach (var o in SelfAndDescendants())
+        if ((includeInactive || ActiveInHierarchy) && GetComponent<T>() is { } c)
+            return c;
+        foreach (var child in _children)
         {
-            if (!includeInactive && !o.ActiveInHierarchy)
-                continue;
-            var c = o.GetComponent<T>();
-            if (c is not null)
-                return c;
+            if (child.GetComponentInChildren<T>(includeInactive) is { } found)
+                return found;
         }
         return null;
     }

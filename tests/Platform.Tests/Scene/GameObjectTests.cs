@@ -42,6 +42,25 @@ public sealed class GameObjectTests : LoopFixture
     }
 
     [Fact]
+    public void A_component_in_children_is_the_first_depth_first_and_an_inactive_one_only_when_asked_for()
+    {
+        var root = Tree();
+        var top = root.Find("UIRoot/TopLayer")!;
+        var inPanel = root.Find("UIRoot/TopLayer/UIUpdateChecker/ContentRoot")!.AddComponent<Canvas>();
+        var later = new GameObject("Later");
+        later.SetParent(top);
+        var inLater = later.AddComponent<Canvas>();
+        Assert.Same(inPanel, root.GetComponentInChildren<Canvas>());
+        top.Find("UIUpdateChecker")!.SetActive(false);
+        Assert.Same(inPanel, root.GetComponentInChildren<Canvas>());
+        Assert.Same(inLater, root.GetComponentInChildren<Canvas>(includeInactive: false));
+        Assert.Null(root.Find("UIRoot/TopLayer/UIUpdateChecker/ContentRoot/SliderBar")!.GetComponentInChildren<Canvas>());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        root.GetComponentInChildren<Canvas>(includeInactive: false);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before); // the desktop asks every frame
+    }
+
+    [Fact]
     public void Effective_activity_follows_every_ancestor()
     {
         var root = Tree();
