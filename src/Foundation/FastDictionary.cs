@@ -392,6 +392,15 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         public bool Equal(IEqualityComparer<TKey> comparer, TKey stored, TKey key) => comparer.Equals(stored, key);
     }
 
+    /// <summary>Marks the loops compiled for reference-type keys, which hash and compare through the map's mode
+    /// (see <see cref="ReferenceHash"/>); never called.</summary>
+    private readonly struct ReferenceKeys : IValueKeys
+    {
+        public uint Hash(IEqualityComparer<TKey> comparer, TKey key) => throw new UnreachableException();
+
+        public bool Equal(IEqualityComparer<TKey> comparer, TKey stored, TKey key) => throw new UnreachableException();
+    }
+
     // Reference-type keys share one compiled body across all reference types, in which a call through a type
     // parameter is not inlined; so their search tests the mode instead.
     private uint ReferenceHash(TKey key) => _mode == HashMode.FastString
@@ -653,24 +662,40 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int InsertBySlots(TKey key, TValue value, bool add, uint hash)
     {
+        if (!typeof(TKey).IsValueType)
+            return InsertBySlots<ReferenceKeys>(key, value, add, hash);
+        return _mode == HashMode.DefaultValueType
+            ? InsertBySlots<DefaultValueTypeKeys>(key, value, add, hash)
+            : InsertBySlots<ComparerKeys>(key, value, add, hash);
+    }
+
+    /// <remarks>The keys are compared outside the inner loop, which so keeps its variables in registers when the
+    /// comparison is a call.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int InsertBySlots<TKeys>(TKey key, TValue value, bool add, uint hash)
+        where TKeys : struct, IValueKeys
+    {
         ref Entry entry0 = ref MemoryMarshal.GetArrayDataReference(_entries);
         int mask = _capacity - 1;
         int pos = (int)hash & mask;
-        for (int probes = 1; ; probes++)
+        int probes = 1;
+        while (true)
         {
+            uint stored;
+            while ((stored = Unsafe.Add(ref entry0, pos).Hash) != hash && stored != kUnusedHash)
+                pos = (pos + probes++) & mask;
             ref Entry slot = ref Unsafe.Add(ref entry0, pos);
-            uint stored = slot.Hash;
             if (stored == kUnusedHash)
             {
                 StoreNew(ref slot, hash, key, value);
                 return probes;
             }
-            if (stored == hash && KeysEqual(slot.Key, key))
+            if (typeof(TKeys) == typeof(ReferenceKeys) ? ReferenceKeysEqual(slot.Key, key) : default(TKeys).Equal(comparer, slot.Key, key))
             {
                 Replace(ref slot, key, value, add);
                 return probes;
             }
-            pos = (pos + probes) & mask;
+            pos = (pos + probes++) & mask;
         }
     }
 
