@@ -163,7 +163,7 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         for (int i = 0; i < source.Length; i++)
         {
             if (source[i].Hash < kDeletedHash)
-                Insert(source[i].Key, source[i].Value, add: false);
+                Insert(source[i].Key, source[i].Value, add: false, kUnusedHash);
         }
     }
 
@@ -196,8 +196,7 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         }
         set
         {
-            if (_control is not { } control || !TryStoreNewInLargeTable(control, key, value))
-                Insert(key, value, add: false);
+            Store(key, value, add: false);
         }
     }
 
@@ -207,8 +206,7 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     {
         if (key is null)
             throw new ArgumentNullException(nameof(key));
-        if (_control is not { } control || !TryStoreNewInLargeTable(control, key, value))
-            Insert(key, value, add: true);
+        Store(key, value, add: true);
     }
 
     public bool TryGetValue(TKey key, out TValue value)
@@ -603,44 +601,79 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     // ---- changes ----
 
     /// <summary>Stores the pair in the slot of an equal key, or else in the first unused slot of the key's sequence;
-    /// deleted slots are passed over.</summary>
-    private void Insert(TKey key, TValue value, bool add)
+    /// deleted slots are passed over. <paramref name="knownHash"/> is the key's hash when
+    /// <see cref="TryStoreNew"/> worked it out, else <see cref="kUnusedHash"/>.</summary>
+    private void Insert(TKey key, TValue value, bool add, uint knownHash)
     {
         if (_numberOfUsed >= _nextGrowthThreshold)
             MakeRoom();
 
-        uint hash = Hash(key);
+        uint hash = knownHash != kUnusedHash ? knownHash : Hash(key);
         int probes = _control is null ? InsertBySlots(key, value, add, hash) : InsertByControl(key, value, add, hash);
         ReportLongProbe(probes);
         if (probes >= kProbeWarning && _mode == HashMode.FastString)
             SwitchToComparerHash();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Store(TKey key, TValue value, bool add)
+    {
+        // Reference-type keys in a small table go straight to the full insertion: the short path gains them nothing.
+        uint hash = kUnusedHash;
+        if ((typeof(TKey).IsValueType || _control is not null) && TryStoreNew(key, value, out hash))
+            return;
+        Insert(key, value, add, hash);
+    }
+
     /// <summary>
-    /// The common insertion into a table with <paramref name="control"/> bytes: a key whose first six probes hold no candidate and an
-    /// unused slot, which the key then takes. False, with nothing changed, for every other case, which
-    /// <see cref="Insert"/> handles.
+    /// The common insertion: a new key, with room in the table and a hash of the default comparer or the fast string
+    /// hash, which takes the first unused slot of its sequence while no slot before it holds the same hash. In a
+    /// table with control bytes, only the first six probes are looked at; a small table takes this path for value-type
+    /// keys only. False, with nothing changed, for every other
+    /// case, which <see cref="Insert"/> handles; <paramref name="hash"/> is then the key's hash, or
+    /// <see cref="kUnusedHash"/> when it was not worked out.
     /// </summary>
     /// <remarks>It is short and calls nothing, so few instructions and stores stand between one insertion and the next,
-    /// and the processor fetches the slots of several insertions at once.</remarks>
+    /// and in a large table the processor fetches the slots of several insertions at once.</remarks>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private bool TryStoreNewInLargeTable(byte[] control, TKey key, TValue value)
+    private bool TryStoreNew(TKey key, TValue value, out uint hash)
     {
+        hash = kUnusedHash;
         if (_numberOfUsed >= _nextGrowthThreshold || _mode == HashMode.Comparer)
             return false;
         // Hash(key) for the two modes left, written out so that the comparer's call is not part of this method.
-        uint hash = typeof(TKey).IsValueType
+        hash = typeof(TKey).IsValueType
             ? default(DefaultValueTypeKeys).Hash(comparer, key)
             : FastStringHash.Of(Unsafe.As<string>((object?)key)) & 0x7FFFFFFF;
         int mask = _capacity - 1;
-        int home = (int)hash & mask;
+        int pos = (int)hash & mask;
         ref Entry entry0 = ref MemoryMarshal.GetArrayDataReference(_entries);
+        if (_control is not { } control)
+        {
+            if (!typeof(TKey).IsValueType)
+                return false;
+            // Stops short of the probe count that Insert reports.
+            for (int probes = 1; probes < kProbeWarning; probes++)
+            {
+                ref Entry slot = ref Unsafe.Add(ref entry0, pos);
+                uint stored = slot.Hash;
+                if (stored == kUnusedHash)
+                {
+                    StoreNew(ref slot, hash, key, value);
+                    return true;
+                }
+                if (stored == hash)
+                    return false;
+                pos = (pos + probes) & mask;
+            }
+            return false;
+        }
         // Most new keys take the slot at home: fetch it while the control bytes are read.
-        Prefetch(ref Unsafe.Add(ref entry0, home));
-        uint matches = FirstGroupMatches(control, home, hash, out uint unused);
+        Prefetch(ref Unsafe.Add(ref entry0, pos));
+        uint matches = FirstGroupMatches(control, pos, hash, out uint unused);
         if (matches != 0 || unused == 0)
             return false;
-        int pos = (home + BitOperations.TrailingZeroCount(unused)) & mask;
+        pos = (pos + BitOperations.TrailingZeroCount(unused)) & mask;
         StoreNew(ref Unsafe.Add(ref entry0, pos), hash, key, value);
         SetControl(control, pos, LiveControl(hash));
         return true;

@@ -152,6 +152,29 @@ public class FastDictionaryTests
         Assert.False(map.ContainsKey(home + 9000));
     }
 
+    [Theory]
+    [InlineData(32)]
+    [InlineData(FastDictionary<int, int>.kControlCapacity)]
+    public void Default_int_keys_that_differ_only_in_the_sign_bit_share_a_hash_and_a_probe_sequence(int capacity)
+    {
+        // The hash drops the sign bit, so 5 and 5 | int.MinValue are distinct keys with one hash.
+        const int home = 5;
+        const int twin = home | int.MinValue;
+        var map = new FastDictionary<int, int>(capacity);
+        map.Add(home, 1);
+        map[twin] = 2;
+        Assert.Equal("key", Assert.Throws<ArgumentException>(() => map.Add(twin, 3)).ParamName);
+        map[home] = 4;
+        map.Add(home + capacity, 5); // the same first slot, another hash: it takes the third probe
+
+        Assert.Equal(3, map.Count);
+        Assert.Equal((home, 4), (map.Slots[home].Key, map.Slots[home].Value));
+        Assert.Equal((twin, 2), (map.Slots[home + 1].Key, map.Slots[home + 1].Value));
+        Assert.Equal((uint)home, map.Slots[home + 1].Hash);
+        Assert.Equal(home + capacity, map.Slots[home + 3].Key);
+        Assert.Equal([4, 2, 5], new[] { map[home], map[twin], map[home + capacity] });
+    }
+
     [Fact]
     public void Large_tables_search_through_control_bytes_in_the_same_probe_order()
     {
