@@ -615,6 +615,7 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
             SwitchToComparerHash();
     }
 
+    /// <summary>The insertion of <see cref="Add"/> and the indexer: the short path when it applies, else the full one.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Store(TKey key, TValue value, bool add)
     {
@@ -629,9 +630,8 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     /// The common insertion: a new key, with room in the table and a hash of the default comparer or the fast string
     /// hash, which takes the first unused slot of its sequence while no slot before it holds the same hash. In a
     /// table with control bytes, only the first six probes are looked at; a small table takes this path for value-type
-    /// keys only. False, with nothing changed, for every other
-    /// case, which <see cref="Insert"/> handles; <paramref name="hash"/> is then the key's hash, or
-    /// <see cref="kUnusedHash"/> when it was not worked out.
+    /// keys only. False, with nothing changed, for every other case, which <see cref="Insert"/> handles;
+    /// <paramref name="hash"/> is then the key's hash, or <see cref="kUnusedHash"/> when it was not worked out.
     /// </summary>
     /// <remarks>It is short and calls nothing, so few instructions and stores stand between one insertion and the next,
     /// and in a large table the processor fetches the slots of several insertions at once.</remarks>
