@@ -641,12 +641,14 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         hash = kUnusedHash;
         if (_numberOfUsed >= _nextGrowthThreshold || _mode == HashMode.Comparer)
             return false;
-        // Hash(key) for the two modes left, written out so that the comparer's call is not part of this method.
-        hash = typeof(TKey).IsValueType
+        // Hash(key) for the two modes left, written out so that the comparer's call is not part of this method. It is
+        // kept in a local, which stays in a register where the out parameter would be read from memory.
+        uint keyHash = typeof(TKey).IsValueType
             ? default(DefaultValueTypeKeys).Hash(comparer, key)
             : FastStringHash.Of(Unsafe.As<string>((object?)key)) & 0x7FFFFFFF;
+        hash = keyHash;
         int mask = _capacity - 1;
-        int pos = (int)hash & mask;
+        int pos = (int)keyHash & mask;
         ref Entry entry0 = ref MemoryMarshal.GetArrayDataReference(_entries);
         if (_control is not { } control)
         {
@@ -659,10 +661,10 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
                 uint stored = slot.Hash;
                 if (stored == kUnusedHash)
                 {
-                    StoreNew(ref slot, hash, key, value);
+                    StoreNew(ref slot, keyHash, key, value);
                     return true;
                 }
-                if (stored == hash)
+                if (stored == keyHash)
                     return false;
                 pos = (pos + probes) & mask;
             }
@@ -670,12 +672,12 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         }
         // Most new keys take the slot at home: fetch it while the control bytes are read.
         Prefetch(ref Unsafe.Add(ref entry0, pos));
-        uint matches = FirstGroupMatches(control, pos, hash, out uint unused);
+        uint matches = FirstGroupMatches(control, pos, keyHash, out uint unused);
         if (matches != 0 || unused == 0)
             return false;
         pos = (pos + BitOperations.TrailingZeroCount(unused)) & mask;
-        StoreNew(ref Unsafe.Add(ref entry0, pos), hash, key, value);
-        SetControl(control, pos, LiveControl(hash));
+        StoreNew(ref Unsafe.Add(ref entry0, pos), keyHash, key, value);
+        SetControl(control, pos, LiveControl(keyHash));
         return true;
     }
 
