@@ -652,6 +652,7 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         ref Entry entry0 = ref MemoryMarshal.GetArrayDataReference(_entries);
         if (_control is not { } control)
         {
+            // Store does not come here for reference-type keys; the test leaves the loop out of their compiled code.
             if (!typeof(TKey).IsValueType)
                 return false;
             // Stops short of the probe count that Insert reports.
