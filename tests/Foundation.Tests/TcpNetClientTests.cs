@@ -160,12 +160,43 @@ public sealed class TcpNetClientTests : IDisposable
             await Task.WhenAll(first, client.ConnectTask).WaitAsync(Patience);
             Assert.Equal(State.Succeed, states.Next());
             Assert.True(client.Socket!.Connected);
-            using (var peer = await _listener.AcceptTcpClientAsync().WaitAsync(Patience))
+            using (var peer = await AcceptPassingEndedAttempts(((IPEndPoint)client.Socket.LocalEndPoint!).Port))
                 Assert.Equal(((IPEndPoint)client.Socket.LocalEndPoint!).Port, ((IPEndPoint)peer.Client.RemoteEndPoint!).Port);
             client.Close();
             await Task.Delay(20);
             Assert.Empty(states.States);
-            Assert.False(_listener.Pending(), "an ended attempt left a connection behind");
+            while (_listener.Pending())
+                await AssertEndedByTheClient(await _listener.AcceptTcpClientAsync().WaitAsync(Patience));
+        }
+    }
+
+    // A lookup of "localhost" can finish before the Close or the newer Connect that ends its attempt, and on loopback
+    // the attempt's connection is then made at once: the listener holds it, already closed by the client.
+    async Task<TcpClient> AcceptPassingEndedAttempts(int clientPort)
+    {
+        while (true)
+        {
+            var peer = await _listener.AcceptTcpClientAsync().WaitAsync(Patience);
+            if (((IPEndPoint)peer.Client.RemoteEndPoint!).Port == clientPort)
+                return peer;
+            await AssertEndedByTheClient(peer);
+        }
+    }
+
+    static async Task AssertEndedByTheClient(TcpClient peer)
+    {
+        using (peer)
+        {
+            int read;
+            try
+            {
+                read = await peer.GetStream().ReadAsync(new byte[1]).AsTask().WaitAsync(Patience);
+            }
+            catch (IOException)
+            {
+                read = 0; // reset rather than closed: ended all the same
+            }
+            Assert.True(read == 0, "an ended attempt left a connection open");
         }
     }
 
