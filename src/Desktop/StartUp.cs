@@ -37,67 +37,88 @@ sealed class BackgroundStart<T>
 }
 
 /// <summary>
-/// Compiles the code the boot runs first (the launcher's steps, the engine stand-in's loop, scene,
-/// web and asset code, the renderer) on a background thread while the window opens, so the first
-/// frames do not stop to compile it; then the libraries the game code uses as soon as it takes over (the
-/// configuration tables, which it builds its registry with, and the device bridges), for which the boot's
-/// waits leave time. Best effort: a method that cannot be compiled ahead is skipped.
+/// Compiles the code the boot runs first (the desktop's window and renderer, the launcher's steps, the
+/// engine stand-in's loop, scene, web and asset code, the graphics and text libraries' wrappers) while the
+/// window opens, so the first frames do not stop to compile it; and the libraries the game code uses as
+/// soon as it takes over (the configuration tables, which it builds its registry with, and the device
+/// bridges), on a second thread, for which the boot's waits leave time. Best effort: a method that cannot
+/// be compiled ahead is skipped.
 /// </summary>
 static class CodeWarmUp
 {
     public static void Start()
     {
-        var thread = new Thread(Run) { Name = "code warm-up", IsBackground = true, Priority = ThreadPriority.BelowNormal };
+        // The desktop's first: its window code runs as soon as the window is open.
+        Start([typeof(Program).Assembly, typeof(global::Launcher.DeployLayout).Assembly, typeof(Platform.MainLoop).Assembly,
+            typeof(Raylib_cs.Raylib).Assembly, typeof(Icu.Wrapper).Assembly]);
+        Start([typeof(cfg.Tables).Assembly, typeof(HealthConnect).Assembly]);
+    }
+
+    static void Start(Assembly[] assemblies)
+    {
+        var thread = new Thread(() =>
+        {
+            foreach (var assembly in assemblies)
+                Compile(assembly);
+        }) { Name = "code warm-up", IsBackground = true, Priority = ThreadPriority.BelowNormal };
         thread.Start();
     }
 
-    static void Run()
+    static void Compile(Assembly assembly)
     {
-        Assembly[] assemblies = [typeof(global::Launcher.DeployLayout).Assembly, typeof(Platform.MainLoop).Assembly, typeof(Program).Assembly, typeof(cfg.Tables).Assembly, typeof(HealthConnect).Assembly];
-        foreach (var assembly in assemblies)
+        Type[] types;
+        try
         {
-            Type[] types;
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            types = e.Types.OfType<Type>().ToArray();
+        }
+        catch (Exception)
+        {
+            return;
+        }
+        foreach (var type in types)
+        {
+            if (type.ContainsGenericParameters)
+                continue;
+            MethodBase[] methods;
             try
             {
-                types = assembly.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                types = e.Types.OfType<Type>().ToArray();
+                methods = [.. type.GetMethods(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic),
+                    .. type.GetConstructors(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)];
             }
             catch (Exception)
             {
                 continue;
             }
-            foreach (var type in types)
+            foreach (var method in methods)
             {
-                if (type.ContainsGenericParameters)
+                if (method.IsAbstract || method.ContainsGenericParameters)
                     continue;
-                MethodBase[] methods;
                 try
                 {
-                    methods = [.. type.GetMethods(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic),
-                        .. type.GetConstructors(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)];
+                    Compile(method);
                 }
                 catch (Exception)
                 {
-                    continue;
-                }
-                foreach (var method in methods)
-                {
-                    if (method.IsAbstract || method.ContainsGenericParameters)
-                        continue;
-                    try
-                    {
-                        if (method.GetMethodBody() is not null)
-                            RuntimeHelpers.PrepareMethod(method.MethodHandle);
-                    }
-                    catch (Exception)
-                    {
-                        // Not compiled ahead (whatever the reason): it compiles at its first call as usual.
-                    }
+                    // Not compiled ahead (whatever the reason): it compiles at its first call as usual.
                 }
             }
         }
+    }
+
+    /// <summary>Compiles one method ahead of its first call; a native function's call stub is still made at its first call.</summary>
+    internal static void Compile(MethodBase method)
+    {
+        if (method.GetMethodBody() is null)
+            return;
+        // The runtime compiles a virtual method ahead (an async method's state machine step, an interface's
+        // implementation) only once it has an entry point, which asking for its address gives it; otherwise
+        // it is passed over and compiled at its first call.
+        if (method.IsVirtual)
+            method.MethodHandle.GetFunctionPointer();
+        RuntimeHelpers.PrepareMethod(method.MethodHandle);
     }
 }
