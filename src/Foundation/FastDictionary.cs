@@ -621,40 +621,47 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     {
         // Reference-type keys in a small table go straight to the full insertion: the short path gains them nothing.
         uint hash = kUnusedHash;
-        if ((typeof(TKey).IsValueType || _control is not null) && TryStoreNew(key, value, out hash))
-            return;
+        if (typeof(TKey).IsValueType || _control is not null)
+        {
+            hash = TryStoreNew(key, value);
+            if (hash == kStoredNew)
+                return;
+        }
         Insert(key, value, add, hash);
     }
+
+    /// <summary>What <see cref="TryStoreNew"/> returns once it has stored the pair: no hash has the top bit.</summary>
+    private const uint kStoredNew = 0x80000000;
 
     /// <summary>
     /// The common insertion: a new key, with room in the table and a hash of the default comparer or the fast string
     /// hash, which takes the first unused slot of its sequence while no slot before it holds the same hash. In a
     /// table with control bytes, only the first six probes are looked at; a small table takes this path for value-type
-    /// keys only. False, with nothing changed, for every other case, which <see cref="Insert"/> handles;
-    /// <paramref name="hash"/> is then the key's hash, or <see cref="kUnusedHash"/> when it was not worked out.
+    /// keys only. Returns <see cref="kStoredNew"/> when it stored the pair; for every other case, which
+    /// <see cref="Insert"/> handles, it changes nothing and returns the key's hash, or <see cref="kUnusedHash"/> when
+    /// it did not work it out.
     /// </summary>
-    /// <remarks>It is short and calls nothing, so few instructions and stores stand between one insertion and the next,
-    /// and in a large table the processor fetches the slots of several insertions at once.</remarks>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private bool TryStoreNew(TKey key, TValue value, out uint hash)
+    /// <remarks>It calls nothing and is inlined, so few instructions and stores stand between one insertion and the next,
+    /// and in a large table the processor fetches the slots of several insertions at once. As a method of its own it
+    /// saved and restored registers on the stack at every insertion: those stores queue behind the writes of slots that
+    /// are still on their way from memory, and fewer insertions overlapped.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private uint TryStoreNew(TKey key, TValue value)
     {
-        hash = kUnusedHash;
         if (_numberOfUsed >= _nextGrowthThreshold || _mode == HashMode.Comparer)
-            return false;
-        // Hash(key) for the two modes left, written out so that the comparer's call is not part of this method. It is
-        // kept in a local, which stays in a register where the out parameter would be read from memory.
-        uint keyHash = typeof(TKey).IsValueType
+            return kUnusedHash;
+        // Hash(key) for the two modes left, written out so that the comparer's call is not part of this method.
+        uint hash = typeof(TKey).IsValueType
             ? default(DefaultValueTypeKeys).Hash(comparer, key)
             : FastStringHash.Of(Unsafe.As<string>((object?)key)) & 0x7FFFFFFF;
-        hash = keyHash;
         int mask = _capacity - 1;
-        int pos = (int)keyHash & mask;
+        int pos = (int)hash & mask;
         ref Entry entry0 = ref MemoryMarshal.GetArrayDataReference(_entries);
         if (_control is not { } control)
         {
             // Store does not come here for reference-type keys; the test leaves the loop out of their compiled code.
             if (!typeof(TKey).IsValueType)
-                return false;
+                return hash;
             // Stops short of the probe count that Insert reports.
             for (int probes = 1; probes < kProbeWarning; probes++)
             {
@@ -662,24 +669,24 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
                 uint stored = slot.Hash;
                 if (stored == kUnusedHash)
                 {
-                    StoreNew(ref slot, keyHash, key, value);
-                    return true;
+                    StoreNew(ref slot, hash, key, value);
+                    return kStoredNew;
                 }
-                if (stored == keyHash)
-                    return false;
+                if (stored == hash)
+                    return hash;
                 pos = (pos + probes) & mask;
             }
-            return false;
+            return hash;
         }
         // Most new keys take the slot at home: fetch it while the control bytes are read.
         Prefetch(ref Unsafe.Add(ref entry0, pos));
-        uint matches = FirstGroupMatches(control, pos, keyHash, out uint unused);
+        uint matches = FirstGroupMatches(control, pos, hash, out uint unused);
         if (matches != 0 || unused == 0)
-            return false;
+            return hash;
         pos = (pos + BitOperations.TrailingZeroCount(unused)) & mask;
-        StoreNew(ref Unsafe.Add(ref entry0, pos), keyHash, key, value);
-        SetControl(control, pos, LiveControl(keyHash));
-        return true;
+        StoreNew(ref Unsafe.Add(ref entry0, pos), hash, key, value);
+        SetControl(control, pos, LiveControl(hash));
+        return kStoredNew;
     }
 
     /// <summary>
