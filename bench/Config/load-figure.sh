@@ -12,12 +12,8 @@ cd "$(dirname "$0")/../.."
 base_ref=${1:-main}
 runs=${2:-7}
 config=${3:-Debug}
-base=$(mktemp -d)
-trap 'rm -rf "$base"' EXIT
-git archive "$base_ref" | tar -x -C "$base"
-for tree in "$base" "$PWD"; do
-  (cd "$tree" && dotnet build src/Desktop -c "$config" -v quiet -nologo >/dev/null)
-done
+. bench/ab-builds.sh
+ab_build "$base_ref" "$config"
 
 figure() {
   local data line
@@ -34,5 +30,4 @@ for ((i = 0; i < runs; i++)); do
   after+=("$(figure "$PWD")")
   echo "run $((i + 1)): $base_ref ${before[-1]} ms, working tree ${after[-1]} ms"
 done
-median() { printf '%s\n' "$@" | sort -n | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }'; }
 echo "median: $base_ref $(median "${before[@]}") ms, working tree $(median "${after[@]}") ms"

@@ -16,14 +16,10 @@ base_ref=${1:-main}
 runs=${2:-10}
 config=${3:-Debug}
 waits_ms=1120
-base=$(mktemp -d)
-trap 'rm -rf "$base"' EXIT
-git archive "$base_ref" | tar -x -C "$base"
-for tree in "$base" "$PWD"; do
-  (cd "$tree" && dotnet build src/Desktop -c "$config" -v quiet -nologo >/dev/null)
-done
+. bench/ab-builds.sh
+ab_build "$base_ref" "$config"
 
-# Prints "boot beyond" in milliseconds for one run of the tree in $1.
+# Prints the boot and what is left of it beyond the waits, in milliseconds, for one run of the tree in $1.
 figure() {
   local data trace
   data=$(mktemp -d)
@@ -46,6 +42,5 @@ for ((i = 0; i < runs; i++)); do
   before+=("$b") before_beyond+=("$bb") after+=("$a") after_beyond+=("$ab")
   echo "run $((i + 1)): $base_ref $b ms ($bb beyond), working tree $a ms ($ab beyond)"
 done
-median() { printf '%s\n' "$@" | sort -n | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }'; }
 echo "median: $base_ref $(median "${before[@]}") ms ($(median "${before_beyond[@]}") beyond)," \
   "working tree $(median "${after[@]}") ms ($(median "${after_beyond[@]}") beyond)"

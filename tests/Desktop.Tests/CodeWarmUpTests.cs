@@ -20,33 +20,27 @@ public sealed class CodeWarmUpTests
         public async Task<int> Step2Async() { await Task.Yield(); return 3; }
     }
 
-    static MethodBase Step(string name) =>
-        typeof(Probe).GetMethod(name)!.GetCustomAttribute<AsyncStateMachineAttribute>()!.StateMachineType
-            .GetMethod("MoveNext", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)!;
-
     public static TheoryData<string, string> Kinds => new()
     {
-        { "plain", nameof(Probe.Plain) },
-        { "virtual", nameof(Probe.Virtual) },
-        { "interface", nameof(Probe.Dispose) },
-        { "async step", nameof(Probe.StepAsync) },
+        { nameof(Probe.Plain), nameof(Probe.Plain2) },
+        { nameof(Probe.Virtual), nameof(Probe.Virtual2) },
+        { nameof(Probe.Dispose), nameof(Probe.DisposeAsync) }, // interface implementations
+        { nameof(Probe.StepAsync), nameof(Probe.Step2Async) }, // async methods' steps
     };
+
+    /// <summary>The probe's method, or for an async method the step of its state machine.</summary>
+    static MethodBase Method(string name)
+    {
+        var method = typeof(Probe).GetMethod(name)!;
+        return method.GetCustomAttribute<AsyncStateMachineAttribute>() is { } machine
+            ? machine.StateMachineType.GetMethod("MoveNext", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)!
+            : method;
+    }
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Compiles_the_method_ahead_whatever_its_kind(string kind, string first)
+    public void Compiles_the_method_ahead_whatever_its_kind(string first, string second)
     {
-        MethodBase Method(string name) => kind switch
-        {
-            "async step" => Step(name),
-            _ => typeof(Probe).GetMethod(name)!,
-        };
-        string second = first switch
-        {
-            nameof(Probe.Dispose) => nameof(Probe.DisposeAsync),
-            nameof(Probe.StepAsync) => nameof(Probe.Step2Async),
-            _ => first + "2",
-        };
         CodeWarmUp.Compile(Method(first));
         var method = Method(second);
         long before = JitInfo.GetCompiledMethodCount(currentThread: true);
