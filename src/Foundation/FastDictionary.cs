@@ -509,23 +509,44 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     }
 
     /// <summary>The search of <see cref="FindValueEntry"/>, for reference-type keys.</summary>
+    /// <remarks>Inlined, it calls nothing but the rest of the search: with no call to come back to, the loop's variables
+    /// stay in registers. Equal string keys are mostly the same object, which is tested here; the other keys that have
+    /// the same hash go on in <see cref="FindReferenceEntryFrom"/>.</remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ref Entry FindReferenceEntry(TKey key, uint hash, int pos, int probes)
+    {
+        ref Entry entry0 = ref MemoryMarshal.GetArrayDataReference(_entries);
+        int mask = _capacity - 1;
+        uint stored;
+        while ((stored = Unsafe.Add(ref entry0, pos).Hash) != hash && stored != kUnusedHash)
+            pos = (pos + probes++) & mask;
+        if (stored == kUnusedHash)
+            return ref NotFound(probes);
+        ref Entry slot = ref Unsafe.Add(ref entry0, pos);
+        if (_mode == HashMode.FastString && ReferenceEquals(slot.Key, key))
+            return ref Found(ref slot, probes);
+        return ref FindReferenceEntryFrom(key, hash, pos, probes);
+    }
+
+    /// <summary>The search of <see cref="FindReferenceEntry"/> from the slot at <paramref name="pos"/>, whose stored hash
+    /// is <paramref name="hash"/>: its key is compared in full.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private ref Entry FindReferenceEntryFrom(TKey key, uint hash, int pos, int probes)
     {
         ref Entry entry0 = ref MemoryMarshal.GetArrayDataReference(_entries);
         int mask = _capacity - 1;
         while (true)
         {
             // The comparer is called outside the inner loop, which so keeps its variables in registers.
+            ref Entry slot = ref Unsafe.Add(ref entry0, pos);
+            if (ReferenceKeysEqual(slot.Key, key))
+                return ref Found(ref slot, probes);
+            pos = (pos + probes++) & mask;
             uint stored;
             while ((stored = Unsafe.Add(ref entry0, pos).Hash) != hash && stored != kUnusedHash)
                 pos = (pos + probes++) & mask;
             if (stored == kUnusedHash)
                 return ref NotFound(probes);
-            ref Entry slot = ref Unsafe.Add(ref entry0, pos);
-            if (ReferenceKeysEqual(slot.Key, key))
-                return ref Found(ref slot, probes);
-            pos = (pos + probes++) & mask;
         }
     }
 
@@ -678,8 +699,17 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
             }
             return hash;
         }
-        // Most new keys take the slot at home: fetch it while the control bytes are read.
-        Prefetch(ref Unsafe.Add(ref entry0, pos));
+        // Most new keys take the slot at home: fetch it while the control bytes are read. An unused first slot ends
+        // the sequence, so its control byte alone settles the insertion, with fewer instructions between one
+        // insertion's memory reads and the next one's.
+        ref Entry home = ref Unsafe.Add(ref entry0, pos);
+        Prefetch(ref home);
+        if (Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(control), pos) == kUnusedControl)
+        {
+            StoreNew(ref home, hash, key, value);
+            SetControl(control, pos, LiveControl(hash));
+            return kStoredNew;
+        }
         uint matches = FirstGroupMatches(control, pos, hash, out uint unused);
         if (matches != 0 || unused == 0)
             return hash;

@@ -71,14 +71,29 @@ public class FastDictionaryModelTests
         Assert.Equal(map.Count, map.Slots.Count(s => s.Hash < FastDictionary<int, int>.kDeletedHash));
     }
 
+    /// <summary>Ordinal equality with a hash of the length and the last character only: about 20 keys share each hash,
+    /// few enough that no search reaches the probe count that the debug trace reports.</summary>
+    private sealed class CoarseHashComparer : IEqualityComparer<string>
+    {
+        public bool Equals(string? x, string? y) => string.Equals(x, y);
+
+        public int GetHashCode(string s) => s.Length * 100 + s[^1];
+    }
+
     [Theory]
-    [InlineData(true, 32)]
-    [InlineData(false, 32)]
-    [InlineData(false, FastDictionary<string, string>.kControlCapacity)]
-    public void String_keys_match_the_reference(bool ignoreCase, int initial)
+    [InlineData("ignore case", 32)]
+    [InlineData("ordinal", 32)]
+    [InlineData("ordinal", FastDictionary<string, string>.kControlCapacity)]
+    [InlineData("coarse hash", 32)]
+    public void String_keys_match_the_reference(string equality, int initial)
     {
         var random = new Random(11);
-        var comparer = ignoreCase ? StringComparer.OrdinalIgnoreCase : null;
+        IEqualityComparer<string>? comparer = equality switch
+        {
+            "ignore case" => StringComparer.OrdinalIgnoreCase,
+            "coarse hash" => new CoarseHashComparer(),
+            _ => null,
+        };
         var map = new FastDictionary<string, string>(initial, comparer);
         var model = new Dictionary<string, string>(comparer);
         for (int step = 0; step < 10_000; step++)

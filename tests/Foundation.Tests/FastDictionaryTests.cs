@@ -211,6 +211,24 @@ public class FastDictionaryTests
     }
 
     [Fact]
+    public void Large_tables_keep_the_first_slots_control_bytes_for_sequences_that_wrap_past_the_end()
+    {
+        // The default comparer, so that each new key takes the short insertion path. Keys 0 and 1 take their first
+        // slot; the key after the last slot's own then finds slots 0 and 1 taken in its wrapped read of control bytes.
+        int capacity = FastDictionary<int, int>.kControlCapacity;
+        var map = new FastDictionary<int, int>(capacity);
+        int last = capacity - 1, wrapped = capacity * 2 - 1;
+        foreach (int k in new[] { 0, 1, last, wrapped })
+            map.Add(k, ~k);
+
+        Assert.True(map.HasControlBytes);
+        Assert.Equal([0, 1, wrapped, last], new[] { 0, 1, 2, last }.Select(slot => map.Slots[slot].Key));
+        Assert.Equal([~0, ~1, ~last, ~wrapped], new[] { 0, 1, last, wrapped }.Select(k => map[k]));
+        Assert.False(map.ContainsKey(capacity * 3 - 1)); // its sequence, absent: ends at the unused slot 5
+        Assert.Equal(4, map.Count);
+    }
+
+    [Fact]
     public void Growth_into_a_table_with_control_bytes_places_every_entry_as_the_plain_probe_does()
     {
         // Random keys, so probe sequences meet as they do in use; enough of them to double past the control threshold.
