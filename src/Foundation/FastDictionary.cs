@@ -905,9 +905,19 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
 
     private void Rebuild(int newCapacity)
     {
-        var entries = NewSlots(newCapacity);
         var control = NewControl(newCapacity);
-        int moved = PlaceByStoredHash(_entries, entries, control);
+        int moved;
+        Entry[] entries;
+        if (control is not null && (newCapacity == _capacity || newCapacity == _capacity * 2))
+        {
+            entries = GC.AllocateUninitializedArray<Entry>(newCapacity);
+            moved = PlaceAndMarkUnused(_entries, entries, control);
+        }
+        else
+        {
+            entries = NewSlots(newCapacity);
+            moved = PlaceByStoredHash(_entries, entries, control);
+        }
         _entries = entries;
         _control = control;
         _capacity = newCapacity;
@@ -954,6 +964,59 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
             moved++;
         }
         return moved;
+    }
+
+    /// <summary>
+    /// The placement of <see cref="PlaceByStoredHash"/> into a table with control bytes of the same or twice the
+    /// capacity, whose slots come straight from the allocator: the sweep marks them unused as it goes, slot i (and
+    /// slot i plus the old capacity, in a table twice the size) at old slot i, each unless an entry took it already.
+    /// </summary>
+    /// <remarks>An entry's first slot is its first slot in the old table, or that plus the old capacity, so most
+    /// entries land just around the two slots being marked: each cache line of the new table is written while it is
+    /// at hand, instead of once by marking the whole table before the sweep and again by the entries. The placement
+    /// probes only control bytes, so it never reads a slot that is not marked yet, and a slot marked before an entry
+    /// takes it is simply written over.</remarks>
+    private static int PlaceAndMarkUnused(Entry[] from, Entry[] to, byte[] control)
+    {
+        Debug.Assert(to.Length == from.Length || to.Length == from.Length * 2);
+        const int kPlaceAhead = 8;
+        int mask = to.Length - 1;
+        int upper = to.Length - from.Length;
+        int moved = 0;
+        for (int i = 0; i < from.Length; i++)
+        {
+            MarkUnused(to, control, i);
+            if (upper != 0)
+                MarkUnused(to, control, i + upper);
+            if (i + kPlaceAhead < from.Length)
+            {
+                int ahead = (int)from[i + kPlaceAhead].Hash & mask;
+                Prefetch(ref to[ahead]);
+                Prefetch(ref control[ahead]);
+            }
+            uint hash = from[i].Hash;
+            if (hash >= kDeletedHash)
+                continue;
+            int pos = (int)hash & mask;
+            for (int step = 1; control[pos] != kUnusedControl; step++)
+                pos = (pos + step) & mask;
+            SetControl(control, pos, LiveControl(hash));
+            to[pos] = from[i];
+            moved++;
+        }
+        return moved;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void MarkUnused(Entry[] slots, byte[] control, int slot)
+    {
+        if (control[slot] != kUnusedControl)
+            return;
+        // Slots with references come zeroed from the allocator and need only their hash.
+        if (RuntimeHelpers.IsReferenceOrContainsReferences<Entry>())
+            slots[slot].Hash = kUnusedHash;
+        else
+            slots[slot] = UnusedEntry;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -266,16 +266,52 @@ public class FastDictionaryTests
             used++;
         }
         return slots;
+    }
 
-        static uint[] Unused(int length) => Enumerable.Repeat(FastDictionary<int, int>.kUnusedHash, length).ToArray();
+    private static uint[] Unused(int length) => Enumerable.Repeat(FastDictionary<int, int>.kUnusedHash, length).ToArray();
 
-        static void Place(uint[] slots, uint hash)
+    /// <summary>Stores <paramref name="hash"/> in the first unused slot of its triangular sequence.</summary>
+    private static void Place(uint[] slots, uint hash)
+    {
+        int pos = (int)hash & (slots.Length - 1);
+        for (int step = 1; slots[pos] != FastDictionary<int, int>.kUnusedHash; step++)
+            pos = (pos + step) & (slots.Length - 1);
+        slots[pos] = hash;
+    }
+
+    [Fact]
+    public void A_rebuild_in_place_of_a_table_with_control_bytes_re_places_the_live_entries_in_slot_order()
+    {
+        // Filled to the threshold, then emptied until deleted markers crowd out the unused slots: the removal that
+        // tips it rebuilds at the same capacity, which is the initial one.
+        int capacity = FastDictionary<int, int>.kControlCapacity;
+        var map = new FastDictionary<int, int>(capacity);
+        var random = new Random(3);
+        int[] keys = new HashSet<int>(Enumerable.Range(0, capacity).Select(_ => random.Next())).Take(map.NextGrowthThreshold).ToArray();
+        foreach (int k in keys)
+            map.Add(k, k);
+        int removed = 0;
+        uint[] expected = [];
+        while (map.NumberOfDeleted > 0 || removed == 0)
         {
-            int pos = (int)hash & (slots.Length - 1);
-            for (int step = 1; slots[pos] != FastDictionary<int, int>.kUnusedHash; step++)
-                pos = (pos + step) & (slots.Length - 1);
-            slots[pos] = hash;
+            if (map.Capacity - map.NumberOfUsed < (map.NumberOfDeleted + 1) * 3 / 2)
+            {
+                // The next removal rebuilds: work out where the entries left after it go.
+                var before = map.Slots.Select(s => s.Hash).ToArray();
+                before[Array.IndexOf(before, (uint)keys[removed])] = FastDictionary<int, int>.kDeletedHash;
+                expected = Unused(capacity);
+                foreach (uint hash in before.Where(h => h < FastDictionary<int, int>.kDeletedHash))
+                    Place(expected, hash);
+            }
+            map.Remove(keys[removed++]);
         }
+
+        Assert.True(map.HasControlBytes);
+        Assert.Equal(capacity, map.Capacity);
+        Assert.Equal(expected, map.Slots.Select(s => s.Hash).ToArray());
+        Assert.All(map.Slots.Where(s => s.Hash == FastDictionary<int, int>.kUnusedHash), s => Assert.Equal((0, 0), (s.Key, s.Value)));
+        Assert.All(keys[removed..], k => Assert.Equal(k, map[k]));
+        Assert.All(keys[..removed], k => Assert.False(map.ContainsKey(k)));
     }
 
     [Fact]
