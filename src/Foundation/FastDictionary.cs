@@ -327,14 +327,14 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     /// null.</remarks>
     private static Entry[] NewSlots(int capacity)
     {
+        // Zeroed anyway when the slots hold references.
+        var slots = GC.AllocateUninitializedArray<Entry>(capacity);
+        if (UsesControl(capacity))
+            LargePages.Advise(slots);
         if (!RuntimeHelpers.IsReferenceOrContainsReferences<Entry>())
-        {
-            var plain = GC.AllocateUninitializedArray<Entry>(capacity);
-            BlockCopyMemoryHelper.Memset(plain, UnusedEntry);
-            return plain;
-        }
-        var slots = new Entry[capacity];
-        MarkHashesUnused(slots);
+            BlockCopyMemoryHelper.Memset(slots, UnusedEntry);
+        else
+            MarkHashesUnused(slots);
         return slots;
     }
 
@@ -911,6 +911,7 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         if (control is not null && (newCapacity == _capacity || newCapacity == _capacity * 2))
         {
             entries = GC.AllocateUninitializedArray<Entry>(newCapacity);
+            LargePages.Advise(entries);
             moved = PlaceAndMarkUnused(_entries, entries, control);
         }
         else

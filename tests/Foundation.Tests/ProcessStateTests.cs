@@ -6,6 +6,7 @@ public sealed class ProcessStateTests
     static readonly string[] Staying =
     [
         "F.Serializable.s_publicFields", // a reflection cache over types
+        "F.LargePages.s_unavailable", // whether the system has the call at all
     ];
 
     [Fact]
