@@ -976,7 +976,8 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     /// entries land just around the two slots being marked: each cache line of the new table is written while it is
     /// at hand, instead of once by marking the whole table before the sweep and again by the entries. The placement
     /// probes only control bytes, so it never reads a slot that is not marked yet, and a slot marked before an entry
-    /// takes it is simply written over.</remarks>
+    /// takes it is simply written over. A loop of its own: as a flag of <see cref="PlaceByStoredHash"/> it made the
+    /// 1M-key fill a tenth slower.</remarks>
     private static int PlaceAndMarkUnused(Entry[] from, Entry[] to, byte[] control)
     {
         Debug.Assert(to.Length == from.Length || to.Length == from.Length * 2);
