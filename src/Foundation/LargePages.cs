@@ -5,8 +5,8 @@ namespace F;
 
 /// <summary>
 /// Asks the kernel to back a large array with 2 MB pages where it can (Linux transparent huge pages in "madvise"
-/// mode, the common default). A table of millions of slots written all over then takes a few hundred page faults
-/// instead of thousands, and far fewer address-translation misses.
+/// mode, the common default). A table of millions of slots then takes about one page fault per 2 MB instead of 512,
+/// and far fewer address-translation misses as it is written all over.
 /// </summary>
 /// <remarks>Only a hint: the array's contents and size do not change, and on other systems, or where the kernel
 /// refuses, nothing happens. It must come before the array's memory is first written, since pages already in
