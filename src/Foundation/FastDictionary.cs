@@ -327,14 +327,21 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     /// null.</remarks>
     private static Entry[] NewSlots(int capacity)
     {
-        // Zeroed anyway when the slots hold references.
-        var slots = GC.AllocateUninitializedArray<Entry>(capacity);
-        if (UsesControl(capacity))
-            LargePages.Advise(slots);
+        var slots = AllocateSlots(capacity);
         if (!RuntimeHelpers.IsReferenceOrContainsReferences<Entry>())
             BlockCopyMemoryHelper.Memset(slots, UnusedEntry);
         else
             MarkHashesUnused(slots);
+        return slots;
+    }
+
+    /// <summary>A slot array as the allocator gives it (zeroed only when the slots hold references), with large pages
+    /// asked for before anything writes it.</summary>
+    private static Entry[] AllocateSlots(int capacity)
+    {
+        var slots = GC.AllocateUninitializedArray<Entry>(capacity);
+        if (UsesControl(capacity))
+            LargePages.Advise(slots);
         return slots;
     }
 
@@ -910,8 +917,7 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         Entry[] entries;
         if (control is not null && (newCapacity == _capacity || newCapacity == _capacity * 2))
         {
-            entries = GC.AllocateUninitializedArray<Entry>(newCapacity);
-            LargePages.Advise(entries);
+            entries = AllocateSlots(newCapacity);
             moved = PlaceAndMarkUnused(_entries, entries, control);
         }
         else
