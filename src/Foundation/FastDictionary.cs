@@ -53,6 +53,10 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     /// </summary>
     internal const int kControlCapacity = 1 << 20;
 
+    /// <summary>Slot arrays of at least this many bytes ask for 2 MB pages (see <see cref="LargePages"/>): at least one
+    /// whole such page then lies inside the array, and it is written as a whole soon after.</summary>
+    private const long kLargePagesBytes = 4 << 20;
+
     // Control bytes: unused, deleted, or a live slot's byte with the top bit set.
     private const byte kUnusedControl = 0;
     private const byte kDeletedControl = 1;
@@ -340,7 +344,7 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     private static Entry[] AllocateSlots(int capacity)
     {
         var slots = GC.AllocateUninitializedArray<Entry>(capacity);
-        if (UsesControl(capacity))
+        if ((long)capacity * Unsafe.SizeOf<Entry>() >= kLargePagesBytes)
             LargePages.Advise(slots);
         return slots;
     }
@@ -937,36 +941,21 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     /// <summary>Places every live slot of <paramref name="from"/>, in slot order, into the first unused slot of its
     /// sequence in the empty <paramref name="to"/>, whose empty <paramref name="control"/> bytes (when it has them)
     /// are probed instead of its slots and set.</summary>
-    private static int PlaceByStoredHash(Entry[] from, Entry[] to, byte[]? control)
+    private static int PlaceByStoredHash(Entry[] from, Entry[] to, byte[]? control) =>
+        control is null ? PlaceBySlots(from, to) : PlaceByControl(from, to, control, 0, from.Length);
+
+    private static int PlaceBySlots(Entry[] from, Entry[] to)
     {
-        const int kPlaceAhead = 8;
         int mask = to.Length - 1;
         int moved = 0;
         for (int i = 0; i < from.Length; i++)
         {
-            if (control is not null && i + kPlaceAhead < from.Length)
-            {
-                // A large table's slots are out of the cache. Those of the old table are read in order, so where a
-                // later one goes is known now: fetch its home meanwhile.
-                int ahead = (int)from[i + kPlaceAhead].Hash & mask;
-                Prefetch(ref to[ahead]);
-                Prefetch(ref control[ahead]);
-            }
             uint hash = from[i].Hash;
             if (hash >= kDeletedHash)
                 continue;
             int pos = (int)hash & mask;
-            if (control is null)
-            {
-                for (int step = 1; to[pos].Hash != kUnusedHash; step++)
-                    pos = (pos + step) & mask;
-            }
-            else
-            {
-                for (int step = 1; control[pos] != kUnusedControl; step++)
-                    pos = (pos + step) & mask;
-                SetControl(control, pos, LiveControl(hash));
-            }
+            for (int step = 1; to[pos].Hash != kUnusedHash; step++)
+                pos = (pos + step) & mask;
             to[pos] = from[i];
             moved++;
         }
@@ -974,58 +963,112 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     }
 
     /// <summary>
-    /// The placement of <see cref="PlaceByStoredHash"/> into a table with control bytes of the same or twice the
-    /// capacity, whose slots come straight from the allocator: the sweep marks them unused as it goes, slot i (and
-    /// slot i plus the old capacity, in a table twice the size) at old slot i, each unless an entry took it already.
+    /// The placement of <see cref="PlaceByControl"/> into a table of the same or twice the capacity, whose slots come
+    /// straight from the allocator: the sweep marks them unused a little ahead of itself,
+    /// a block of slots at a time (slots i and, in a table twice the size, i plus the old capacity, for old slot i),
+    /// each slot unless an entry took it already.
     /// </summary>
     /// <remarks>An entry's first slot is its first slot in the old table, or that plus the old capacity, so most
-    /// entries land just around the two slots being marked: each cache line of the new table is written while it is
-    /// at hand, instead of once by marking the whole table before the sweep and again by the entries. The placement
-    /// probes only control bytes, so it never reads a slot that is not marked yet, and a slot marked before an entry
-    /// takes it is simply written over. A loop of its own: as a flag of <see cref="PlaceByStoredHash"/> it made the
-    /// 1M-key fill a tenth slower.</remarks>
+    /// entries land in the blocks just marked: each cache line of the new table is written while it is at hand,
+    /// instead of once by marking the whole table before the sweep and again by the entries, and the marking's
+    /// writes in order fetch the lines the entries then go to. A block of unused control bytes is marked with
+    /// block copies; one where entries landed early (their sequence went far or wrapped past the end) slot by slot.
+    /// The placement probes only control bytes, so it never reads a slot before it is marked, and a slot marked
+    /// before an entry takes it is simply written over.</remarks>
     private static int PlaceAndMarkUnused(Entry[] from, Entry[] to, byte[] control)
     {
         Debug.Assert(to.Length == from.Length || to.Length == from.Length * 2);
-        const int kPlaceAhead = 8;
-        int mask = to.Length - 1;
-        int upper = to.Length - from.Length;
+        const int kChunk = 8 * kGroupWidth;
+        Debug.Assert(from.Length % kChunk == 0 && control.Length == to.Length + kGroupWidth - 1);
+        int oldCapacity = from.Length;
+        int upper = to.Length - oldCapacity;
+        MarkUnused(to, control, 0, kChunk, upper);
         int moved = 0;
-        for (int i = 0; i < from.Length; i++)
+        for (int chunk = 0; chunk < oldCapacity; chunk += kChunk)
         {
-            MarkUnused(to, control, i);
-            if (upper != 0)
-                MarkUnused(to, control, i + upper);
-            if (i + kPlaceAhead < from.Length)
-            {
-                int ahead = (int)from[i + kPlaceAhead].Hash & mask;
-                Prefetch(ref to[ahead]);
-                Prefetch(ref control[ahead]);
-            }
-            uint hash = from[i].Hash;
+            // The chunk after this one is marked before this one's entries are placed. Two calls, so that each loop
+            // keeps its variables in registers.
+            if (chunk + kChunk < oldCapacity)
+                MarkUnused(to, control, chunk + kChunk, kChunk, upper);
+            moved += PlaceByControl(from, to, control, chunk, chunk + kChunk);
+        }
+        return moved;
+    }
+
+    /// <summary>Places the live slots of <paramref name="from"/> from <paramref name="start"/> to before
+    /// <paramref name="end"/>, in slot order, into the first slot of their sequences in <paramref name="to"/> whose
+    /// control byte is unused, and sets that byte; returns how many it placed.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int PlaceByControl(Entry[] from, Entry[] to, byte[] control, int start, int end)
+    {
+        Debug.Assert((uint)start <= (uint)end && end <= from.Length && control.Length == to.Length + kGroupWidth - 1);
+        ref Entry source0 = ref MemoryMarshal.GetArrayDataReference(from);
+        ref Entry target0 = ref MemoryMarshal.GetArrayDataReference(to);
+        ref byte control0 = ref MemoryMarshal.GetArrayDataReference(control);
+        int mask = to.Length - 1;
+        int moved = 0;
+        for (int i = start; i < end; i++)
+        {
+            ref Entry entry = ref Unsafe.Add(ref source0, i);
+            uint hash = entry.Hash;
             if (hash >= kDeletedHash)
                 continue;
             int pos = (int)hash & mask;
-            for (int step = 1; control[pos] != kUnusedControl; step++)
+            for (int step = 1; Unsafe.Add(ref control0, pos) != kUnusedControl; step++)
                 pos = (pos + step) & mask;
             SetControl(control, pos, LiveControl(hash));
-            to[pos] = from[i];
+            Unsafe.Add(ref target0, pos) = entry;
             moved++;
         }
         return moved;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void MarkUnused(Entry[] slots, byte[] control, int slot)
+    /// <summary>Marks unused the slots from <paramref name="start"/> on, <paramref name="count"/> of them (a multiple
+    /// of <see cref="kGroupWidth"/>), and as many from <paramref name="start"/> plus <paramref name="upper"/> when that
+    /// is not 0, each unless its control byte is taken.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void MarkUnused(Entry[] slots, byte[] control, int start, int count, int upper)
     {
-        if (control[slot] != kUnusedControl)
-            return;
-        // Slots with references come zeroed from the allocator and need only their hash.
-        if (RuntimeHelpers.IsReferenceOrContainsReferences<Entry>())
-            slots[slot].Hash = kUnusedHash;
-        else
-            slots[slot] = UnusedEntry;
+        Debug.Assert(count % kGroupWidth == 0 && start + upper + count <= slots.Length);
+        ref Entry slots0 = ref MemoryMarshal.GetArrayDataReference(slots);
+        ref byte control0 = ref MemoryMarshal.GetArrayDataReference(control);
+        for (int block = start; block < start + count; block += kGroupWidth)
+        {
+            MarkBlockUnused(ref slots0, ref control0, block);
+            if (upper != 0)
+                MarkBlockUnused(ref slots0, ref control0, block + upper);
+        }
     }
+
+    /// <summary>Marks unused the <see cref="kGroupWidth"/> slots from <paramref name="start"/> whose control bytes
+    /// are unused.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void MarkBlockUnused(ref Entry slots0, ref byte control0, int start)
+    {
+        uint unused = Vector128.Equals(Vector128.LoadUnsafe(ref control0, (nuint)start), Vector128<byte>.Zero).ExtractMostSignificantBits();
+        ref Entry first = ref Unsafe.Add(ref slots0, start);
+        if (unused == 0xFFFF && !RuntimeHelpers.IsReferenceOrContainsReferences<Entry>())
+        {
+            // An entry's size is a multiple of 4 bytes, so the block's is one of 64.
+            ref byte target = ref Unsafe.As<Entry, byte>(ref first);
+            ref byte source = ref Unsafe.As<Entry, byte>(ref MemoryMarshal.GetArrayDataReference(s_unusedBlock));
+            for (nuint offset = 0; offset < (nuint)(kGroupWidth * Unsafe.SizeOf<Entry>()); offset += (nuint)Vector128<byte>.Count)
+                Vector128.LoadUnsafe(ref source, offset).StoreUnsafe(ref target, offset);
+            return;
+        }
+        // Slots with references come zeroed from the allocator and need only their hash.
+        for (; unused != 0; unused &= unused - 1)
+        {
+            ref Entry slot = ref Unsafe.Add(ref first, BitOperations.TrailingZeroCount(unused));
+            if (RuntimeHelpers.IsReferenceOrContainsReferences<Entry>())
+                slot.Hash = kUnusedHash;
+            else
+                slot = new Entry { Hash = kUnusedHash };
+        }
+    }
+
+    /// <summary>A block of unused slots, the source of <see cref="MarkBlockUnused"/>'s copies.</summary>
+    private static readonly Entry[] s_unusedBlock = Enumerable.Repeat(UnusedEntry, kGroupWidth).ToArray();
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void ThrowKeyNotFound(TKey key) =>

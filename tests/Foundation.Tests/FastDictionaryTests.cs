@@ -232,9 +232,12 @@ public class FastDictionaryTests
     public void Growth_into_a_table_with_control_bytes_places_every_entry_as_the_plain_probe_does()
     {
         // Random keys, so probe sequences meet as they do in use; enough of them to double past the control threshold.
+        // The first ones all start at the last slot, so in every table their sequences wrap past the end, and each
+        // rebuild meets them at the start of its sweep but places them at the end of the new table.
         int count = FastDictionary<int, int>.kControlCapacity * 2 / 3 + 1000;
         var random = new Random(5);
-        int[] keys = new HashSet<int>(Enumerable.Range(0, count * 2).Select(_ => random.Next())).Take(count).ToArray();
+        int[] wrapping = Enumerable.Range(1, 8).Select(k => k * FastDictionary<int, int>.kControlCapacity * 2 - 1).ToArray();
+        int[] keys = new HashSet<int>(wrapping.Concat(Enumerable.Range(0, count * 2).Select(_ => random.Next()))).Take(count).ToArray();
         var map = new FastDictionary<int, int>();
         foreach (int k in keys)
             map.Add(k, k);
