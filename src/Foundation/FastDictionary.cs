@@ -653,37 +653,31 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     {
         // Reference-type keys in a small table go straight to the full insertion: the short path gains them nothing.
         uint hash = kUnusedHash;
-        if (typeof(TKey).IsValueType || _control is not null)
-        {
-            hash = TryStoreNew(key, value);
-            if (hash == kStoredNew)
-                return;
-        }
+        if ((typeof(TKey).IsValueType || _control is not null) && TryStoreNew(key, value, out hash))
+            return;
         Insert(key, value, add, hash);
     }
-
-    /// <summary>What <see cref="TryStoreNew"/> returns once it has stored the pair: no hash has the top bit.</summary>
-    private const uint kStoredNew = 0x80000000;
 
     /// <summary>
     /// The common insertion: a new key, with room in the table and a hash of the default comparer or the fast string
     /// hash, which takes the first unused slot of its sequence while no slot before it holds the same hash. In a
     /// table with control bytes, only the first six probes are looked at; a small table takes this path for value-type
-    /// keys only. Returns <see cref="kStoredNew"/> when it stored the pair; for every other case, which
-    /// <see cref="Insert"/> handles, it changes nothing and returns the key's hash, or <see cref="kUnusedHash"/> when
-    /// it did not work it out.
+    /// keys only. Returns true when it stored the pair; for every other case, which <see cref="Insert"/>
+    /// handles, it changes nothing, returns false and gives the key's hash, or <see cref="kUnusedHash"/> when it did
+    /// not work it out.
     /// </summary>
     /// <remarks>It calls nothing and is inlined, so few instructions and stores stand between one insertion and the next,
     /// and in a large table the processor fetches the slots of several insertions at once. As a method of its own it
     /// saved and restored registers on the stack at every insertion: those stores queue behind the writes of slots that
     /// are still on their way from memory, and fewer insertions overlapped.</remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private uint TryStoreNew(TKey key, TValue value)
+    private bool TryStoreNew(TKey key, TValue value, out uint hash)
     {
+        hash = kUnusedHash;
         if (_numberOfUsed >= _nextGrowthThreshold || _mode == HashMode.Comparer)
-            return kUnusedHash;
+            return false;
         // Hash(key) for the two modes left, written out so that the comparer's call is not part of this method.
-        uint hash = typeof(TKey).IsValueType
+        hash = typeof(TKey).IsValueType
             ? default(DefaultValueTypeKeys).Hash(comparer, key)
             : FastStringHash.Of(Unsafe.As<string>((object?)key)) & 0x7FFFFFFF;
         int mask = _capacity - 1;
@@ -693,7 +687,7 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         {
             // Store does not come here for reference-type keys; the test leaves the loop out of their compiled code.
             if (!typeof(TKey).IsValueType)
-                return hash;
+                return false;
             // Stops short of the probe count that Insert reports.
             for (int probes = 1; probes < kProbeWarning; probes++)
             {
@@ -702,13 +696,13 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
                 if (stored == kUnusedHash)
                 {
                     StoreNew(ref slot, hash, key, value);
-                    return kStoredNew;
+                    return true;
                 }
                 if (stored == hash)
-                    return hash;
+                    return false;
                 pos = (pos + probes) & mask;
             }
-            return hash;
+            return false;
         }
         // Most new keys take the slot at home: fetch it while the control bytes are read. An unused first slot ends
         // the sequence, so its control byte alone settles the insertion, with fewer instructions between one
@@ -719,15 +713,15 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         {
             StoreNew(ref home, hash, key, value);
             SetControl(control, pos, LiveControl(hash));
-            return kStoredNew;
+            return true;
         }
         uint matches = FirstGroupMatches(control, pos, hash, out uint unused);
         if (matches != 0 || unused == 0)
-            return hash;
+            return false;
         pos = (pos + BitOperations.TrailingZeroCount(unused)) & mask;
         StoreNew(ref Unsafe.Add(ref entry0, pos), hash, key, value);
         SetControl(control, pos, LiveControl(hash));
-        return kStoredNew;
+        return true;
     }
 
     /// <summary>
