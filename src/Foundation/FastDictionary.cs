@@ -1043,7 +1043,8 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
         ref Entry first = ref Unsafe.Add(ref slots0, start);
         if (unused == 0xFFFF && !RuntimeHelpers.IsReferenceOrContainsReferences<Entry>())
         {
-            // An entry's size is a multiple of 4 bytes, so the block's is one of 64.
+            // Written out: a span copy of this size becomes a call to the runtime's memory copy. An entry's size is a
+            // multiple of 4 bytes, so the block's is one of 64.
             ref byte target = ref Unsafe.As<Entry, byte>(ref first);
             ref byte source = ref Unsafe.As<Entry, byte>(ref MemoryMarshal.GetArrayDataReference(s_unusedBlock));
             for (nuint offset = 0; offset < (nuint)(kGroupWidth * Unsafe.SizeOf<Entry>()); offset += (nuint)Vector128<byte>.Count)
@@ -1057,7 +1058,7 @@ public class FastDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
             if (RuntimeHelpers.IsReferenceOrContainsReferences<Entry>())
                 slot.Hash = kUnusedHash;
             else
-                slot = new Entry { Hash = kUnusedHash };
+                slot = UnusedEntry;
         }
     }
 
